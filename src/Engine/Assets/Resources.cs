@@ -1,0 +1,289 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Engine;
+
+/// <summary>The kinds of named resource, chosen by file extension.</summary>
+public enum ResourceKind
+{
+    /// <summary>.csv .txt .json: text tables and data assets.</summary>
+    Text,
+    /// <summary>.png</summary>
+    Sprite,
+    /// <summary>.wav .ogg</summary>
+    Clip,
+    /// <summary>.ttf .otf</summary>
+    Font,
+}
+
+/// <summary>
+/// Named app resources: the files under one folder (the app ships <c>resources/</c> beside its
+/// executable), found by file name without extension wherever they sit below the root.
+/// </summary>
+/// <remarks>
+/// The folder is indexed once, at construction. Every load is cached, a missing name writes one
+/// warning the first time it is asked for, and nothing throws: a missing or broken resource gives
+/// null. Names are plain file names; a name with a path separator or ".." is treated as missing, so
+/// nothing outside the root can be reached.
+/// </remarks>
+public sealed class Resources
+{
+    /// <summary>Beside "x.png", "x.sprite.json" sets the sprite's pixels per unit and pivot.</summary>
+    public const string SpriteSidecarSuffix = ".sprite.json";
+    public const float DefaultPixelsPerUnit = 100f;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    private static readonly JsonSerializerOptions DataOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private readonly Dictionary<(ResourceKind, string), string> _index = [];
+    private readonly HashSet<(ResourceKind, string)> _warned = [];
+    private readonly Dictionary<string, string?> _texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, Type), object?> _data = [];
+    private readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FontAsset?> _fonts = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+
+    public Resources(string rootFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(rootFolder);
+        RootFolder = Path.GetFullPath(rootFolder);
+        BuildIndex();
+    }
+
+    public string RootFolder { get; }
+
+    /// <summary>Every name of one kind, in ordinal order (content tests walk these).</summary>
+    public IReadOnlyList<string> Names(ResourceKind kind)
+    {
+        lock (_gate)
+        {
+            return _index.Keys.Where(k => k.Item1 == kind).Select(k => k.Item2)
+                .Order(StringComparer.Ordinal).ToArray();
+        }
+    }
+
+    /// <summary>True when a file of this kind and name exists; never warns.</summary>
+    public bool Exists(ResourceKind kind, string name)
+    {
+        lock (_gate) return IsPlainName(name) && _index.ContainsKey((kind, name));
+    }
+
+    /// <summary>The full path of the file behind a name, or null; never warns.</summary>
+    public string? PathOf(ResourceKind kind, string name)
+    {
+        lock (_gate) return IsPlainName(name) && _index.TryGetValue((kind, name), out var p) ? p : null;
+    }
+
+    /// <summary>A text resource (UTF-8, byte-order mark removed).</summary>
+    public string? LoadText(string name)
+    {
+        lock (_gate) return LoadTextLocked(name);
+    }
+
+    /// <summary>
+    /// A data asset: the JSON text resource read into a <typeparamref name="T"/> by member name
+    /// (fields included, names case-sensitive). A file that does not parse writes one error.
+    /// The same object is returned on every call.
+    /// </summary>
+    public T? LoadData<T>(string name) where T : class
+    {
+        lock (_gate)
+        {
+            var key = (name, typeof(T));
+            if (_data.TryGetValue(key, out var cached)) return (T?)cached;
+            var text = LoadTextLocked(name);
+            T? value = null;
+            if (text is not null)
+            {
+                try
+                {
+                    value = JsonSerializer.Deserialize<T>(text, DataOptions);
+                    if (value is null) Log.Error($"Resource {_index[(ResourceKind.Text, name)]} holds null, not a {typeof(T).Name}");
+                }
+                catch (Exception e) when (e is JsonException or NotSupportedException)
+                {
+                    Log.Error($"Resource {_index[(ResourceKind.Text, name)]} is not a valid {typeof(T).Name}: {e.Message}");
+                }
+            }
+            _data[key] = value;
+            return value;
+        }
+    }
+
+    /// <summary>
+    /// A sprite; only the PNG header is read here (for its size), the host decodes the pixels when
+    /// it first draws it.
+    /// </summary>
+    public Sprite? LoadSprite(string name)
+    {
+        lock (_gate)
+        {
+            return Cached(_sprites, ResourceKind.Sprite, name, path =>
+            {
+                var (width, height) = ReadPngSize(path);
+                var sprite = new Sprite(name, path, width, height, DefaultPixelsPerUnit);
+                ApplySidecar(sprite, path);
+                return sprite;
+            });
+        }
+    }
+
+    /// <summary>A sound clip, with its length read from the file (no sound device needed).</summary>
+    public AudioClip? LoadClip(string name)
+    {
+        lock (_gate)
+        {
+            return Cached(_clips, ResourceKind.Clip, name, path =>
+            {
+                var info = ClipDecoder.ReadInfo(path);
+                return new AudioClip(name, path, info.Length, info.SampleRate, info.Channels);
+            });
+        }
+    }
+
+    public FontAsset? LoadFont(string name)
+    {
+        lock (_gate) return Cached(_fonts, ResourceKind.Font, name, path => new FontAsset(name, path));
+    }
+
+    private string? LoadTextLocked(string name)
+    {
+        return Cached(_texts, ResourceKind.Text, name, path =>
+        {
+            var bytes = File.ReadAllBytes(path);
+            var body = bytes.AsSpan();
+            if (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) body = body[3..];
+            return Utf8.GetString(body);
+        });
+    }
+
+    /// <summary>Looks up, loads and caches one resource; a missing name warns once, a broken file errs once.</summary>
+    private T? Cached<T>(Dictionary<string, T?> cache, ResourceKind kind, string name, Func<string, T> load) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (cache.TryGetValue(name, out var cached)) return cached;
+        T? value = null;
+        if (!IsPlainName(name) || !_index.TryGetValue((kind, name), out var path))
+        {
+            if (_warned.Add((kind, name))) Log.Warning($"Resource not found: {KindWord(kind)} '{name}'");
+            // Refused names are not cached, so a caller cannot grow the cache without bound.
+            return null;
+        }
+        try
+        {
+            value = load(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error($"Resource {path} could not be read: {e.Message}");
+        }
+        cache[name] = value;
+        return value;
+    }
+
+    private static bool IsPlainName(string name) =>
+        name.Length > 0
+        && !name.Contains("..", StringComparison.Ordinal)
+        && name.IndexOfAny(['/', '\\', Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar, ':', '\0']) < 0;
+
+    private static string KindWord(ResourceKind kind) => kind switch
+    {
+        ResourceKind.Text => "text",
+        ResourceKind.Sprite => "sprite",
+        ResourceKind.Clip => "clip",
+        ResourceKind.Font => "font",
+        _ => kind.ToString(),
+    };
+
+    private static ResourceKind? KindOf(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
+    {
+        _ when fileName.EndsWith(SpriteSidecarSuffix, StringComparison.OrdinalIgnoreCase) => null,
+        ".csv" or ".txt" or ".json" => ResourceKind.Text,
+        ".png" => ResourceKind.Sprite,
+        ".wav" or ".ogg" => ResourceKind.Clip,
+        ".ttf" or ".otf" => ResourceKind.Font,
+        _ => null,
+    };
+
+    private void BuildIndex()
+    {
+        if (!Directory.Exists(RootFolder))
+        {
+            Log.Warning($"Resources folder not found: {RootFolder}");
+            return;
+        }
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true };
+        var files = Directory.EnumerateFiles(RootFolder, "*", options)
+            .Select(p => (full: p, relative: Path.GetRelativePath(RootFolder, p)))
+            .OrderBy(f => f.relative, StringComparer.Ordinal);
+        foreach (var (full, relative) in files)
+        {
+            if (KindOf(full) is not { } kind) continue;
+            var key = (kind, Path.GetFileNameWithoutExtension(full));
+            if (_index.TryGetValue(key, out var first))
+            {
+                Log.Warning($"Resources: two {KindWord(kind)}s named '{key.Item2}': using {Path.GetRelativePath(RootFolder, first)}, ignoring {relative}");
+                continue;
+            }
+            _index[key] = full;
+        }
+    }
+
+    private static (int width, int height) ReadPngSize(string path)
+    {
+        // Signature (8), IHDR length (4), "IHDR" (4), width (4), height (4), all big-endian.
+        Span<byte> head = stackalloc byte[24];
+        using (var s = File.OpenRead(path))
+        {
+            if (s.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
+                throw new InvalidDataException("too short for a PNG file");
+        }
+        if (!head[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A])
+            || !head[12..16].SequenceEqual("IHDR"u8))
+            throw new InvalidDataException("not a PNG file");
+        var width = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+        var height = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        if (width <= 0 || height <= 0) throw new InvalidDataException("the PNG header gives no size");
+        return (width, height);
+    }
+
+    private sealed class SpriteSettings
+    {
+        [JsonPropertyName("pixelsPerUnit")] public float? PixelsPerUnit { get; init; }
+        [JsonPropertyName("pivotX")] public float? PivotX { get; init; }
+        [JsonPropertyName("pivotY")] public float? PivotY { get; init; }
+    }
+
+    private static void ApplySidecar(Sprite sprite, string pngPath)
+    {
+        var sidecar = Path.Combine(Path.GetDirectoryName(pngPath)!, sprite.Name + SpriteSidecarSuffix);
+        if (!File.Exists(sidecar)) return;
+        SpriteSettings? settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<SpriteSettings>(File.ReadAllBytes(sidecar), DataOptions);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Resource {sidecar} is not valid sprite settings: {e.Message}");
+            return;
+        }
+        if (settings is null) return;
+        if (settings.PixelsPerUnit is { } ppu)
+        {
+            if (ppu > 0 && float.IsFinite(ppu)) sprite.PixelsPerUnit = ppu;
+            else Log.Error($"Resource {sidecar}: pixelsPerUnit must be above 0, not {ppu}");
+        }
+        sprite.Pivot = new(settings.PivotX ?? sprite.Pivot.X, settings.PivotY ?? sprite.Pivot.Y);
+    }
+}

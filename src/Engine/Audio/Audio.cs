@@ -1,0 +1,126 @@
+namespace Engine;
+
+/// <summary>
+/// Where sound goes. The desktop host plays through the sound card; the silent device only keeps
+/// time, so a clip still stops playing once its length has passed.
+/// </summary>
+public interface IAudioDevice
+{
+    /// <summary>Starts a voice; returns its id.</summary>
+    int Play(AudioClip clip, float volume, float pitch, bool loop);
+    void Stop(int voice);
+    bool IsPlaying(int voice);
+    void SetVolume(int voice, float volume);
+    void SetPitch(int voice, float pitch);
+    void SetLoop(int voice, bool loop);
+    /// <summary>Seconds into the clip.</summary>
+    float GetTime(int voice);
+    /// <summary>Called once per frame with the real time that passed.</summary>
+    void Update(float realDeltaSeconds);
+    int PlayingCount { get; }
+}
+
+/// <summary>Plays nothing and keeps every voice's time.</summary>
+public class SilentAudioDevice : IAudioDevice
+{
+    protected sealed class Voice
+    {
+        public AudioClip Clip = null!;
+        public float Volume, Pitch, Position;
+        public bool Loop, Playing;
+    }
+
+    private readonly Dictionary<int, Voice> _voices = [];
+    private readonly List<int> _ended = [];
+    private int _next;
+
+    public virtual int Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        var id = ++_next;
+        _voices[id] = new Voice { Clip = clip, Volume = volume, Pitch = pitch, Loop = loop, Playing = clip.Length > 0 };
+        return id;
+    }
+
+    public virtual void Stop(int voice) => _voices.Remove(voice);
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && v.Playing;
+    public virtual void SetVolume(int voice, float volume) { if (_voices.TryGetValue(voice, out var v)) v.Volume = volume; }
+    public virtual void SetPitch(int voice, float pitch) { if (_voices.TryGetValue(voice, out var v)) v.Pitch = pitch; }
+    public virtual void SetLoop(int voice, bool loop) { if (_voices.TryGetValue(voice, out var v)) v.Loop = loop; }
+    public float GetTime(int voice) => _voices.TryGetValue(voice, out var v) ? v.Position : 0;
+    public int PlayingCount => _voices.Count;
+
+    public virtual void Update(float realDeltaSeconds)
+    {
+        foreach (var (id, v) in _voices)
+        {
+            v.Position += realDeltaSeconds * Math.Abs(v.Pitch);
+            if (v.Position < v.Clip.Length) continue;
+            if (v.Loop) v.Position %= Math.Max(v.Clip.Length, 1e-3f);
+            else _ended.Add(id);
+        }
+        foreach (var id in _ended) _voices.Remove(id);
+        _ended.Clear();
+    }
+}
+
+/// <summary>A sound channel on an object: a clip with volume, pitch and loop.</summary>
+public sealed class AudioSource : Component
+{
+    private int _voice;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private bool _loop;
+
+    public AudioClip? Clip { get; set; }
+    /// <summary>Starts the clip when the object is first enabled.</summary>
+    public bool PlayOnAwake { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set { _volume = Math.Clamp(value, 0f, 1f); if (_voice != 0) Runtime.Audio.SetVolume(_voice, _volume); }
+    }
+
+    public float Pitch
+    {
+        get => _pitch;
+        set { _pitch = value; if (_voice != 0) Runtime.Audio.SetPitch(_voice, value); }
+    }
+
+    public bool Loop
+    {
+        get => _loop;
+        set { _loop = value; if (_voice != 0) Runtime.Audio.SetLoop(_voice, value); }
+    }
+
+    public bool IsPlaying => _voice != 0 && SceneObjectOrNull is not null && Runtime.Audio.IsPlaying(_voice);
+
+    /// <summary>Seconds into the clip.</summary>
+    public float Time => _voice == 0 ? 0 : Runtime.Audio.GetTime(_voice);
+
+    public void Play()
+    {
+        if (Clip is null)
+        {
+            Log.Warning($"AudioSource on '{SceneObject.Name}' has no clip to play.");
+            return;
+        }
+        if (_voice != 0) Runtime.Audio.Stop(_voice);
+        _voice = Runtime.Audio.Play(Clip, _volume, _pitch, _loop);
+        Log.Trace($"sound: {Clip.Name} (volume {_volume:0.00}, pitch {_pitch:0.00}{(_loop ? ", loop" : "")})");
+    }
+
+    public void Stop()
+    {
+        if (_voice == 0) return;
+        Runtime.Audio.Stop(_voice);
+        _voice = 0;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (PlayOnAwake && !IsPlaying && Clip is not null) Play();
+    }
+
+    protected internal override void OnDisabled() => Stop();
+}

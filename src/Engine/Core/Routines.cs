@@ -1,0 +1,206 @@
+namespace Engine;
+
+/// <summary>
+/// What a timed routine waits for before its next step. Yield one of these from the iterator:
+/// <c>yield return Wait.Seconds(2f);</c>. A routine never resumes in the frame in which it
+/// yielded, except for <see cref="EndOfFrame"/>, which resumes at the end of the same frame.
+/// </summary>
+public readonly struct Wait
+{
+    internal enum Kind : byte { Frames, EngineSeconds, RealSeconds, EndOfFrame, Until }
+
+    internal readonly Kind WaitKind;
+    internal readonly double Amount;
+    internal readonly Func<bool>? Condition;
+
+    private Wait(Kind kind, double amount, Func<bool>? condition = null)
+    {
+        WaitKind = kind;
+        Amount = amount;
+        Condition = condition;
+    }
+
+    /// <summary>Resume in the next frame.</summary>
+    public static Wait NextFrame => new(Kind.Frames, 1);
+
+    /// <summary>Resume after this many frames (at least one).</summary>
+    public static Wait Frames(int count) => new(Kind.Frames, Math.Max(1, count));
+
+    /// <summary>Engine seconds: stand still while the app is paused.</summary>
+    public static Wait Seconds(float seconds) => new(Kind.EngineSeconds, seconds);
+
+    /// <summary>Milliseconds of real time, like a timer that keeps running while the app is paused.</summary>
+    public static Wait Ms(int milliseconds) => new(Kind.RealSeconds, milliseconds / 1000.0);
+
+    /// <summary>Real seconds: keep running while paused.</summary>
+    public static Wait RealSeconds(float seconds) => new(Kind.RealSeconds, seconds);
+
+    /// <summary>Resume at the end of this frame, after every-frame work and routines, before destruction.</summary>
+    public static Wait EndOfFrame => new(Kind.EndOfFrame, 0);
+
+    /// <summary>Resume in the first later frame in which the condition holds (checked once per frame).</summary>
+    public static Wait Until(Func<bool> condition) => new(Kind.Until, 0, condition);
+
+    /// <summary>Resume in the first later frame in which the condition no longer holds.</summary>
+    public static Wait While(Func<bool> condition) => new(Kind.Until, 0, () => !condition());
+
+    public override string ToString() => $"{WaitKind}({Amount})";
+}
+
+/// <summary>A handle to a running routine; stopping it twice, or after it ended, is harmless.</summary>
+public sealed class RoutineHandle
+{
+    internal RoutineHandle(Routine routine) => Routine = routine;
+    internal Routine Routine { get; }
+    public bool IsRunning => !Routine.Finished;
+    public void Stop() => Routine.Finished = true;
+}
+
+internal sealed class Routine
+{
+    public Routine(Component owner, IEnumerator<Wait> steps)
+    {
+        Owner = owner;
+        Steps = steps;
+        Handle = new RoutineHandle(this);
+    }
+
+    public readonly Component Owner;
+    public readonly IEnumerator<Wait> Steps;
+    public readonly RoutineHandle Handle;
+    public bool Finished;
+    public Wait Current;
+    public long YieldFrame;
+    public double ResumeAt; // engine or real seconds, or frame number
+}
+
+/// <summary>Runs every timed routine; owned by the runtime.</summary>
+public sealed class RoutineScheduler
+{
+    // A wait is "due" a hair early so 120 frames of 1/60 s reach a 2 s wait exactly.
+    private const double Epsilon = 1e-6;
+    private readonly Runtime _runtime;
+    private readonly List<Routine> _routines = [];
+    private readonly List<Routine> _endOfFrame = [];
+    private readonly List<Routine> _endOfFrameBuffer = [];
+
+    internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
+
+    public int Count => _routines.Count;
+
+    internal RoutineHandle Start(Component owner, IEnumerator<Wait> steps)
+    {
+        var routine = new Routine(owner, steps);
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine not started: '{owner.SceneObject.Name}' is inactive or destroyed.");
+            routine.Finished = true;
+            return routine.Handle;
+        }
+        _routines.Add(routine);
+        Advance(routine);
+        return routine.Handle;
+    }
+
+    internal void StopAllOf(Component owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner) r.Finished = true;
+    }
+
+    internal void StopAllOfObject(SceneObject obj)
+    {
+        foreach (var r in _routines)
+            if (r.Owner.SceneObjectOrNull == obj) r.Finished = true;
+    }
+
+    /// <summary>Resumes every routine whose wait is over (the "routine resumes" point of the frame).</summary>
+    internal void ResumeDue()
+    {
+        var clock = _runtime.Clock;
+        var frame = clock.FrameCount;
+        // Routines started during this pass have YieldFrame == frame and are skipped.
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.Finished || r.YieldFrame >= frame) continue;
+            if (!OwnerAlive(r)) { r.Finished = true; continue; }
+            var due = r.Current.WaitKind switch
+            {
+                Wait.Kind.Frames => frame >= r.ResumeAt,
+                Wait.Kind.EngineSeconds => clock.Time + Epsilon >= r.ResumeAt,
+                Wait.Kind.RealSeconds => clock.RealTime + Epsilon >= r.ResumeAt,
+                Wait.Kind.Until => SafeCondition(r),
+                _ => false,
+            };
+            if (due) Advance(r);
+        }
+        Compact();
+    }
+
+    /// <summary>Resumes the routines that wait for the end of this frame.</summary>
+    internal void ResumeEndOfFrame()
+    {
+        if (_endOfFrame.Count == 0) return;
+        _endOfFrameBuffer.Clear();
+        _endOfFrameBuffer.AddRange(_endOfFrame);
+        _endOfFrame.Clear();
+        foreach (var r in _endOfFrameBuffer)
+        {
+            if (r.Finished) continue;
+            if (!OwnerAlive(r)) { r.Finished = true; continue; }
+            Advance(r);
+        }
+        _endOfFrameBuffer.Clear();
+        Compact();
+    }
+
+    private static bool OwnerAlive(Routine r) =>
+        !r.Owner.IsDestroyed && r.Owner.SceneObjectOrNull is { IsDestroyed: false, ActiveInHierarchy: true };
+
+    private static bool SafeCondition(Routine r)
+    {
+        try { return r.Current.Condition!(); }
+        catch (Exception e)
+        {
+            Log.Error($"Routine condition of '{r.Owner.SceneObject.Name}' failed: {e.Message}");
+            r.Finished = true;
+            return false;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        bool more;
+        try { more = r.Steps.MoveNext(); }
+        catch (Exception e)
+        {
+            // A faulty routine ends alone; the frame and the other routines go on.
+            Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.SceneObjectOrNull?.Name}' failed: {e}");
+            r.Finished = true;
+            return;
+        }
+        if (!more || r.Finished) { r.Finished = true; return; }
+        var clock = _runtime.Clock;
+        var w = r.Steps.Current;
+        r.Current = w;
+        r.YieldFrame = clock.FrameCount;
+        switch (w.WaitKind)
+        {
+            case Wait.Kind.Frames: r.ResumeAt = clock.FrameCount + w.Amount; break;
+            case Wait.Kind.EngineSeconds: r.ResumeAt = clock.Time + w.Amount; break;
+            case Wait.Kind.RealSeconds: r.ResumeAt = clock.RealTime + w.Amount; break;
+            case Wait.Kind.EndOfFrame:
+                // Yielded again at the end of a frame: the list was swapped out, so this waits for the next one.
+                _endOfFrame.Add(r);
+                break;
+        }
+    }
+
+    private void Compact()
+    {
+        for (var i = _routines.Count - 1; i >= 0; i--)
+            if (_routines[i].Finished) _routines.RemoveAt(i);
+    }
+}

@@ -1,0 +1,415 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>Everything a runtime is built from; hosts and tests fill what they need.</summary>
+public sealed class RuntimeOptions
+{
+    public IDateSource? Dates { get; init; }
+    public int Seed { get; init; } = 1;
+    public SettingsStore? Settings { get; init; }
+    public Resources? Resources { get; init; }
+    public IAudioDevice? Audio { get; init; }
+    public IPlatformServices? Platform { get; init; }
+    public DeviceInfo? Device { get; init; }
+    public ScreenInfo? Screen { get; init; }
+}
+
+/// <summary>
+/// The engine: owns the scenes, the clock, the routines, physics, input, audio and the stores,
+/// and runs frames. One runtime runs at a time (<see cref="Current"/>); game code reaches it
+/// through its components.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _frameBuffer = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _startBuffer = [];
+    private readonly List<Component> _pendingCreated = [];
+    private readonly List<object> _destroyQueue = [];
+    private readonly List<object> _destroyBuffer = [];
+    private readonly List<(object Target, double Due)> _delayedDestroys = [];
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    private long _nextObjectId;
+    private int _buildDepth;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Current = this;
+        Clock = new Clock(options.Dates ?? new VirtualDateSource(new DateTime(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc), () => Clock!.RealTime));
+        Log.TimeSource = () => Clock.Time;
+        Rng = new Rng(options.Seed);
+        Settings = options.Settings ?? SettingsStore.InMemory();
+        Resources = options.Resources ?? new Resources(Path.Combine(AppContext.BaseDirectory, "resources"));
+        Audio = options.Audio ?? new SilentAudioDevice();
+        Platform = options.Platform ?? new RecordingPlatformServices();
+        Device = options.Device ?? new DeviceInfo();
+        Screen = options.Screen ?? new ScreenInfo();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Input = new InputState(this);
+        Ui = new UiSystem(this);
+    }
+
+    /// <summary>The runtime that is running now (the last one made).</summary>
+    public static Runtime? Current { get; private set; }
+
+    public Clock Clock { get; }
+    public Rng Rng { get; }
+    public SettingsStore Settings { get; }
+    public Resources Resources { get; }
+    public IAudioDevice Audio { get; }
+    public IPlatformServices Platform { get; }
+    public DeviceInfo Device { get; }
+    public ScreenInfo Screen { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; }
+    public UiSystem Ui { get; }
+
+    /// <summary>The camera that turns screen points into world points; the scene sets it.</summary>
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>Raised when the app is paused (true) or resumed (false): a minimised window, a full-screen advert.</summary>
+    public event Action<bool>? AppPaused;
+    /// <summary>Raised when the app gains (true) or loses (false) focus.</summary>
+    public event Action<bool>? AppFocused;
+    /// <summary>Raised when the system reports low memory.</summary>
+    public event Action? LowMemory;
+
+    /// <summary>Live components (for content checks and soak runs).</summary>
+    public int ComponentCount => _components.Count;
+    /// <summary>Live scene objects, counted over every scene.</summary>
+    public int ObjectCount { get; private set; }
+
+    internal long NextObjectId() => ++_nextObjectId;
+
+    // ------------------------------------------------------------------ running
+
+    /// <summary>Builds the first scene at once (before the first frame).</summary>
+    public void Start(string firstScene) => Scenes.LoadImmediately(firstScene);
+
+    /// <summary>
+    /// Runs one frame at the given real time (seconds since start). The order, which game code relies on:
+    /// <list type="number">
+    /// <item>clock, then actions posted from other threads, then background scene loads advance;</item>
+    /// <item>first frames: <see cref="Component.OnFirstFrame"/> of every component that became active since the last frame;</item>
+    /// <item>taps: each pointer press of the frame goes to the topmost thing under it (UI, then world colliders, then missed-tap receivers);</item>
+    /// <item>physics: one step of the world, then collision-begin notifications to both objects;</item>
+    /// <item>every frame: <see cref="Component.OnFrame"/> of every active component, in creation order;</item>
+    /// <item>routine resumes: routines whose wait is over take their next step;</item>
+    /// <item>end of frame: routines waiting for the end of the frame take their next step;</item>
+    /// <item>destroy queue: objects and components destroyed during the frame (or whose delay ran out) go;</item>
+    /// <item>scene switch: a scene load asked for during the frame, or a released background load, takes effect;</item>
+    /// <item>then the host draws.</item>
+    /// </list>
+    /// Objects made during a frame get their first frame at the start of the next.
+    /// </summary>
+    public void RunFrame(double realTime)
+    {
+        Current = this;
+        Clock.BeginFrame(realTime);
+        Audio.Update(Clock.RealDeltaTime);
+        while (_posted.TryDequeue(out var action)) Guard(action, "posted action");
+        Scenes.UpdateBackgroundLoads();
+
+        RunFirstFrames();
+        Ui.UpdateLayout();
+        Input.DispatchTaps();
+        Physics.Step(Clock.DeltaTime);
+        RunEveryFrame();
+        Routines.ResumeDue();
+        Routines.ResumeEndOfFrame();
+        ProcessDestroys();
+        Scenes.ApplyPendingSwitch();
+        Input.EndFrame();
+        Ui.UpdateLayout();
+    }
+
+    private void RunFirstFrames()
+    {
+        // Starting may create new objects; they join in the same pass.
+        while (_pendingStart.Count > 0)
+        {
+            _startBuffer.Clear();
+            _startBuffer.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _startBuffer)
+            {
+                c.QueuedForStart = false;
+                if (c.Started || c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled) continue; // queued again when it is enabled
+                c.Started = true;
+                try { c.OnFirstFrame(); }
+                catch (Exception e) { HookFailed(c, nameof(Component.OnFirstFrame), e); }
+            }
+        }
+        _startBuffer.Clear();
+    }
+
+    private void RunEveryFrame()
+    {
+        _frameBuffer.Clear();
+        _frameBuffer.AddRange(_components);
+        foreach (var c in _frameBuffer)
+        {
+            if (!c.Started || !c.IsActiveAndEnabled || !c.WantsFrame) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { HookFailed(c, nameof(Component.OnFrame), e); }
+        }
+        _frameBuffer.Clear();
+    }
+
+    /// <summary>Runs an action on the main thread at the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    public void SetPaused(bool paused)
+    {
+        if (Clock.Paused == paused) return;
+        Clock.Paused = paused;
+        Log.Trace(paused ? "app paused" : "app resumed");
+        AppPaused?.Invoke(paused);
+    }
+
+    public void SetFocus(bool focused) => AppFocused?.Invoke(focused);
+
+    public void RaiseLowMemory()
+    {
+        Log.Trace("low memory");
+        LowMemory?.Invoke();
+    }
+
+    // ------------------------------------------------------------------ building
+
+    /// <summary>
+    /// Runs a builder with creation hooks held back until it returns, so every component of the
+    /// tree exists before the first created hook runs (templates and scenes are built this way).
+    /// </summary>
+    public void BuildScope(Action build)
+    {
+        _buildDepth++;
+        try { build(); }
+        finally
+        {
+            _buildDepth--;
+            if (_buildDepth == 0) FlushCreated();
+        }
+    }
+
+    private void FlushCreated()
+    {
+        // Created hooks may add components; those run in the same flush.
+        for (var i = 0; i < _pendingCreated.Count; i++) RunCreated(_pendingCreated[i]);
+        _pendingCreated.Clear();
+    }
+
+    public void RegisterTemplate(string name, Func<Runtime, SceneObject> build) => _templates[name] = new Template(name, build);
+
+    public Template? GetTemplate(string name)
+    {
+        if (_templates.TryGetValue(name, out var t)) return t;
+        Log.Warning($"Template not found: '{name}'");
+        return null;
+    }
+
+    public IEnumerable<string> TemplateNames => _templates.Keys;
+
+    /// <summary>Makes a copy of a template at a world position, optionally under a parent.</summary>
+    public SceneObject Instantiate(Template template, System.Numerics.Vector2? position = null, SceneObject? parent = null)
+    {
+        SceneObject? made = null;
+        BuildScope(() =>
+        {
+            made = template.Build(this);
+            if (parent is not null) made.SetParent(parent, keepWorldPosition: false);
+            if (position is { } p) made.Transform.Position = p;
+        });
+        Log.Trace($"instantiated {template.Name}");
+        return made!;
+    }
+
+    // ------------------------------------------------------------------ lifecycle bookkeeping
+
+    internal void ObjectCreated(SceneObject obj) => ObjectCount++;
+
+    internal void ComponentAdded(Component c)
+    {
+        _components.Add(c);
+        if (_buildDepth > 0) _pendingCreated.Add(c);
+        else RunCreated(c);
+    }
+
+    private void RunCreated(Component c)
+    {
+        if (c.Created || c.IsDestroyed) return;
+        c.Created = true;
+        try { c.OnCreated(); }
+        catch (Exception e) { HookFailed(c, nameof(Component.OnCreated), e); }
+        if (c.IsActiveAndEnabled && !c.EnabledHookState) FireEnabled(c);
+    }
+
+    private void FireEnabled(Component c)
+    {
+        c.EnabledHookState = true;
+        try { c.OnEnabled(); }
+        catch (Exception e) { HookFailed(c, nameof(Component.OnEnabled), e); }
+        if (!c.Started && !c.QueuedForStart)
+        {
+            c.QueuedForStart = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    private void FireDisabled(Component c)
+    {
+        c.EnabledHookState = false;
+        try { c.OnDisabled(); }
+        catch (Exception e) { HookFailed(c, nameof(Component.OnDisabled), e); }
+    }
+
+    internal void RefreshEnabledState(Component c)
+    {
+        if (!c.Created) return;
+        if (c.IsActiveAndEnabled && !c.EnabledHookState) FireEnabled(c);
+        else if (!c.IsActiveAndEnabled && c.EnabledHookState) FireDisabled(c);
+    }
+
+    internal void ActiveChanged(SceneObject obj, bool nowActive)
+    {
+        foreach (var c in obj.ComponentList.ToArray())
+        {
+            RefreshEnabledState(c);
+        }
+        if (!nowActive) Routines.StopAllOfObject(obj);
+        foreach (var child in obj.Children.ToArray())
+            if (child.ActiveSelf) ActiveChanged(child, nowActive);
+    }
+
+    private static void HookFailed(Component c, string hook, Exception e) =>
+        Log.Error($"{c.GetType().Name}.{hook} on '{c.SceneObjectOrNull?.Name}' failed: {e}");
+
+    private static void Guard(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
+    }
+
+    // ------------------------------------------------------------------ destruction
+
+    /// <summary>Destroys an object (with its children) at this frame's destroy point, or after a delay in engine seconds.</summary>
+    public void Destroy(SceneObject? obj, float delaySeconds = 0)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delaySeconds > 0) { _delayedDestroys.Add((obj, Clock.Time + delaySeconds)); return; }
+        MarkDestroyed(obj);
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys one component at this frame's destroy point.</summary>
+    public void Destroy(Component? c, float delaySeconds = 0)
+    {
+        if (c is null || c.IsDestroyed) return;
+        if (delaySeconds > 0) { _delayedDestroys.Add((c, Clock.Time + delaySeconds)); return; }
+        c.IsDestroyed = true;
+        _destroyQueue.Add(c);
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var c in obj.ComponentList) c.IsDestroyed = true;
+        foreach (var child in obj.Children) MarkDestroyed(child);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (target, due) = _delayedDestroys[i];
+            if (Clock.Time + 1e-6 < due) continue;
+            _delayedDestroys.RemoveAt(i);
+            if (target is SceneObject o) Destroy(o); else Destroy((Component)target);
+        }
+        while (_destroyQueue.Count > 0)
+        {
+            _destroyBuffer.Clear();
+            _destroyBuffer.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var target in _destroyBuffer)
+            {
+                if (target is SceneObject o) TearDown(o, detach: true);
+                else TearDownComponent((Component)target);
+            }
+        }
+        _destroyBuffer.Clear();
+    }
+
+    /// <summary>Destroys at once (scene switch): hooks run now.</summary>
+    internal void DestroyImmediate(SceneObject obj)
+    {
+        if (!obj.IsDestroyed) MarkDestroyed(obj);
+        TearDown(obj, detach: true);
+    }
+
+    private void TearDown(SceneObject obj, bool detach)
+    {
+        if (obj.TornDown) return;
+        obj.TornDown = true;
+        foreach (var child in obj.Children.ToArray()) TearDown(child, detach: false);
+        foreach (var c in obj.ComponentList.ToArray()) TearDownComponent(c);
+        Routines.StopAllOfObject(obj);
+        if (detach) obj.DetachFromParentForDestroy();
+        ObjectCount--;
+    }
+
+    private void TearDownComponent(Component c)
+    {
+        if (!_components.Remove(c)) return;
+        c.IsDestroyed = true;
+        if (c.EnabledHookState)
+        {
+            c.EnabledHookState = false;
+            try { c.OnDisabled(); }
+            catch (Exception e) { HookFailed(c, nameof(Component.OnDisabled), e); }
+        }
+        if (c.Created)
+        {
+            try { c.OnDestroyed(); }
+            catch (Exception e) { HookFailed(c, nameof(Component.OnDestroyed), e); }
+        }
+        Routines.StopAllOf(c);
+        c.SceneObjectOrNull?.ComponentList.Remove(c);
+    }
+
+    /// <summary>Every live component of a type, in every scene (for tests and tools).</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    /// <summary>Every live component, for hosts that walk them (draw, debug).</summary>
+    internal List<Component> AllComponents => _components;
+}
+
+/// <summary>A template: a named factory that builds an object tree with its editor values.</summary>
+public sealed class Template(string name, Func<Runtime, SceneObject> build)
+{
+    public string Name { get; } = name;
+    internal SceneObject Build(Runtime runtime) => build(runtime);
+    public override string ToString() => Name;
+}

@@ -1,0 +1,133 @@
+using System.Globalization;
+
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One line of the debug log: the frame's clock time, its level and its text.</summary>
+public readonly record struct LogEntry(double Time, LogLevel Level, string Text)
+{
+    public override string ToString() => Log.Format(this);
+}
+
+/// <summary>Where log lines go. Sinks are called on whatever thread wrote the line.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The debug log. Every line carries the engine time of the frame in which it was written.
+/// Static so that any code (including plain records) can write a line; the running
+/// <see cref="Runtime"/> supplies the clock time.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [];
+
+    /// <summary>Supplies the time stamp of a line; the runtime sets it to its engine clock.</summary>
+    public static Func<double> TimeSource { get; set; } = static () => 0;
+
+    /// <summary>When false, <see cref="Trace"/> lines are dropped (the --trace switch turns them on).</summary>
+    public static bool TraceEnabled { get; set; }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+    }
+
+    public static void ClearSinks()
+    {
+        lock (Gate) _sinks = [];
+    }
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>An information line written only when tracing is on (scenes, sounds, settings, links, services).</summary>
+    public static void Trace(string text)
+    {
+        if (TraceEnabled) Write(LogLevel.Info, "[trace] " + text);
+    }
+
+    public static void Write(LogLevel level, string text)
+    {
+        var entry = new LogEntry(TimeSource(), level, text);
+        var sinks = _sinks;
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(entry); }
+            catch (IOException) { /* a broken sink must never take the game down */ }
+        }
+    }
+
+    public static string Format(in LogEntry e)
+    {
+        var level = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        return string.Create(CultureInfo.InvariantCulture, $"[{e.Time,9:0.000}] {level} {e.Text}");
+    }
+}
+
+/// <summary>Writes lines to standard output (warnings and errors too, so one stream shows the order).</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly object _gate = new();
+    public void Write(in LogEntry entry)
+    {
+        var line = Log.Format(entry);
+        lock (_gate) Console.Out.WriteLine(line);
+    }
+}
+
+/// <summary>Keeps lines in memory; tests read them.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogEntry> _entries = [];
+    public void Write(in LogEntry entry)
+    {
+        lock (_entries) _entries.Add(entry);
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_entries) return _entries.ToArray(); }
+    }
+
+    public IEnumerable<string> Lines => Entries.Select(e => e.Text);
+
+    public bool Contains(string text) => Entries.Any(e => e.Text.Contains(text, StringComparison.Ordinal));
+
+    public void Clear()
+    {
+        lock (_entries) _entries.Clear();
+    }
+}
+
+/// <summary>Appends lines to a file, flushed per line so a crash keeps what was written.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+    public FileLogSink(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        lock (_writer) _writer.WriteLine(Log.Format(entry));
+    }
+
+    public void Dispose()
+    {
+        lock (_writer) _writer.Dispose();
+    }
+}

@@ -1,0 +1,370 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// The key-value settings store: whole numbers, floats and texts under string keys, kept in one
+/// JSON file. A key holds one kind at a time (setting it as another kind replaces it), and reading
+/// it as the wrong kind gives the default, as a phone's preferences do.
+/// </summary>
+/// <remarks>
+/// <see cref="SetInt"/> and its siblings change memory only; <see cref="Save"/> writes the file.
+/// Saving writes a temporary file beside the real one, flushes it to disk and renames it over the
+/// old file, so a crash at any moment leaves either the old or the new file, never half of one.
+/// Nothing here throws for a missing, broken or unwritable file: a file that cannot be understood
+/// is moved aside and the store starts empty; a failed save is logged and memory is kept.
+/// </remarks>
+public sealed class SettingsStore
+{
+    private const int FormatVersion = 1;
+    private const string TempMarker = ".tmp-";
+    private const string UnreadableMarker = ".unreadable-";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is never embedded in HTML; keep non-Latin texts readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly JsonDocumentOptions ReaderOptions = new()
+    {
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+    };
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+
+    /// <summary>Opens the store kept in <paramref name="filePath"/> and loads it now.</summary>
+    public SettingsStore(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        RemoveLeftoverTempFiles();
+        Load();
+    }
+
+    private SettingsStore()
+    {
+        FilePath = null;
+    }
+
+    /// <summary>A store without a file (tests, tools): <see cref="Save"/> does nothing.</summary>
+    public static SettingsStore InMemory() => new();
+
+    /// <summary>The file this store reads and writes; null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>
+    /// The folder for the user's data: $XDG_DATA_HOME/BubbleBay or ~/.local/share/BubbleBay on
+    /// Linux, the roaming application-data folder elsewhere.
+    /// </summary>
+    public static string DefaultDataDirectory() =>
+        DefaultDataDirectory(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+
+    internal static string DefaultDataDirectory(bool linux, Func<string, string?> env, string home, string appData)
+    {
+        const string appFolder = "BubbleBay";
+        if (!linux) return Path.Combine(appData, appFolder);
+        // .NET maps ApplicationData to ~/.config on Linux; data belongs under XDG_DATA_HOME.
+        // The XDG rules say a relative value is to be ignored.
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appFolder);
+        if (string.IsNullOrEmpty(home)) home = env("HOME") ?? "";
+        return Path.Combine(home, ".local", "share", appFolder);
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate) return _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0)
+    {
+        lock (_gate) return _floats.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate) return _texts.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _floats.Remove(key);
+            _texts.Remove(key);
+            _ints[key] = value;
+        }
+        Log.Trace(string.Create(CultureInfo.InvariantCulture, $"settings: {key} = {value}"));
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _ints.Remove(key);
+            _texts.Remove(key);
+            _floats[key] = value;
+        }
+        Log.Trace(string.Create(CultureInfo.InvariantCulture, $"settings: {key} = {value}"));
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            _ints.Remove(key);
+            _floats.Remove(key);
+            _texts[key] = value;
+        }
+        Log.Trace($"settings: {key} = {value}");
+    }
+
+    /// <summary>True when the key holds a value of any kind.</summary>
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _ints.ContainsKey(key) || _floats.ContainsKey(key) || _texts.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_gate)
+        {
+            _ints.Remove(key);
+            _floats.Remove(key);
+            _texts.Remove(key);
+        }
+        Log.Trace($"settings: {key} deleted");
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            _ints.Clear();
+            _floats.Clear();
+            _texts.Clear();
+        }
+        Log.Trace("settings: all keys deleted");
+    }
+
+    /// <summary>
+    /// Writes every value to the file, atomically. A failure writes one error line and leaves
+    /// memory as it was, so a later save can still succeed.
+    /// </summary>
+    public void Save()
+    {
+        if (FilePath is null) return;
+        byte[] bytes;
+        lock (_gate) bytes = Serialize();
+
+        string? temp = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(dir);
+            temp = FilePath + TempMarker + Guid.NewGuid().ToString("N");
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                // Without this the rename may reach the disk before the data does.
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+            temp = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"settings: could not save {FilePath}: {e.Message}");
+        }
+        finally
+        {
+            if (temp is not null) TryDelete(temp);
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartObject("ints");
+            foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            foreach (var (k, v) in _floats.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                // JSON has no NaN or infinities; they are kept as their names.
+                if (float.IsFinite(v)) w.WriteNumber(k, v);
+                else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("texts");
+            foreach (var (k, v) in _texts.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings: could not read {FilePath} ({e.Message}); starting empty");
+            return;
+        }
+
+        var problem = Parse(bytes);
+        if (problem is null) return;
+        _ints.Clear();
+        _floats.Clear();
+        _texts.Clear();
+        SetAside(problem);
+    }
+
+    /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>
+    private string? Parse(byte[] bytes)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, ReaderOptions);
+        }
+        catch (JsonException e)
+        {
+            return bytes.Length == 0 ? "the file is empty" : "not valid JSON: " + e.Message;
+        }
+
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+            foreach (var section in root.EnumerateObject())
+            {
+                var problem = section.Name switch
+                {
+                    "version" => section.Value.ValueKind == JsonValueKind.Number && section.Value.TryGetInt32(out _)
+                        ? null : "\"version\" is not a whole number",
+                    "ints" => ReadSection(section, ReadInt),
+                    "floats" => ReadSection(section, ReadFloat),
+                    "texts" => ReadSection(section, ReadText),
+                    _ => null, // written by a later version; ignored
+                };
+                if (problem is not null) return problem;
+            }
+        }
+        return null;
+    }
+
+    private static string? ReadSection(JsonProperty section, Func<string, JsonElement, bool> read)
+    {
+        if (section.Value.ValueKind != JsonValueKind.Object) return $"\"{section.Name}\" is not an object";
+        foreach (var entry in section.Value.EnumerateObject())
+        {
+            if (!read(entry.Name, entry.Value)) return $"\"{section.Name}\" has a bad value for key \"{entry.Name}\"";
+        }
+        return null;
+    }
+
+    private bool ReadInt(string key, JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var v)) return false;
+        _ints[key] = v;
+        return true;
+    }
+
+    private bool ReadFloat(string key, JsonElement value)
+    {
+        float v;
+        if (value.ValueKind == JsonValueKind.Number)
+        {
+            if (!value.TryGetSingle(out v) || !float.IsFinite(v)) return false;
+        }
+        else if (value.ValueKind == JsonValueKind.String)
+        {
+            var s = value.GetString();
+            if (s is not ("NaN" or "Infinity" or "-Infinity")) return false;
+            v = float.Parse(s, CultureInfo.InvariantCulture);
+        }
+        else return false;
+        _floats[key] = v;
+        return true;
+    }
+
+    private bool ReadText(string key, JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.String) return false;
+        _texts[key] = value.GetString()!;
+        return true;
+    }
+
+    /// <summary>Moves an unreadable file out of the way, never deleting it: a person may want it back.</summary>
+    private void SetAside(string problem)
+    {
+        for (var n = 1; n < 10_000; n++)
+        {
+            var aside = FilePath + UnreadableMarker + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                File.Move(FilePath!, aside, overwrite: false);
+                Log.Warning($"settings: {FilePath} could not be read ({problem}); moved it to {aside} and starting empty");
+                return;
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                // Taken between the check and the move; try the next number.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"settings: {FilePath} could not be read ({problem}) nor moved aside ({e.Message}); starting empty");
+                return;
+            }
+        }
+        Log.Warning($"settings: {FilePath} could not be read ({problem}) and no free name was left to move it to; starting empty");
+    }
+
+    /// <summary>A crash between writing and renaming leaves a temporary file; the real file is still whole.</summary>
+    private void RemoveLeftoverTempFiles()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var temp in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + TempMarker + "*"))
+                TryDelete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Harmless: leftovers are never read.
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
