@@ -52,12 +52,16 @@ public static class ClipDecoder
         {
             return new VorbisReader(path);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or EndOfStreamException or IndexOutOfRangeException)
+        catch (Exception e) when (IsVorbisFailure(e))
         {
-            // NVorbis reports a file that is not Vorbis in several ways.
             throw new InvalidDataException("not an Ogg Vorbis file: " + e.Message, e);
         }
     }
+
+    // NVorbis reports a file it cannot read with several kinds of exception.
+    private static bool IsVorbisFailure(Exception e) =>
+        e is ArgumentException or InvalidOperationException or InvalidDataException or EndOfStreamException
+            or IndexOutOfRangeException or NotSupportedException;
 
     private static (float[], int, int) DecodeOgg(string path)
     {
@@ -65,9 +69,16 @@ public static class ClipDecoder
         var total = reader.TotalSamples * reader.Channels;
         var samples = new List<float>(total is > 0 and < int.MaxValue ? (int)total : 0);
         var buffer = new float[4096 * reader.Channels];
-        int read;
-        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-            samples.AddRange(buffer.AsSpan(0, read));
+        try
+        {
+            int read;
+            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+                samples.AddRange(buffer.AsSpan(0, read));
+        }
+        catch (Exception e) when (IsVorbisFailure(e))
+        {
+            throw new InvalidDataException("damaged Ogg Vorbis data: " + e.Message, e);
+        }
         return (samples.ToArray(), reader.SampleRate, reader.Channels);
     }
 

@@ -117,10 +117,10 @@ public sealed class AudioSource : Component
         _voice = 0;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (PlayOnAwake && !IsPlaying && Clip is not null) Play();
     }
 
-    protected internal override void OnDisabled() => Stop();
+    protected override void OnDisabled() => Stop();
 }

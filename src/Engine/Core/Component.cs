@@ -56,14 +56,24 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnTap(Tap tap) { }
-    protected internal virtual void OnContactBegin(SceneObject other) { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnTap(Tap tap) { }
+    protected virtual void OnContactBegin(SceneObject other) { }
+
+    // The runtime calls the hooks through these, so subclasses in any assembly override them as plain protected.
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeFirstFrame() => OnFirstFrame();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeDisabled() => OnDisabled();
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokeTap(Tap tap) => OnTap(tap);
+    internal void InvokeContactBegin(SceneObject other) => OnContactBegin(other);
 
     /// <summary>Starts a timed routine owned by this component; it runs to its first wait at once.</summary>
     public RoutineHandle StartRoutine(IEnumerable<Wait> routine) => Runtime.Routines.Start(this, routine.GetEnumerator());

@@ -145,8 +145,8 @@ public sealed class Runtime
                 if (c.Started || c.IsDestroyed) continue;
                 if (!c.IsActiveAndEnabled) continue; // queued again when it is enabled
                 c.Started = true;
-                try { c.OnFirstFrame(); }
-                catch (Exception e) { HookFailed(c, nameof(Component.OnFirstFrame), e); }
+                try { c.InvokeFirstFrame(); }
+                catch (Exception e) { HookFailed(c, "OnFirstFrame", e); }
             }
         }
         _startBuffer.Clear();
@@ -159,8 +159,8 @@ public sealed class Runtime
         foreach (var c in _frameBuffer)
         {
             if (!c.Started || !c.IsActiveAndEnabled || !c.WantsFrame) continue;
-            try { c.OnFrame(); }
-            catch (Exception e) { HookFailed(c, nameof(Component.OnFrame), e); }
+            try { c.InvokeFrame(); }
+            catch (Exception e) { HookFailed(c, "OnFrame", e); }
         }
         _frameBuffer.Clear();
     }
@@ -248,16 +248,16 @@ public sealed class Runtime
     {
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
-        try { c.OnCreated(); }
-        catch (Exception e) { HookFailed(c, nameof(Component.OnCreated), e); }
+        try { c.InvokeCreated(); }
+        catch (Exception e) { HookFailed(c, "OnCreated", e); }
         if (c.IsActiveAndEnabled && !c.EnabledHookState) FireEnabled(c);
     }
 
     private void FireEnabled(Component c)
     {
         c.EnabledHookState = true;
-        try { c.OnEnabled(); }
-        catch (Exception e) { HookFailed(c, nameof(Component.OnEnabled), e); }
+        try { c.InvokeEnabled(); }
+        catch (Exception e) { HookFailed(c, "OnEnabled", e); }
         if (!c.Started && !c.QueuedForStart)
         {
             c.QueuedForStart = true;
@@ -268,8 +268,8 @@ public sealed class Runtime
     private void FireDisabled(Component c)
     {
         c.EnabledHookState = false;
-        try { c.OnDisabled(); }
-        catch (Exception e) { HookFailed(c, nameof(Component.OnDisabled), e); }
+        try { c.InvokeDisabled(); }
+        catch (Exception e) { HookFailed(c, "OnDisabled", e); }
     }
 
     internal void RefreshEnabledState(Component c)
@@ -374,13 +374,13 @@ public sealed class Runtime
         if (c.EnabledHookState)
         {
             c.EnabledHookState = false;
-            try { c.OnDisabled(); }
-            catch (Exception e) { HookFailed(c, nameof(Component.OnDisabled), e); }
+            try { c.InvokeDisabled(); }
+            catch (Exception e) { HookFailed(c, "OnDisabled", e); }
         }
         if (c.Created)
         {
-            try { c.OnDestroyed(); }
-            catch (Exception e) { HookFailed(c, nameof(Component.OnDestroyed), e); }
+            try { c.InvokeDestroyed(); }
+            catch (Exception e) { HookFailed(c, "OnDestroyed", e); }
         }
         Routines.StopAllOf(c);
         c.SceneObjectOrNull?.ComponentList.Remove(c);

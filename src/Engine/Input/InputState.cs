@@ -120,7 +120,7 @@ public sealed class InputState
             if (c.IsActiveAndEnabled && c.WantsTap) _buffer.Add(c);
         foreach (var c in _buffer)
         {
-            try { c.OnTap(tap); }
+            try { c.InvokeTap(tap); }
             catch (Exception e) { Log.Error($"{c.GetType().Name}.OnTap on '{target.Name}' failed: {e}"); }
         }
         _buffer.Clear();

@@ -82,7 +82,7 @@ public sealed class PhysicsWorld
         {
             var comp = list[i];
             if (!comp.IsActiveAndEnabled) continue;
-            try { comp.OnContactBegin(other); }
+            try { comp.InvokeContactBegin(other); }
             catch (Exception e) { Log.Error($"{comp.GetType().Name}.OnContactBegin on '{obj.Name}' failed: {e}"); }
         }
     }
@@ -159,19 +159,19 @@ public sealed class Rigidbody2D : Component
         body.ApplyForce(new AVec(force.X, force.Y));
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         Runtime.Physics.Register(this);
         if (Body is not null) Body.Enabled = true;
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         Runtime.Physics.Unregister(this);
         if (Body is not null) Body.Enabled = false;
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (Body is not null) Runtime.Physics.World.Remove(Body);
         Body = null;
@@ -262,19 +262,19 @@ public abstract class Collider2D : Component
         return ContainsPointLocal(local, Transform.LossyScale);
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         Runtime.Physics.Register(this);
         Rebuild();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         Runtime.Physics.Unregister(this);
         RemoveFixture();
     }
 
-    protected internal override void OnDestroyed() => RemoveFixture();
+    protected override void OnDestroyed() => RemoveFixture();
 
     protected void Rebuild()
     {

@@ -144,19 +144,19 @@ public sealed class Animator : Component
         _restCaptured = true;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         // Switching on plays the default state from its start, as an overlay's cover animation needs.
         if (DefaultState is not null) Play(DefaultState);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (!_restCaptured) return;
         Transform.LocalScale = _restScale;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_current is null) return;
         var before = _time;

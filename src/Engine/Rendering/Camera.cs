@@ -30,9 +30,9 @@ public sealed class Camera : Component
         return new Vector2(Screen.Width / 2f + (world.X - c.X) * ppu, Screen.Height / 2f - (world.Y - c.Y) * ppu);
     }
 
-    protected internal override void OnEnabled() => Runtime.MainCamera ??= this;
+    protected override void OnEnabled() => Runtime.MainCamera ??= this;
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (Runtime.MainCamera == this) Runtime.MainCamera = null;
     }

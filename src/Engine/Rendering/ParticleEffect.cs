@@ -74,12 +74,12 @@ public sealed class ParticleEffect : WorldRenderer
         }
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var dt = Runtime.Clock.DeltaTime;
         if (IsPlaying)

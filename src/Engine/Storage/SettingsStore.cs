@@ -261,18 +261,26 @@ public sealed class SettingsStore
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
-            foreach (var section in root.EnumerateObject())
+            try
             {
-                var problem = section.Name switch
+                foreach (var section in root.EnumerateObject())
                 {
-                    "version" => section.Value.ValueKind == JsonValueKind.Number && section.Value.TryGetInt32(out _)
-                        ? null : "\"version\" is not a whole number",
-                    "ints" => ReadSection(section, ReadInt),
-                    "floats" => ReadSection(section, ReadFloat),
-                    "texts" => ReadSection(section, ReadText),
-                    _ => null, // written by a later version; ignored
-                };
-                if (problem is not null) return problem;
+                    var problem = section.Name switch
+                    {
+                        "version" => section.Value.ValueKind == JsonValueKind.Number && section.Value.TryGetInt32(out _)
+                            ? null : "\"version\" is not a whole number",
+                        "ints" => ReadSection(section, ReadInt),
+                        "floats" => ReadSection(section, ReadFloat),
+                        "texts" => ReadSection(section, ReadText),
+                        _ => null, // written by a later version; ignored
+                    };
+                    if (problem is not null) return problem;
+                }
+            }
+            catch (InvalidOperationException e)
+            {
+                // The parser checks structure only; broken UTF-8 or lone surrogates surface when a string is read.
+                return "a text cannot be decoded: " + e.Message;
             }
         }
         return null;

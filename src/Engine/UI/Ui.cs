@@ -110,7 +110,7 @@ public sealed class Button : Component
     public bool Interactable { get; set; } = true;
     private float _pressTime = -1;
 
-    protected internal override void OnTap(Tap tap)
+    protected override void OnTap(Tap tap)
     {
         if (!Interactable) return;
         Log.Trace($"button: {SceneObject.Name}");
@@ -118,7 +118,7 @@ public sealed class Button : Component
         Clicked?.Invoke();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_pressTime < 0) return;
         _pressTime += Runtime.Clock.RealDeltaTime;

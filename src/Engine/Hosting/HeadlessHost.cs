@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+#pragma warning disable RS0030 // a host measures real time: wall-clock figures for the run summary and the benchmark
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Runs the frame loop on a virtual clock: each frame advances exactly 1/fps seconds, as fast as
+/// the CPU allows, with scripted input and a silent audio device that still keeps clip time.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private readonly HostOptions _options;
+    private readonly InputScript? _script;
+
+    public HeadlessHost(HostOptions options, IApp app, DeviceInfo? device = null, InputScript? script = null)
+    {
+        _options = options;
+        var screen = new ScreenInfo { Width = options.WindowWidth, Height = options.WindowHeight, RefreshRate = options.Fps };
+        Runtime = HostSetup.CreateRuntime(options, app, new SilentAudioDevice(), new RecordingPlatformServices(), null, device ?? new DeviceInfo(), screen);
+        _script = script ?? (options.ScriptPath is { } path ? InputScript.Load(path) : null);
+    }
+
+    public Runtime Runtime { get; }
+    public long Frame { get; private set; }
+
+    /// <summary>Game time of the next frame's start.</summary>
+    public double Time => Frame / (double)_options.Fps;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        Frame++;
+        var t = Frame / (double)_options.Fps;
+        _script?.FeedUntil(Runtime, t);
+        Runtime.RunFrame(t);
+    }
+
+    /// <summary>Runs frames until the given game time has passed.</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Frame + (long)Math.Round(seconds * _options.Fps);
+        while (Frame < end) Step();
+    }
+
+    /// <summary>Runs as the command line asks and returns the exit code.</summary>
+    public int Run()
+    {
+        if (_options.BenchSeconds is { } bench) return Bench(bench);
+        var frames = _options.Frames ?? (long)Math.Round((_options.Seconds ?? 10) * _options.Fps);
+        var wall = Stopwatch.StartNew();
+        for (long i = 0; i < frames; i++) Step();
+        wall.Stop();
+        Log.Info($"Headless run finished: {frames} frames, {Time:0.00} s of game time in {wall.Elapsed.TotalSeconds:0.000} s; " +
+                 $"{Runtime.ObjectCount} objects, {Runtime.ComponentCount} components, {Runtime.Audio.PlayingCount} sounds playing");
+        return 0;
+    }
+
+    /// <summary>Prints the median and 99th percentile of a frame's CPU time and the bytes allocated per frame once warm.</summary>
+    public int Bench(double seconds)
+    {
+        var warm = _options.Fps * 2;
+        for (var i = 0; i < warm; i++) Step();
+        var frames = (int)Math.Max(1, Math.Round(seconds * _options.Fps));
+        var times = new double[frames];
+        GC.Collect();
+        var allocStart = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            Step();
+            sw.Stop();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        Array.Sort(times);
+        var median = times[frames / 2];
+        var p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
+        var perFrame = allocated / (double)frames;
+        Console.Out.WriteLine($"bench scene '{Runtime.Scenes.ActiveScene.Name}': {frames} frames; frame CPU median {median:0.000} ms, p99 {p99:0.000} ms; allocated {perFrame:0.#} bytes/frame ({allocated} bytes in all)");
+        return 0;
+    }
+}

@@ -1,0 +1,36 @@
+namespace Engine.Hosting;
+
+/// <summary>The command line as the hosts see it (parsed by the app's entry point).</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+    /// <summary>Stop after this much game time (headless) or real time (window).</summary>
+    public double? Seconds { get; set; }
+    public long? Frames { get; set; }
+    public int Fps { get; set; } = 60;
+    public int Seed { get; set; } = 1;
+    public string? ScriptPath { get; set; }
+    public bool Autoplay { get; set; }
+    public string? LogPath { get; set; }
+    public bool Trace { get; set; }
+    public string? DataDir { get; set; }
+    public string? Lang { get; set; }
+    public string? Country { get; set; }
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public double ScreenshotAt { get; set; } = 2;
+    /// <summary>Headless benchmark: run this many seconds of game time and print frame figures.</summary>
+    public double? BenchSeconds { get; set; }
+    /// <summary>A simulated safe area (a notch), in pixels.</summary>
+    public PixelRect? SafeArea { get; set; }
+}
+
+/// <summary>What the app gives a host: its scenes and templates, and the first scene.</summary>
+public interface IApp
+{
+    string FirstScene { get; }
+    /// <summary>Registers scenes and templates on a new runtime, before the first scene is built.</summary>
+    void Configure(Runtime runtime, HostOptions options);
+}

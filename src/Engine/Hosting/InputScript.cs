@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Timed input for headless runs and tests. One event per line, times in seconds of game time:
+/// <code>
+/// # comment (also after an event)
+/// 0.5  tap 640 360        screen pixels, origin top left
+/// 1.0  tapworld 0 2.5     world units (through the main camera)
+/// 2.0  key escape         a key press: escape, 1..5, space, enter
+/// 3.0  tilt 0.3 -0.9      accelerometer x y in g (z follows so the vector has length 1)
+/// 4.0  pause | resume | lowmemory
+/// </code>
+/// A line that does not parse is reported once, with its number, and skipped.
+/// </summary>
+public sealed class InputScript
+{
+    public enum Kind { Tap, TapWorld, Key, Tilt, Pause, Resume, LowMemory }
+
+    public readonly record struct Event(double Time, Kind What, float X, float Y, Key Key, int Line);
+
+    private readonly List<Event> _events;
+    private int _next;
+
+    private InputScript(List<Event> events) => _events = events;
+
+    public IReadOnlyList<Event> Events => _events;
+
+    public static InputScript Parse(string text, string source = "script")
+    {
+        var events = new List<Event>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            var hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            if (TryParseLine(line, i + 1, out var e, out var why)) events.Add(e);
+            else Log.Error($"{source}:{i + 1}: {why}: '{line}' (skipped)");
+        }
+        events.Sort(static (a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Line.CompareTo(b.Line));
+        return new InputScript(events);
+    }
+
+    public static InputScript Load(string path)
+    {
+        try { return Parse(File.ReadAllText(path), Path.GetFileName(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot read input script '{path}': {e.Message}");
+            return new InputScript([]);
+        }
+    }
+
+    private static bool TryParseLine(string line, int number, out Event e, out string why)
+    {
+        e = default;
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
+        {
+            why = "the line must start with a time in seconds";
+            return false;
+        }
+        if (parts.Length < 2) { why = "missing event"; return false; }
+        var verb = parts[1].ToLowerInvariant();
+        float F(int i) => float.Parse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture);
+        bool HasFloats(int n)
+        {
+            if (parts.Length != 2 + n) return false;
+            for (var i = 2; i < 2 + n; i++)
+                if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _)) return false;
+            return true;
+        }
+        switch (verb)
+        {
+            case "tap" or "tapworld" or "tilt":
+                if (!HasFloats(2)) { why = $"'{verb}' takes two numbers"; return false; }
+                var kind = verb switch { "tap" => Kind.Tap, "tapworld" => Kind.TapWorld, _ => Kind.Tilt };
+                e = new Event(t, kind, F(2), F(3), default, number);
+                why = "";
+                return true;
+            case "key":
+                if (parts.Length != 3 || !TryKey(parts[2], out var key)) { why = "'key' takes one of escape, 1-5, space, enter, f11"; return false; }
+                e = new Event(t, Kind.Key, 0, 0, key, number);
+                why = "";
+                return true;
+            case "pause" or "resume" or "lowmemory":
+                if (parts.Length != 2) { why = $"'{verb}' takes nothing"; return false; }
+                e = new Event(t, verb switch { "pause" => Kind.Pause, "resume" => Kind.Resume, _ => Kind.LowMemory }, 0, 0, default, number);
+                why = "";
+                return true;
+            default:
+                why = $"unknown event '{parts[1]}' (tap, tapworld, key, tilt, pause, resume, lowmemory)";
+                return false;
+        }
+    }
+
+    private static bool TryKey(string s, out Key key)
+    {
+        switch (s.ToLowerInvariant())
+        {
+            case "escape" or "esc" or "back": key = Key.Escape; return true;
+            case "1": key = Key.D1; return true;
+            case "2": key = Key.D2; return true;
+            case "3": key = Key.D3; return true;
+            case "4": key = Key.D4; return true;
+            case "5": key = Key.D5; return true;
+            case "space": key = Key.Space; return true;
+            case "enter": key = Key.Enter; return true;
+            case "f11": key = Key.F11; return true;
+            default: key = default; return false;
+        }
+    }
+
+    /// <summary>Feeds every event due by <paramref name="gameTime"/> into the runtime (before that frame runs).</summary>
+    public void FeedUntil(Runtime runtime, double gameTime)
+    {
+        while (_next < _events.Count && _events[_next].Time <= gameTime + 1e-9)
+        {
+            var e = _events[_next++];
+            var input = runtime.Input;
+            switch (e.What)
+            {
+                case Kind.Tap: input.PointerPressed(e.X, e.Y); break;
+                case Kind.TapWorld:
+                    if (runtime.MainCamera is { } cam)
+                    {
+                        var p = cam.WorldToScreen(new System.Numerics.Vector2(e.X, e.Y));
+                        input.PointerPressed(p.X, p.Y);
+                    }
+                    else Log.Warning($"script line {e.Line}: no camera to aim a world tap");
+                    break;
+                case Kind.Key: input.KeyPressed(e.Key); input.KeyReleased(e.Key); break;
+                case Kind.Tilt:
+                    var z2 = 1 - e.X * e.X - e.Y * e.Y;
+                    input.Acceleration = new System.Numerics.Vector3(e.X, e.Y, -MathF.Sqrt(MathF.Max(0, z2)));
+                    break;
+                case Kind.Pause: runtime.SetPaused(true); break;
+                case Kind.Resume: runtime.SetPaused(false); break;
+                case Kind.LowMemory: runtime.RaiseLowMemory(); break;
+            }
+        }
+    }
+}
