@@ -4,11 +4,13 @@ using Engine;
 namespace BubbleBay;
 
 /// <summary>
-/// The scene the app opens until the splash and menu exist: a greeting from the "Texts" table in
+/// A small scene that proves the host (not part of the app's flow; open it with the engine's tests or tools): a greeting from the "Texts" table in
 /// the device language, the logo, and a ball that falls, bounces with a sound and jumps when tapped.
 /// </summary>
 public static class StartScene
 {
+    public const string Name = "Start";
+
     public static void Build(Scene scene)
     {
         var rt = Runtime.Current!;

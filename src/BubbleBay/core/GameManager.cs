@@ -1,0 +1,69 @@
+using Engine;
+using LanguageCode = Texts.LanguageCode;
+
+namespace BubbleBay;
+
+/// <summary>
+/// Carries the game's state from scene to scene: the language of texts and voices, the chosen
+/// mode and the transition overlay. One live instance, on an object kept across scene loads.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const string KeyLanguage = "idioma";
+    private const int ExitMs = 500;
+
+    public static GameManager? Instance { get; private set; }
+
+    public LanguageCode language_;
+    /// <summary>The game labels' text container; set in the scene, read by the labels, never by the manager.</summary>
+    public Component? textsContainer_;
+    public AudioClip? audio_musicaFondo;
+    public Ctrl_Game.eModo modoSelect;
+    public SceneObject? goTransicion;
+
+    internal static void ResetForTests() => Instance = null;
+
+    protected override void OnCreated()
+    {
+        if (Instance is not null && !Instance.IsDestroyed)
+        {
+            Runtime.Destroy(SceneObject);
+            return;
+        }
+        Runtime.Scenes.KeepAcrossScenes(SceneObject);
+        Instance = this;
+
+        var device = global::Texts.Texts.GetSystemLanguage().ToString();
+        var stored = Runtime.Settings.GetString(KeyLanguage, device);
+        if (!Enum.TryParse(stored, ignoreCase: false, out language_) || !Enum.IsDefined(language_) || !IsName(stored))
+        {
+            // A stored text that names no language: the device language keeps the app going.
+            Log.Warning($"Settings key \"{KeyLanguage}\" holds '{stored}', which names no language; using {device}.");
+            language_ = Enum.Parse<LanguageCode>(device);
+        }
+
+        if (AudioManager.Instance is { } audio) audio.PlayMusic(audio_musicaFondo, 1f);
+        else Log.Warning("GameManager: no audio manager yet, so no background music.");
+    }
+
+    private static bool IsName(string s) => Enum.GetNames<LanguageCode>().Contains(s, StringComparer.Ordinal);
+
+    /// <summary>Covers the screen (true) or plays the overlay's exit and hides it 500 ms later (false).</summary>
+    public void SetTransicion(bool activar)
+    {
+        if (goTransicion is null) return;
+        if (activar)
+        {
+            goTransicion.SetActive(true);
+            return;
+        }
+        goTransicion.GetComponent<Animator>()?.SetTrigger("exit");
+        StartRoutine(HideOverlay());
+    }
+
+    private IEnumerable<Wait> HideOverlay()
+    {
+        yield return Wait.Ms(ExitMs);
+        goTransicion?.SetActive(false);
+    }
+}

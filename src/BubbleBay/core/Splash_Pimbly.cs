@@ -1,0 +1,39 @@
+using Engine;
+
+namespace BubbleBay;
+
+/// <summary>
+/// The splash: the maker's brand with its jingle while the next scene loads in the background;
+/// the switch comes when the jingle's time is over and the load is ready.
+/// </summary>
+public sealed class Splash_Pimbly : Component
+{
+    public string sceneToGo = "NOMBRE_ESCENA";
+    public AudioSource? audioSource;
+
+    protected override void OnFirstFrame() => LoadScene(sceneToGo, audioSource?.Clip?.Length ?? 0f);
+
+    public void LoadScene(string scene, float waitTime) => StartRoutine(Loading(scene, waitTime));
+
+    private IEnumerable<Wait> Loading(string scene, float waitTime)
+    {
+        var load = Runtime.Scenes.LoadInBackground(scene);
+        load.AllowActivation = false;
+        yield return Wait.Seconds(waitTime);
+        while (load.Progress < 0.9f) yield return Wait.NextFrame;
+        Runtime.Screen.TargetFrameRate = Runtime.Screen.RefreshRate;
+        Log.Trace($"splash: target frame rate {Runtime.Screen.TargetFrameRate}");
+        load.AllowActivation = true;
+    }
+
+    /// <summary>Called by the brand animation when the jingle should sound.</summary>
+    public void PlaySoundFromAnimation() => audioSource?.Play();
+}
+
+/// <summary>Loads a named scene when a control calls it.</summary>
+public sealed class TestButtonGoToScene : Component
+{
+    public string m_sceneToGo = "MainMenu";
+
+    public void GoToScene() => Runtime.Scenes.Load(m_sceneToGo);
+}

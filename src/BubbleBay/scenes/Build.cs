@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine;
+
+namespace BubbleBay;
+
+/// <summary>Small helpers that keep the scene builders readable: UI pieces and world sprites.</summary>
+internal static class Build
+{
+    public static Resources Res => Runtime.Current!.Resources;
+
+    public static Sprite SpriteOr(string name) => Res.LoadSprite(name) ?? Sprite.White;
+
+    public static SceneObject Canvas(string name, int sortOrder = 0, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent(new Canvas { SortOrder = sortOrder });
+        return o;
+    }
+
+    /// <summary>A UI picture anchored at a point of its parent (0..1 each way, bottom left origin).</summary>
+    public static Image Image(SceneObject parent, string name, string? sprite, Vector2 anchor, Vector2 position, Vector2 size, bool raycast = false)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent(new UiRect().At(anchor, position, size));
+        return o.AddComponent(new Image { Sprite = sprite is null ? Sprite.White : SpriteOr(sprite), RaycastTarget = raycast, PreserveAspect = sprite is not null });
+    }
+
+    /// <summary>A full-screen picture or colour.</summary>
+    public static Image Fill(SceneObject parent, string name, string? sprite, Rgba colour, bool raycast = false)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent(new UiRect().Stretch());
+        return o.AddComponent(new Image { Sprite = sprite is null ? Sprite.White : SpriteOr(sprite), Color = colour, RaycastTarget = raycast });
+    }
+
+    public static Button Button(SceneObject parent, string name, string sprite, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
+    {
+        var img = Image(parent, name, sprite, anchor, position, size, raycast: true);
+        var b = img.SceneObject.AddComponent(new Button());
+        b.Clicked += onClick;
+        return b;
+    }
+
+    public static Label Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, string font = "Comfortaa-Bold")
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent(new UiRect().At(anchor, position, size));
+        return o.AddComponent(new Label
+        {
+            Text = text,
+            Font = Res.LoadFont(font),
+            FontSize = fontSize,
+            Material = Style.TitleText,
+        });
+    }
+
+    public static SceneObject Camera(Rgba background)
+    {
+        var cam = new SceneObject("Main Camera");
+        cam.AddComponent(new Camera { OrthographicSize = 5, Background = background });
+        return cam;
+    }
+
+    /// <summary>A world sprite that always covers the camera's view (backgrounds).</summary>
+    public static SceneObject Backdrop(string sprite, int sortOrder = -100)
+    {
+        var o = new SceneObject("Background");
+        o.AddComponent(new SpriteRenderer { Sprite = SpriteOr(sprite), SortOrder = sortOrder });
+        o.AddComponent(new CoverCamera());
+        return o;
+    }
+}
+
+/// <summary>Scales a sprite so it covers the whole view of the main camera, whatever the window's shape.</summary>
+public sealed class CoverCamera : Component
+{
+    protected override void OnFrame() => Fit();
+    protected override void OnFirstFrame() => Fit();
+
+    private void Fit()
+    {
+        if (Runtime.MainCamera is not { } cam || GetComponent<SpriteRenderer>() is not { Sprite: { } sprite }) return;
+        var size = sprite.WorldSize;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var s = MathF.Max(cam.WorldWidth / size.X, cam.WorldHeight / size.Y);
+        Transform.LocalScale = new Vector2(s, s);
+        Transform.Position = cam.Transform.Position;
+    }
+}

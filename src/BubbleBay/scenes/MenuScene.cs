@@ -1,0 +1,152 @@
+using System.Numerics;
+using Engine;
+
+namespace BubbleBay;
+
+/// <summary>The menu: logo, a big picture button per mode, sound and parents' buttons, rising bubbles.</summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+    public const string PompaTemplate = "pfPompa";
+
+    // Reference pixels on the 1920×1080 canvas.
+    private const float ModeButtonSize = 330;
+    private const float ModeButtonGap = 60;
+    private const float CornerButtonSize = 150;
+
+    public static void Build(Scene scene)
+    {
+        var rt = Runtime.Current!;
+        rt.Instantiate(rt.GetTemplate(ManagersTemplate.Name)!);
+
+        BubbleBay.Build.Camera(Style.SeaDeep);
+        BubbleBay.Build.Backdrop("menu_background");
+
+        var menuObj = new SceneObject("Ctrl_Menu");
+        var menu = menuObj.AddComponent(new Ctrl_Menu
+        {
+            pfPompa = rt.GetTemplate(PompaTemplate),
+            lSpritesSound = [rt.Resources.LoadSprite("ui_btn_sound_off"), rt.Resources.LoadSprite("ui_btn_sound_on")],
+        });
+
+        var canvas = BubbleBay.Build.Canvas("Canvas");
+
+        var logo = BubbleBay.Build.Image(canvas, "Logo", "menu_logo", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(1000, 390));
+        var logoAnim = logo.SceneObject.AddComponent(new Animator());
+        logoAnim.AddState(new AnimClip("idle", 3f, loop: true)
+        {
+            Scale = [new(0, Vector2.One), new(1.5f, new Vector2(1.03f, 0.98f)), new(3f, Vector2.One)],
+        }, isDefault: true);
+        logoAnim.AddState(new AnimClip("click", 0.45f)
+        {
+            Scale = [new(0, Vector2.One), new(0.12f, new Vector2(1.15f, 0.9f)), new(0.28f, new Vector2(0.95f, 1.06f)), new(0.45f, Vector2.One)],
+        });
+        logoAnim.AddTrigger("click", "click");
+        menu.animLogo = logoAnim;
+
+        // One big picture per mode, left to right: colours, letters, numbers, shapes.
+        (string Sprite, Ctrl_Game.eModo Mode)[] modes =
+        [
+            ("menu_btn_colors", Ctrl_Game.eModo.colores),
+            ("menu_btn_letters", Ctrl_Game.eModo.letras),
+            ("menu_btn_numbers", Ctrl_Game.eModo.numeros),
+            ("menu_btn_shapes", Ctrl_Game.eModo.formas),
+        ];
+        var row = (modes.Length - 1) * (ModeButtonSize + ModeButtonGap);
+        for (var i = 0; i < modes.Length; i++)
+        {
+            var mode = (int)modes[i].Mode;
+            var x = -row / 2 + i * (ModeButtonSize + ModeButtonGap);
+            var b = BubbleBay.Build.Button(canvas, "Btn_" + modes[i].Mode, modes[i].Sprite, new Vector2(0.5f, 0.36f), new Vector2(x, 0),
+                new Vector2(ModeButtonSize, ModeButtonSize), () => menu.ClickModo(mode));
+            var bob = b.SceneObject.AddComponent(new Animator());
+            // Each card breathes a little, out of step with its neighbours, to invite a tap.
+            var phase = i * 0.35f;
+            bob.AddState(new AnimClip("breathe", 2.4f, loop: true)
+            {
+                Scale = [new(0, Vector2.One), new(0.6f + phase, new Vector2(1.04f)), new(1.8f + phase * 0.5f, Vector2.One), new(2.4f, Vector2.One)],
+            }, isDefault: true);
+        }
+
+        var sound = BubbleBay.Build.Button(canvas, "Btn_Sound", "ui_btn_sound_on", new Vector2(1, 1), new Vector2(-40, -40),
+            new Vector2(CornerButtonSize, CornerButtonSize), menu.ClickSOund);
+        menu.imgSound = sound.SceneObject.GetComponent<Image>();
+
+        BubbleBay.Build.Button(canvas, "Btn_Parental", "ui_btn_parents", new Vector2(0, 1), new Vector2(40, -40),
+            new Vector2(CornerButtonSize * 0.8f, CornerButtonSize * 0.8f), menu.ClickParental);
+
+        menu.goParental = ParentsPanel(canvas);
+    }
+
+    /// <summary>The parents' area panel: a card over a dimmed menu, with a way back.</summary>
+    private static SceneObject ParentsPanel(SceneObject canvas)
+    {
+        var rt = Runtime.Current!;
+        var panel = new SceneObject("Parental", canvas);
+        panel.AddComponent(new UiRect().Stretch());
+        panel.AddComponent(new Image { Sprite = Sprite.White, Color = Style.Dim, RaycastTarget = true });
+        var card = BubbleBay.Build.Image(panel, "Card", null, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 700), raycast: true);
+        card.Color = Style.Cream;
+        var title = BubbleBay.Build.Label(card.SceneObject, "Title", ParentsTitle(rt), new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(900, 140), 80);
+        title.Material = Style.DarkText;
+        BubbleBay.Build.Button(card.SceneObject, "Btn_Close", "ui_btn_home", new Vector2(0.5f, 0f), new Vector2(0, 150),
+            new Vector2(160, 160), () =>
+            {
+                AudioManager.Instance?.PlayClick(1f);
+                panel.SetActive(false);
+            });
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static string ParentsTitle(Runtime rt)
+    {
+        var csv = rt.Resources.LoadText("TextsParental");
+        if (csv is null) return "Parents";
+        var table = new global::TextsParental.TextsParental(csv);
+        return table.GetText(global::TextsParental.TextsParental.GetSystemLanguage(), "parents_title");
+    }
+
+    /// <summary>A rising menu bubble: a picture inside a bubble; a tap bursts the bubble and leaves the picture.</summary>
+    public static SceneObject CreatePompa(Runtime rt)
+    {
+        var res = rt.Resources;
+        var o = new SceneObject(rt, "Pompa");
+        o.Transform.Position = new Vector2(0, -6.2f);
+        var size = rt.Rng.Range(1.1f, 1.6f);
+        o.Transform.LocalScale = new Vector2(size, size);
+        var inner = new SceneObject(rt, "Picture", o);
+        var sr = inner.AddComponent(new SpriteRenderer { SortOrder = 10, Size = new Vector2(0.6f, 0.6f) });
+        var circle = new SceneObject(rt, "Circulo", o);
+        circle.AddComponent(new SpriteRenderer { Sprite = res.LoadSprite("menu_bubble") ?? Sprite.White, Size = new Vector2(1, 1), SortOrder = 11 });
+        var part = new SceneObject(rt, "Burst", o);
+        part.AddComponent(new ParticleEffect
+        {
+            Sprite = res.LoadSprite("fx_sparkle"), Burst = 14, Duration = 0.5f, LifeMin = 0.3f, LifeMax = 0.6f,
+            SpeedMin = 1.5f, SpeedMax = 3f, StartSize = 0.35f, EndSize = 0.05f, SortOrder = 12,
+            StartColor = Rgba.White, EndColor = Rgba.White.WithAlpha(0),
+        });
+        var ring = part.AddComponent(new SpriteRenderer { Sprite = res.LoadSprite("menu_bubble_burst_1"), Size = new Vector2(1.2f, 1.2f), SortOrder = 12 });
+        var frames = new List<Key<Sprite>>();
+        for (var i = 1; i <= 4; i++)
+            if (res.LoadSprite($"menu_bubble_burst_{i}") is { } f) frames.Add(new((i - 1) * 0.06f, f));
+        var burstAnim = part.AddComponent(new Animator());
+        burstAnim.AddState(new AnimClip("pop", 0.3f) { Frames = frames.Count > 0 ? [.. frames] : null, Alpha = [new(0, 1f), new(0.24f, 1f), new(0.3f, 0f)], Next = "gone" }, isDefault: true);
+        burstAnim.AddState(new AnimClip("gone", 1f, loop: true) { Alpha = [new(0, 0f)] });
+        _ = ring;
+        part.SetActive(false);
+
+        o.AddComponent(new Rigidbody2D { Mass = 0.2f, GravityScale = -0.12f, LinearDamping = 0.9f, Constraints = BodyConstraints.FreezeRotation });
+        o.AddComponent(new CircleCollider2D { Radius = 0.5f, IsTrigger = true });
+        var pictures = new List<Sprite>();
+        foreach (var n in PompaPictures)
+            if (res.LoadSprite(n) is { } s) pictures.Add(s);
+        o.AddComponent(new Ctrl_BurbujaMenu { goPart = part, goCirculo = circle, srPompa = sr, lSprites = pictures });
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>What a menu bubble can carry.</summary>
+    public static readonly string[] PompaPictures =
+        ["game_shape_star", "game_shape_heart", "game_shape_moon", "sea_fish_1", "sea_fish_2", "sea_shell_closed", "game_shape_circle", "game_shape_triangle"];
+}
