@@ -27,11 +27,13 @@ public static class Program
         var at = new Option<double>("--at") { Description = "Time in seconds of the screenshot", DefaultValueFactory = _ => 2 };
         var bench = new Option<double?>("--bench") { Description = "Headless: time frames for S seconds and print the figures" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area X,Y,W,H in pixels" };
+        var sceneOpt = new Option<string?>("--scene") { Description = "Open this scene first (Splash, Menu, Game)" };
+        var modeOpt = new Option<int?>("--mode") { Description = "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes" };
 
         var root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
         {
             headless, seconds, frames, fps, seed, script, autoplay, log, trace, dataDir, lang, country,
-            window, fullscreen, screenshot, at, bench, safeArea,
+            window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt,
         };
 
         var exitCode = 0;
@@ -55,6 +57,8 @@ public static class Program
                 ScreenshotPath = result.GetValue(screenshot),
                 ScreenshotAt = result.GetValue(at),
                 BenchSeconds = result.GetValue(bench),
+                Scene = result.GetValue(sceneOpt),
+                Mode = result.GetValue(modeOpt),
             };
             if (result.GetValue(window) is { } w)
             {

@@ -19,5 +19,12 @@ public sealed class BubbleBayApp : IApp
         runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
+
+        // Opening a later scene directly (testers, screenshots): the managers the splash would have made come first.
+        if (options.Scene is { } first && first != SplashScene.Name && first != MenuScene.Name && runtime.Scenes.IsRegistered(first))
+        {
+            runtime.Instantiate(runtime.GetTemplate(ManagersTemplate.Name)!);
+            if (options.Mode is { } mode && GameManager.Instance is { } gm) gm.modoSelect = (Ctrl_Game.eModo)mode;
+        }
     }
 }

@@ -4,7 +4,7 @@ using Engine;
 namespace BubbleBay;
 
 /// <summary>
-/// A small scene that proves the host (not part of the app's flow; open it with the engine's tests or tools): a greeting from the "Texts" table in
+/// A small scene that proves the host (not part of the app's flow; open it with --scene Start): a greeting from the "Texts" table in
 /// the device language, the logo, and a ball that falls, bounces with a sound and jumps when tapped.
 /// </summary>
 public static class StartScene

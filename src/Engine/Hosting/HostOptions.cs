@@ -23,6 +23,10 @@ public sealed class HostOptions
     public double ScreenshotAt { get; set; } = 2;
     /// <summary>Headless benchmark: run this many seconds of game time and print frame figures.</summary>
     public double? BenchSeconds { get; set; }
+    /// <summary>Open this scene first instead of the app's first scene (testers, screenshots).</summary>
+    public string? Scene { get; set; }
+    /// <summary>With <see cref="Scene"/>: the play mode to start in (1 colours, 2 letters, 3 numbers, 4 shapes).</summary>
+    public int? Mode { get; set; }
     /// <summary>A simulated safe area (a notch), in pixels.</summary>
     public PixelRect? SafeArea { get; set; }
 }

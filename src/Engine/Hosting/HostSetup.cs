@@ -42,7 +42,13 @@ public static class HostSetup
         });
         Log.Info($"BubbleBay starting: language {device.SystemLanguage}, country '{device.Country}', data in {dataDir}");
         app.Configure(runtime, options);
-        runtime.Start(app.FirstScene);
+        var first = options.Scene ?? app.FirstScene;
+        if (!runtime.Scenes.IsRegistered(first))
+        {
+            Log.Error($"There is no scene '{first}'; known scenes: {string.Join(", ", runtime.Scenes.RegisteredNames)}. Opening {app.FirstScene}.");
+            first = app.FirstScene;
+        }
+        runtime.Start(first);
         return runtime;
     }
 
