@@ -126,10 +126,10 @@ public static class MenuScene
             SpeedMin = 1.5f, SpeedMax = 3f, StartSize = 0.35f, EndSize = 0.05f, SortOrder = 12,
             StartColor = Rgba.White, EndColor = Rgba.White.WithAlpha(0),
         });
-        var ring = part.AddComponent(new SpriteRenderer { Sprite = res.LoadSprite("menu_bubble_burst_1"), Size = new Vector2(1.2f, 1.2f), SortOrder = 12 });
+        var ring = part.AddComponent(new SpriteRenderer { Sprite = res.LoadSprite("fx_burst_1"), Size = new Vector2(1.2f, 1.2f), SortOrder = 12 });
         var frames = new List<Key<Sprite>>();
         for (var i = 1; i <= 4; i++)
-            if (res.LoadSprite($"menu_bubble_burst_{i}") is { } f) frames.Add(new((i - 1) * 0.06f, f));
+            if (res.LoadSprite($"fx_burst_{i}") is { } f) frames.Add(new((i - 1) * 0.06f, f));
         var burstAnim = part.AddComponent(new Animator());
         burstAnim.AddState(new AnimClip("pop", 0.3f) { Frames = frames.Count > 0 ? [.. frames] : null, Alpha = [new(0, 1f), new(0.24f, 1f), new(0.3f, 0f)], Next = "gone" }, isDefault: true);
         burstAnim.AddState(new AnimClip("gone", 1f, loop: true) { Alpha = [new(0, 0f)] });
@@ -148,5 +148,5 @@ public static class MenuScene
 
     /// <summary>What a menu bubble can carry.</summary>
     public static readonly string[] PompaPictures =
-        ["game_shape_star", "game_shape_heart", "game_shape_moon", "sea_fish_1", "sea_fish_2", "sea_shell_closed", "game_shape_circle", "game_shape_triangle"];
+        ["menu_pic_fish", "menu_pic_crab", "menu_pic_shell", "menu_pic_starfish"];
 }
