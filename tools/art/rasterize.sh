@@ -4,7 +4,8 @@
 #
 #   tools/art/rasterize.sh              render everything, drop PNGs no longer listed
 #   tools/art/rasterize.sh NAME...      render only the listed sprite names (exact names or globs)
-#   NO_QUANT=1 tools/art/rasterize.sh   skip pngquant (bigger files, same pictures)
+#   NO_QUANT=1 tools/art/rasterize.sh   skip pngquant (bigger files, same pictures);
+#                                       full-screen pictures are never quantised
 #
 # Needs rsvg-convert (librsvg2-bin) and jq; pngquant is used when present. Fonts come only from
 # resources/fonts through a private fontconfig file, so the output does not depend on what
@@ -43,6 +44,17 @@ palette_item() {
     || { echo "palette.json has no itemColors entry $1 with field $2" >&2; exit 1; }
   printf '%s' "$v"
 }
+
+# The item colours also live in items.json (what the game asks for); the art must draw the same ones.
+items="$res/data/items.json"
+if [[ -f $items ]] && command -v jq >/dev/null; then
+  while IFS=$'\t' read -r id hex; do
+    fill=$(jq -r --arg id "$id" '.itemColors[] | select(.id == $id) | .fill' "$palette")
+    if [[ ${fill^^} != "${hex^^}" ]]; then
+      echo "warning: colour $id is $hex in items.json but ${fill:-missing} in palette.json" >&2
+    fi
+  done < <(jq -r '.colors[] | [.id, .hex] | @tsv' "$items")
+fi
 
 wanted=("$@")
 is_wanted() {
@@ -90,7 +102,8 @@ while IFS= read -r line || [[ -n $line ]]; do
   mkdir -p "$out/$group"
   png="$out/$group/$name.png"
   rsvg-convert --width "$w" --height "$h" --format png --output "$tmp/out.png" "$svg"
-  if [[ -n $quant ]]; then
+  # Full-screen pictures are mostly smooth gradients: a 256-colour palette would band them.
+  if [[ -n $quant && $((w * h)) -lt 1000000 ]]; then
     # Exit 98/99 means quantising would not help or would hurt: keep the full-colour file.
     if pngquant --force --strip --speed 1 --quality 80-100 --output "$tmp/q.png" "$tmp/out.png"; then
       mv "$tmp/q.png" "$tmp/out.png"
