@@ -20,7 +20,12 @@ public sealed class AdsManager : Component
 
     protected override void OnCreated()
     {
-        if (Instance is not null && !Instance.IsDestroyed) return; // a duplicate stays inert
+        if (Instance is not null && !Instance.IsDestroyed)
+        {
+            // A second manager (a scene that carries one too) removes itself; the first keeps running.
+            Runtime.Destroy(this);
+            return;
+        }
         Instance = this;
     }
 

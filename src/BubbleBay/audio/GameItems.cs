@@ -25,7 +25,21 @@ public sealed class GameItems
     {
         var text = resources.LoadText("items");
         if (text is null) return null;
-        try { return JsonSerializer.Deserialize<GameItems>(text); }
+        try
+        {
+            var items = JsonSerializer.Deserialize<GameItems>(text);
+            if (items is null)
+            {
+                Log.Error("The item lists ('items') are empty");
+                return null;
+            }
+            // A list written as null in the file reads as empty, never as a null the game trips on.
+            items.colors ??= [];
+            items.letters ??= [];
+            items.numbers ??= [];
+            items.shapes ??= [];
+            return items;
+        }
         catch (JsonException e)
         {
             Log.Error($"The item lists ('items') are not readable: {e.Message}");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Engine;
 
@@ -38,12 +39,28 @@ public sealed class so_sonidos
         public string? audio_colores { get; set; }
     }
 
+    // Packs are data assets: one object per resource name, so a faulty pack is reported once per run.
+    private static readonly ConditionalWeakTable<Resources, Dictionary<string, so_sonidos?>> Loaded = new();
+
     /// <summary>
-    /// Loads a pack by resource name and checks each list against the item lists, reporting once,
-    /// with the pack's and the list's name, any list that is missing or too short. Null when the
-    /// pack itself is missing or unreadable.
+    /// Loads a pack by resource name and checks each list against the item list it speaks, reporting
+    /// once, with the pack's and the list's name, a list that is missing, names a clip that cannot be
+    /// loaded, or does not match the items in length. Null when the pack itself is missing or unreadable.
+    /// The same object is returned on every call with the same resources.
     /// </summary>
     public static so_sonidos? Load(Resources resources, string name, GameItems? items)
+    {
+        var cache = Loaded.GetOrCreateValue(resources);
+        lock (cache)
+        {
+            if (cache.TryGetValue(name, out var known)) return known;
+            var pack = Read(resources, name, items);
+            cache[name] = pack;
+            return pack;
+        }
+    }
+
+    private static so_sonidos? Read(Resources resources, string name, GameItems? items)
     {
         var text = resources.LoadText(name);
         if (text is null) return null;
@@ -54,14 +71,20 @@ public sealed class so_sonidos
             Log.Error($"Voice pack '{name}' is not readable: {e.Message}");
             return null;
         }
-        if (file is null) return null;
+        if (file is null)
+        {
+            Log.Error($"Voice pack '{name}' is empty");
+            return null;
+        }
         var pack = new so_sonidos { Name = name };
         if (Enum.TryParse<global::Texts.LanguageCode>(file.language_, out var lang)) pack.language_ = lang;
         pack.lAudiosColores = Clips(resources, name, nameof(lAudiosColores), file.lAudiosColores, items?.colors.Count);
         pack.lAudiosLetras = Clips(resources, name, nameof(lAudiosLetras), file.lAudiosLetras, items?.letters.Count);
         pack.lAudiosNumeros = Clips(resources, name, nameof(lAudiosNumeros), file.lAudiosNumeros, items?.numbers.Count);
         pack.lAudiosFormas = Clips(resources, name, nameof(lAudiosFormas), file.lAudiosFormas, items?.shapes.Count);
-        pack.lAudiosBien = Clips(resources, name, nameof(lAudiosBien), file.lAudiosBien, 1);
+        pack.lAudiosBien = Clips(resources, name, nameof(lAudiosBien), file.lAudiosBien, null);
+        if (file.lAudiosBien is not null && pack.lAudiosBien.Count == 0)
+            Log.Warning($"Voice pack '{name}': list {nameof(lAudiosBien)} has no clips");
         pack.audio_formas = Clip(resources, name, nameof(audio_formas), file.audio_formas);
         pack.audio_numeros = Clip(resources, name, nameof(audio_numeros), file.audio_numeros);
         pack.audio_letras = Clip(resources, name, nameof(audio_letras), file.audio_letras);
@@ -69,7 +92,11 @@ public sealed class so_sonidos
         return pack;
     }
 
-    private static List<AudioClip> Clips(Resources resources, string pack, string list, List<string>? names, int? expected)
+    /// <summary>
+    /// The clips of one list. Entry i speaks item i, so the list stops at the first clip that cannot
+    /// be loaded: a gap must not shift the later names onto the wrong items.
+    /// </summary>
+    private static List<AudioClip> Clips(Resources resources, string pack, string list, List<string>? names, int? items)
     {
         var clips = new List<AudioClip>();
         if (names is null)
@@ -79,10 +106,15 @@ public sealed class so_sonidos
         }
         foreach (var n in names)
         {
-            var c = resources.LoadClip(n);
-            if (c is not null) clips.Add(c);
+            var c = string.IsNullOrEmpty(n) ? null : resources.LoadClip(n);
+            if (c is null)
+            {
+                Log.Warning($"Voice pack '{pack}': list {list} entry {clips.Count} names clip '{n}', which cannot be loaded; the list stops there");
+                return clips;
+            }
+            clips.Add(c);
         }
-        if (expected is { } e && clips.Count < e)
+        if (items is { } e && clips.Count != e)
             Log.Warning($"Voice pack '{pack}': list {list} has {clips.Count} clips for {e} items");
         return clips;
     }
@@ -94,6 +126,8 @@ public sealed class so_sonidos
             Log.Warning($"Voice pack '{pack}': clip {field} is missing");
             return null;
         }
-        return resources.LoadClip(name);
+        var clip = resources.LoadClip(name);
+        if (clip is null) Log.Warning($"Voice pack '{pack}': clip {field} names '{name}', which cannot be loaded");
+        return clip;
     }
 }

@@ -35,12 +35,13 @@ public sealed class GameManager : Component
 
         var device = global::Texts.Texts.GetSystemLanguage().ToString();
         var stored = Runtime.Settings.GetString(KeyLanguage, device);
-        if (!Enum.TryParse(stored, ignoreCase: false, out language_) || !Enum.IsDefined(language_) || !IsName(stored))
+        if (!IsName(stored))
         {
             // A stored text that names no language: the device language keeps the app going.
             Log.Warning($"Settings key \"{KeyLanguage}\" holds '{stored}', which names no language; using {device}.");
-            language_ = Enum.Parse<LanguageCode>(device);
+            stored = device;
         }
+        language_ = Enum.Parse<LanguageCode>(stored);
 
         if (AudioManager.Instance is { } audio) audio.PlayMusic(audio_musicaFondo, 1f);
         else Log.Warning("GameManager: no audio manager yet, so no background music.");

@@ -1,0 +1,48 @@
+using Engine;
+
+namespace BubbleBay.Tests.Core;
+
+public sealed class SplashTests
+{
+    [Theory]
+    // jingle s, menu load s, display Hz, switch s after the splash's first frame
+    [InlineData(3f, 1f, 60, 3.0)]
+    [InlineData(3f, 5f, 120, 5.0)]
+    [InlineData(2f, 2f, 90, 2.0)]
+    [InlineData(0f, 0f, 120, 1.0 / 60)]
+    public void The_menu_replaces_the_splash_when_both_the_jingle_and_the_load_are_done(float jingle, float load, int hz, double switchAt)
+    {
+        using var h = new AppHarness(screen: new ScreenInfo { RefreshRate = hz });
+        h.StartApp();
+        h.Runtime.Scenes.SetSimulatedLoadSeconds(MenuScene.Name, load);
+        var splash = h.Runtime.FindFirst<Splash_Pimbly>()!;
+        Assert.Equal(MenuScene.Name, splash.sceneToGo);
+        splash.audioSource!.Clip = AppHarness.Clip("jingle", jingle);
+
+        // The splash's first frame is frame 1.
+        var switchFrame = 1 + (int)Math.Round(switchAt * AppHarness.Fps);
+        h.Step(switchFrame - 1);
+        Assert.Equal(SplashScene.Name, h.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(-1, h.Runtime.Screen.TargetFrameRate);
+
+        h.Step();
+        Assert.Equal(MenuScene.Name, h.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(hz, h.Runtime.Screen.TargetFrameRate);
+        Assert.DoesNotContain(h.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_shipped_jingle_sets_the_splash_length_and_sounds_from_the_animation()
+    {
+        using var h = new AppHarness();
+        Log.TraceEnabled = true;
+        h.StartApp();
+        var jingle = h.Runtime.FindFirst<Splash_Pimbly>()!.audioSource!.Clip!;
+        Assert.InRange(jingle.Length, 0.5f, 6f);
+
+        var frame = h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 10);
+
+        Assert.Equal(1 + Math.Ceiling(jingle.Length * AppHarness.Fps - 1e-3), frame);
+        Assert.Equal(1, h.Count("sound: sfx_jingle"));
+    }
+}
