@@ -26,7 +26,9 @@ public class SilentAudioDevice : IAudioDevice
     protected sealed class Voice
     {
         public AudioClip Clip = null!;
-        public float Volume, Pitch, Position;
+        public float Volume, Pitch;
+        // Seconds into the clip, summed in double so frame deltas add up to the clip's length on time.
+        public double Position;
         public bool Loop, Playing;
     }
 
@@ -46,15 +48,16 @@ public class SilentAudioDevice : IAudioDevice
     public virtual void SetVolume(int voice, float volume) { if (_voices.TryGetValue(voice, out var v)) v.Volume = volume; }
     public virtual void SetPitch(int voice, float pitch) { if (_voices.TryGetValue(voice, out var v)) v.Pitch = pitch; }
     public virtual void SetLoop(int voice, bool loop) { if (_voices.TryGetValue(voice, out var v)) v.Loop = loop; }
-    public float GetTime(int voice) => _voices.TryGetValue(voice, out var v) ? v.Position : 0;
+    public float GetTime(int voice) => _voices.TryGetValue(voice, out var v) ? (float)v.Position : 0;
     public int PlayingCount => _voices.Count;
 
     public virtual void Update(float realDeltaSeconds)
     {
         foreach (var (id, v) in _voices)
         {
-            v.Position += realDeltaSeconds * Math.Abs(v.Pitch);
-            if (v.Position < v.Clip.Length) continue;
+            v.Position += realDeltaSeconds * (double)Math.Abs(v.Pitch);
+            // A hair early, as timed waits are: frame deltas arrive as floats.
+            if (v.Position + 1e-6 < v.Clip.Length) continue;
             if (v.Loop) v.Position %= Math.Max(v.Clip.Length, 1e-3f);
             else _ended.Add(id);
         }
@@ -107,7 +110,7 @@ public sealed class AudioSource : Component
         }
         if (_voice != 0) Runtime.Audio.Stop(_voice);
         _voice = Runtime.Audio.Play(Clip, _volume, _pitch, _loop);
-        Log.Trace($"sound: {Clip.Name} (volume {_volume:0.00}, pitch {_pitch:0.00}{(_loop ? ", loop" : "")})");
+        if (Log.TraceEnabled) Log.Trace($"sound: {Clip.Name} (volume {_volume:0.00}, pitch {_pitch:0.00}{(_loop ? ", loop" : "")})");
     }
 
     public void Stop()

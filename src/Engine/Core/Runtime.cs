@@ -108,7 +108,8 @@ public sealed class Runtime
     /// <item>scene switch: a scene load asked for during the frame, or a released background load, takes effect;</item>
     /// <item>then the host draws.</item>
     /// </list>
-    /// Objects made during a frame get their first frame at the start of the next.
+    /// Objects made during a frame get their first frame at the start of the next; those made while
+    /// first frames run get theirs in the same pass.
     /// </summary>
     public void RunFrame(double realTime)
     {
@@ -229,7 +230,7 @@ public sealed class Runtime
             if (parent is not null) made.SetParent(parent, keepWorldPosition: false);
             if (position is { } p) made.Transform.Position = p;
         });
-        Log.Trace($"instantiated {template.Name}");
+        if (Log.TraceEnabled) Log.Trace($"instantiated {template.Name}");
         return made!;
     }
 

@@ -48,6 +48,8 @@ public sealed class SceneObject
     public Scene Scene { get; internal set; }
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
+    // The list itself, for engine loops on the frame path: a foreach over the interface boxes its enumerator.
+    internal List<SceneObject> ChildList => _children;
     public IReadOnlyList<Component> Components => ComponentList;
 
     /// <summary>True once destroyed (or queued for destruction in this frame).</summary>

@@ -178,9 +178,14 @@ public sealed class SceneManager
     private void Switch(string name)
     {
         var old = _active;
-        // Roots walk backwards so destruction does not disturb the loop.
-        for (var i = old.RootList.Count - 1; i >= 0; i--) _runtime.DestroyImmediate(old.RootList[i]);
-        old.RootList.Clear();
+        // Roots go last first. Objects that hooks make while this scene is torn down land in it
+        // too, so loop until it is empty rather than over a count taken before.
+        while (old.RootList.Count > 0)
+        {
+            var root = old.RootList[^1];
+            _runtime.DestroyImmediate(root);
+            old.RootList.Remove(root);
+        }
         var scene = new Scene(name);
         _active = scene;
         Log.Trace($"scene loaded: {name}");

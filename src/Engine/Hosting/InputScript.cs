@@ -59,7 +59,8 @@ public sealed class InputScript
     {
         e = default;
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
+        // A NaN time would sort first and hold back every later event.
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
         {
             why = "the line must start with a time in seconds";
             return false;
@@ -71,7 +72,8 @@ public sealed class InputScript
         {
             if (parts.Length != 2 + n) return false;
             for (var i = 2; i < 2 + n; i++)
-                if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _)) return false;
+                // NaN or infinity would reach the pointer and the tilt as they stand.
+                if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v)) return false;
             return true;
         }
         switch (verb)

@@ -85,7 +85,8 @@ public sealed class InputState
     {
         var world = _runtime.MainCamera?.ScreenToWorld(new Vector2(x, y)) ?? Vector2.Zero;
         var tap = new Tap(x, y, world, id);
-        Log.Trace($"tap at ({x:0},{y:0}) world ({world.X:0.00},{world.Y:0.00})");
+        // The text is built before the call: only when tracing.
+        if (Log.TraceEnabled) Log.Trace($"tap at ({x:0},{y:0}) world ({world.X:0.00},{world.Y:0.00})");
 
         var ui = _runtime.Ui.HitTest(x, y);
         if (ui is not null) { SendTap(ui, tap); return; }

@@ -32,11 +32,33 @@ public sealed class PhysicsWorld
 
     internal World World { get; }
 
+    /// <summary>
+    /// Every body the engine makes. Continuous collision is off: Aether allocates on each
+    /// time-of-impact query (a new vertex list per shape), which would put garbage on every frame
+    /// a body nears the floor. Nothing in the game moves fast enough to pass through a wall in one
+    /// step (Aether caps a step at 2 units; walls and bodies are thicker than the few tenths a
+    /// bubble moves per frame).
+    /// </summary>
+    internal Body CreateBody(Vector2 position, float rotationDegrees, BodyType type)
+    {
+        var body = World.CreateBody(new AVec(position.X, position.Y), rotationDegrees * MathF.PI / 180f, type);
+        body.IgnoreCCD = true;
+        return body;
+    }
+
     /// <summary>Global gravity in units per second squared; may change every frame.</summary>
     public Vector2 Gravity
     {
         get => new(World.Gravity.X, World.Gravity.Y);
-        set => World.Gravity = new AVec(value.X, value.Y);
+        set
+        {
+            var g = new AVec(value.X, value.Y);
+            if (g == World.Gravity) return;
+            World.Gravity = g;
+            // A sleeping body ignores gravity: wake them all, or bubbles resting at a wall stay stuck when the tilt changes.
+            foreach (var b in _bodies)
+                if (b.Body is { Enabled: true } body) body.Awake = true;
+        }
     }
 
     internal void Register(Collider2D c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
@@ -118,9 +140,41 @@ public sealed class Rigidbody2D : Component
         set { _kind = value; if (Body is not null) Body.BodyType = ToAether(value); }
     }
 
-    public float Mass { get; set; } = 1f;
-    public float LinearDamping { get; set; }
-    public float AngularDamping { get; set; } = 0.05f;
+    private float _mass = 1f;
+    private float _linearDamping;
+    private float _angularDamping = 0.05f;
+
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = value; if (Body is not null) ApplyMass(); }
+    }
+
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set { _linearDamping = value; if (Body is not null) Body.LinearDamping = value; }
+    }
+
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set { _angularDamping = value; if (Body is not null) Body.AngularDamping = value; }
+    }
+
+    /// <summary>Our mass is per body: spread it as density over the body's shapes.</summary>
+    internal void ApplyMass()
+    {
+        var body = Body!;
+        if (body.BodyType != BodyType.Dynamic) return;
+        body.ResetMassData();
+        if (body.Mass > 0 && _mass > 0 && body.FixtureList.Count > 0)
+        {
+            var ratio = _mass / body.Mass;
+            foreach (var f in body.FixtureList) f.Shape.Density *= ratio;
+            body.ResetMassData();
+        }
+    }
 
     /// <summary>How strongly global gravity pulls this body (0 floats freely).</summary>
     public float GravityScale
@@ -162,7 +216,11 @@ public sealed class Rigidbody2D : Component
     protected override void OnEnabled()
     {
         Runtime.Physics.Register(this);
-        if (Body is not null) Body.Enabled = true;
+        if (Body is not null) { Body.Enabled = true; return; }
+        // A collider enabled before this body sits on a static body of its own: move it onto ours.
+        // (Colliders not yet enabled find this body when they are.)
+        foreach (var c in SceneObject.ComponentList)
+            if (c is Collider2D { EnabledHookState: true } collider) collider.Rebuild();
     }
 
     protected override void OnDisabled()
@@ -181,7 +239,7 @@ public sealed class Rigidbody2D : Component
     {
         if (Body is not null) return Body;
         var p = Transform.Position;
-        var body = Runtime.Physics.World.CreateBody(new AVec(p.X, p.Y), Transform.Rotation * MathF.PI / 180f, ToAether(_kind));
+        var body = Runtime.Physics.CreateBody(p, Transform.Rotation, ToAether(_kind));
         body.Tag = this;
         body.LinearDamping = LinearDamping;
         body.AngularDamping = AngularDamping;
@@ -276,7 +334,7 @@ public abstract class Collider2D : Component
 
     protected override void OnDestroyed() => RemoveFixture();
 
-    protected void Rebuild()
+    protected internal void Rebuild()
     {
         if (SceneObjectOrNull is null || !IsActiveAndEnabled) return;
         RemoveFixture();
@@ -286,9 +344,8 @@ public abstract class Collider2D : Component
         else
         {
             var p = Transform.Position;
-            _ownStaticBody = Runtime.Physics.World.CreateBody(new AVec(p.X, p.Y), Transform.Rotation * MathF.PI / 180f, BodyType.Static);
+            _ownStaticBody = Runtime.Physics.CreateBody(p, Transform.Rotation, BodyType.Static);
             body = _ownStaticBody;
-            _lastVersion = Transform.Version;
         }
         var shape = CreateShape(Transform.LossyScale);
         _fixture = body.CreateFixture(shape);
@@ -296,32 +353,29 @@ public abstract class Collider2D : Component
         _fixture.IsSensor = _isTrigger;
         _fixture.Friction = Friction;
         _fixture.Restitution = Restitution;
-        if (_rigidbody is not null && body.BodyType == BodyType.Dynamic)
-        {
-            // Our mass is per body; spread it as density over the shapes.
-            body.ResetMassData();
-            if (body.Mass > 0 && _rigidbody.Mass > 0)
-            {
-                var ratio = _rigidbody.Mass / body.Mass;
-                foreach (var f in body.FixtureList) f.Shape.Density *= ratio;
-                body.ResetMassData();
-            }
-        }
+        _rigidbody?.ApplyMass();
     }
-
-    private int _lastVersion;
 
     internal void SyncToBody()
     {
-        var body = _rigidbody?.Body ?? _ownStaticBody;
-        if (body is null) return;
-        var version = Transform.Version;
-        var last = _rigidbody is not null ? _rigidbody.LastVersion : _lastVersion;
-        if (version == last) return;
-        var p = Transform.Position;
-        body.SetTransform(new AVec(p.X, p.Y), Transform.Rotation * MathF.PI / 180f);
-        body.Awake = true;
-        if (_rigidbody is not null) _rigidbody.LastVersion = version; else _lastVersion = version;
+        if (_rigidbody is not null)
+        {
+            if (_rigidbody.Body is not { } body || Transform.Version == _rigidbody.LastVersion) return;
+            var p = Transform.Position;
+            body.SetTransform(new AVec(p.X, p.Y), Transform.Rotation * MathF.PI / 180f);
+            body.Awake = true;
+            _rigidbody.LastVersion = Transform.Version;
+            return;
+        }
+        if (_ownStaticBody is not { } own) return;
+        // Compare where the object is, not its own transform's version: a parent moved by code
+        // (or by an animation) moves this collider without touching its transform.
+        var at = Transform.Position;
+        var angle = Transform.Rotation * MathF.PI / 180f;
+        if (own.Position.X == at.X && own.Position.Y == at.Y && own.Rotation == angle) return;
+        own.SetTransform(new AVec(at.X, at.Y), angle);
+        // Bodies asleep on it would otherwise hang where it was.
+        for (var edge = own.ContactList; edge is not null; edge = edge.Next) edge.Other.Awake = true;
     }
 
     private void RemoveFixture()

@@ -111,7 +111,7 @@ public sealed class Animator : Component
             Log.Warning($"Animator on '{SceneObject.Name}' has no trigger '{trigger}'.");
             return;
         }
-        Log.Trace($"animation: {SceneObject.Name} {trigger}");
+        if (Log.TraceEnabled) Log.Trace($"animation: {SceneObject.Name} {trigger}");
         Play(state);
     }
 
@@ -125,7 +125,7 @@ public sealed class Animator : Component
         CaptureRest();
         _current = clip;
         _time = 0;
-        Apply(0, 0);
+        Apply(StartOfClip, 0);
     }
 
     /// <summary>Sets the resting position and scale the tracks are relative to (after code moves the object).</summary>
@@ -168,7 +168,7 @@ public sealed class Animator : Component
             {
                 Apply(before, clip.Length);
                 _time %= clip.Length;
-                before = 0;
+                before = StartOfClip;
             }
             else
             {
@@ -182,6 +182,10 @@ public sealed class Animator : Component
         Apply(before, _time);
     }
 
+    // Passed as "from" when the playhead (re)starts at 0, so events at time 0 fire then, once.
+    private const float StartOfClip = float.NegativeInfinity;
+
+    /// <summary>Samples the tracks at <paramref name="t"/> and fires the events in (from, t].</summary>
     private void Apply(float from, float t)
     {
         var clip = _current!;
@@ -196,7 +200,7 @@ public sealed class Animator : Component
         }
         if (clip.Events is { } events)
             foreach (var e in events)
-                if (e.Time >= from && e.Time < t || (t == 0 && e.Time == 0 && from == 0))
+                if (e.Time > from && e.Time <= t)
                 {
                     try { e.Value(SceneObject); }
                     catch (Exception ex) { Log.Error($"Animation event of '{SceneObject.Name}' failed: {ex.Message}"); }
@@ -213,6 +217,6 @@ public sealed class Animator : Component
                 case Graphic g: g.Alpha = alpha; break;
             }
         }
-        foreach (var child in obj.Children) SetAlpha(child, alpha);
+        foreach (var child in obj.ChildList) SetAlpha(child, alpha);
     }
 }

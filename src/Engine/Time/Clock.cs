@@ -43,12 +43,14 @@ public sealed class Clock
     internal void BeginFrame(double realTime)
     {
         if (realTime < _realAtPrevFrame) realTime = _realAtPrevFrame;
-        RealDeltaTime = (float)(realTime - _realAtPrevFrame);
+        var realDelta = realTime - _realAtPrevFrame;
+        RealDeltaTime = (float)realDelta;
         _realAtPrevFrame = realTime;
         RealTime = realTime;
         // A long stall (debugger, minimised window) must not make the physics jump.
-        var engineDelta = Paused ? 0 : Math.Min(RealDeltaTime, 0.1f);
-        DeltaTime = engineDelta;
+        // Summed in double so engine time does not drift from the frames that made it.
+        var engineDelta = Paused ? 0 : Math.Min(realDelta, 0.1);
+        DeltaTime = (float)engineDelta;
         Time += engineDelta;
         FrameCount++;
     }

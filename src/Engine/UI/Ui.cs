@@ -113,7 +113,7 @@ public sealed class Button : Component
     protected override void OnTap(Tap tap)
     {
         if (!Interactable) return;
-        Log.Trace($"button: {SceneObject.Name}");
+        if (Log.TraceEnabled) Log.Trace($"button: {SceneObject.Name}");
         _pressTime = 0;
         Clicked?.Invoke();
     }
@@ -172,7 +172,7 @@ public sealed class UiSystem
         {
             var scale = canvas.ScaleFactor;
             var root = new PixelRect(0, 0, screen.Width, screen.Height);
-            foreach (var child in canvas.SceneObject.Children) Layout(child, root, scale);
+            foreach (var child in canvas.SceneObject.ChildList) Layout(child, root, scale);
         }
     }
 
@@ -190,7 +190,7 @@ public sealed class UiSystem
         _drawOrder.Add(obj);
         var layout = obj.GetComponent<VerticalLayoutGroup>();
         if (layout is not null) StackChildren(obj, layout, here, scale);
-        foreach (var child in obj.Children) Layout(child, here, scale);
+        foreach (var child in obj.ChildList) Layout(child, here, scale);
     }
 
     private static PixelRect Resolve(UiRect r, PixelRect parent, float scale)
@@ -218,12 +218,12 @@ public sealed class UiSystem
     {
         float total = 0;
         var n = 0;
-        foreach (var child in obj.Children)
+        foreach (var child in obj.ChildList)
             if (child.ActiveInHierarchy && child.GetComponent<UiRect>() is { } cr) { total += cr.SizeDelta.Y; n++; }
         total += Math.Max(0, n - 1) * layout.Spacing;
         var free = here.Height / scale - layout.PaddingTop - layout.PaddingBottom - total;
         var y = layout.PaddingTop + layout.Alignment switch { ChildAlignment.Middle => free / 2, ChildAlignment.Bottom => free, _ => 0 };
-        foreach (var child in obj.Children)
+        foreach (var child in obj.ChildList)
         {
             if (!child.ActiveInHierarchy || child.GetComponent<UiRect>() is not { } cr) continue;
             cr.AnchorMin = new Vector2(cr.AnchorMin.X, 1);

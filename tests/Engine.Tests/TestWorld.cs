@@ -1,0 +1,124 @@
+namespace Engine.Tests;
+
+/// <summary>
+/// A runtime on the virtual clock for behaviour tests: in-memory settings, an empty temporary
+/// resources folder, a fixed seed and a memory log. Frames advance exactly 1/60 s each.
+/// </summary>
+internal sealed class TestWorld : IDisposable
+{
+    public const string FirstScene = "Test";
+    private readonly string _resources;
+
+    public TestWorld(Action<Scene>? build = null, int seed = 7, ScreenInfo? screen = null, IAudioDevice? audio = null)
+    {
+        Log.TraceEnabled = false;
+        Logs = new MemoryLogSink();
+        Log.AddSink(Logs);
+        _resources = Directory.CreateTempSubdirectory("bubblebay-engine-").FullName;
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = seed,
+            Settings = SettingsStore.InMemory(),
+            Resources = new Resources(_resources),
+            Screen = screen,
+            Audio = audio,
+        });
+        if (build is not null) Start(build);
+    }
+
+    public Runtime Runtime { get; }
+    public MemoryLogSink Logs { get; }
+    /// <summary>The last frame run (0 before the first).</summary>
+    public long Frame { get; private set; }
+    /// <summary>Called before each frame runs, with that frame's number (feed input here).</summary>
+    public Action<long>? BeforeFrame { get; set; }
+
+    public IEnumerable<string> Errors => Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
+
+    /// <summary>Registers the first scene from a builder and builds it.</summary>
+    public TestWorld Start(Action<Scene> build)
+    {
+        Runtime.Scenes.Register(FirstScene, build);
+        Runtime.Start(FirstScene);
+        return this;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Frame++;
+            BeforeFrame?.Invoke(Frame);
+            Runtime.RunFrame(Frame / 60.0);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames, string what)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++) Step();
+        Assert.True(condition(), $"{what}: not reached within {maxFrames} frames (at frame {Frame})");
+    }
+
+    public SceneObject Object(string name, SceneObject? parent = null) => new(Runtime, name, parent);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(Logs);
+        try { Directory.Delete(_resources, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>Appends "name:hook" to a shared trail for each hook it is asked to record (all by default).</summary>
+internal sealed class Recorder : Component
+{
+    public static readonly string[] AllHooks = ["created", "enabled", "first", "frame", "disabled", "destroyed", "tap", "contact"];
+
+    public List<string> Trail { get; set; } = [];
+    public string[] Hooks { get; set; } = AllHooks;
+    /// <summary>Runs after the hook is recorded; the argument is the hook's name.</summary>
+    public Action<Recorder, string>? Then { get; set; }
+
+    public Recorder Records(params string[] hooks)
+    {
+        Hooks = hooks;
+        return this;
+    }
+
+    public void Note(string what) => Trail.Add($"{SceneObjectOrNull?.Name}:{what}");
+
+    private void Hook(string hook)
+    {
+        if (Array.IndexOf(Hooks, hook) >= 0) Note(hook);
+        Then?.Invoke(this, hook);
+    }
+
+    protected override void OnCreated() => Hook("created");
+    protected override void OnEnabled() => Hook("enabled");
+    protected override void OnFirstFrame() => Hook("first");
+    protected override void OnFrame() => Hook("frame");
+    protected override void OnDisabled() => Hook("disabled");
+    protected override void OnDestroyed() => Hook("destroyed");
+    protected override void OnTap(Tap tap) => Hook("tap");
+    protected override void OnContactBegin(SceneObject other) => Hook("contact");
+}
+
+/// <summary>Runs test code in the every-frame hook, with the frame number.</summary>
+internal sealed class Driver : Component
+{
+    public Action<long>? Frame { get; set; }
+    protected override void OnFrame() => Frame?.Invoke(Runtime.Clock.FrameCount);
+}
+
+/// <summary>Starts a routine from its created hook (before the first frame when built with the scene).</summary>
+internal sealed class RoutineHost : Component
+{
+    public Func<RoutineHost, IEnumerable<Wait>>? Routine { get; set; }
+    public RoutineHandle? Handle { get; private set; }
+
+    protected override void OnCreated()
+    {
+        if (Routine is not null) Handle = StartRoutine(Routine(this));
+    }
+}
