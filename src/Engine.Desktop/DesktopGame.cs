@@ -1,0 +1,334 @@
+using System.Diagnostics;
+using Engine.Desktop.Drawing;
+using Engine.Hosting;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.Desktop;
+
+/// <summary>Figures a test run reads back from the window: frames and what drawing allocated once warm.</summary>
+internal sealed class DesktopRunStats
+{
+    /// <summary>Frames drawn before the allocation count starts (textures, glyphs and lists are made by then).</summary>
+    public const int WarmFrames = 30;
+
+    public int FramesDrawn;
+    public int MeasuredFrames;
+    public long DrawAllocatedBytes;
+    public long UpdateAllocatedBytes;
+}
+
+/// <summary>
+/// The MonoGame game behind the window: it owns the runtime, feeds it input and real time each
+/// update, and draws it each frame.
+/// </summary>
+internal sealed class DesktopGame : Game
+{
+    private const string Title = "BubbleBay";
+    private const int LowMemoryThresholdMb = 150;
+    private static readonly TimeSpan LowMemoryPeriod = TimeSpan.FromSeconds(5);
+    // Frames over which the host checks that vsync really paces the loop.
+    private const int PacingProbeFrames = 60;
+
+    private readonly HostOptions _options;
+    private readonly IApp _app;
+    private readonly GraphicsDeviceManager _graphics;
+    private DesktopInput? _input;
+    private readonly DesktopAudioDevice _audio = new();
+    private readonly ScreenInfo _screen = new();
+    private readonly HashSet<(string, Type)> _reported = [];
+    private readonly LowMemoryWatch _lowMemory = new(LowMemoryThresholdMb);
+    private readonly DesktopRunStats? _stats;
+    private Runtime? _runtime;
+    private Renderer? _renderer;
+    private Timer? _memoryTimer;
+    private long _startTimestamp;
+    private double _lastRealTime;
+    private double _firstFrameTime = -1;
+    private long _frames;
+    private bool _pausedByMinimise;
+    private bool _focused = true;
+    private bool _vsyncCap;
+    private int _appliedTargetFps = int.MinValue;
+    private double _pacingProbeStart = -1;
+    private int _pacingProbeCount;
+    private Point _windowedSize;
+    private bool _screenshotTaken;
+
+    public DesktopGame(HostOptions options, IApp app, DesktopRunStats? stats)
+    {
+        _options = options;
+        _app = app;
+        _stats = stats;
+        _windowedSize = new Point(Math.Max(160, options.WindowWidth), Math.Max(120, options.WindowHeight));
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = _windowedSize.X,
+            PreferredBackBufferHeight = _windowedSize.Y,
+            SynchronizeWithVerticalRetrace = true,
+            // Borderless full screen: no video mode switch, and F11 is instant.
+            HardwareModeSwitch = false,
+            IsFullScreen = false,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+    }
+
+    /// <summary>The process exit code once <see cref="Game.Run()"/> returns.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>True once the runtime exists and the first scene is built.</summary>
+    public bool HasStarted => _runtime is not null;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        if (_options.Fullscreen) SetFullScreen(true);
+        SyncScreen();
+        _screen.Dpi = Sdl.Dpi(Window.Handle) is > 0f and var dpi ? dpi : 96f;
+        _screen.RefreshRate = Sdl.RefreshRate(Window.Handle) is > 0 and var hz ? hz : 60;
+        _audio.Open();
+
+        _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen);
+        _renderer = new Renderer(GraphicsDevice, _runtime.Resources);
+        _input = new DesktopInput(Window);
+        Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        Activated += (_, _) => SetFocus(true);
+        Deactivated += (_, _) => SetFocus(false);
+        if (DeviceFacts.ReadMemInfo() is not null) _memoryTimer = new Timer(_ => CheckMemory(), null, LowMemoryPeriod, LowMemoryPeriod);
+        _startTimestamp = Stopwatch.GetTimestamp();
+        Log.Info($"Window {_screen.Width}x{_screen.Height}, {_screen.RefreshRate} Hz, {_screen.Dpi:0} dpi, video driver {Sdl.CurrentVideoDriver()}, sound {(_audio.Enabled ? "on" : "off")}");
+    }
+
+    private double RealTime => Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
+
+    protected override void Update(GameTime gameTime)
+    {
+        var runtime = _runtime;
+        if (runtime is null) return;
+        var before = _stats is not null && _frames > DesktopRunStats.WarmFrames ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        var now = RealTime;
+        try
+        {
+            SyncScreen();
+            UpdateMinimised(runtime);
+            ApplyPacing(runtime, now);
+            _input!.Poll(runtime.Input, IsActive, (float)(now - _lastRealTime));
+            if (_input.FullScreenToggleRequested) SetFullScreen(!_graphics.IsFullScreen);
+        }
+        catch (Exception e) { Report("input", e); }
+        _lastRealTime = now;
+        // The engine guards each component itself; this catches a failure of the frame machinery.
+        try { runtime.RunFrame(now); }
+        catch (Exception e) { Report("frame", e); }
+        if (_stats is not null && _frames > DesktopRunStats.WarmFrames) _stats.UpdateAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        CheckExit(now);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var runtime = _runtime;
+        var renderer = _renderer;
+        if (runtime is null || renderer is null) return;
+        var measure = _stats is not null && _frames > DesktopRunStats.WarmFrames;
+        var before = measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        var now = RealTime;
+        if (_firstFrameTime < 0) _firstFrameTime = now;
+        try { renderer.Draw(runtime); }
+        catch (Exception e)
+        {
+            renderer.Recover();
+            Report("draw", e);
+        }
+        if (measure)
+        {
+            _stats!.DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            _stats.MeasuredFrames++;
+        }
+        _frames++;
+        if (_stats is not null) _stats.FramesDrawn++;
+        if (_options.ScreenshotPath is { } path && !_screenshotTaken && now - _firstFrameTime >= _options.ScreenshotAt)
+        {
+            _screenshotTaken = true;
+            ExitCode = SaveScreenshot(runtime, renderer, path) ? 0 : 1;
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    // ------------------------------------------------------------------ window and screen
+
+    private void SyncScreen()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _screen.Width = Math.Max(1, pp.BackBufferWidth);
+        _screen.Height = Math.Max(1, pp.BackBufferHeight);
+    }
+
+    private void OnClientSizeChanged()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return; // minimised: keep the last size
+        if (!_graphics.IsFullScreen) _windowedSize = new Point(bounds.Width, bounds.Height);
+        if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height) return;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+        SyncScreen();
+        _screen.RefreshRate = Sdl.RefreshRate(Window.Handle) is > 0 and var hz ? hz : _screen.RefreshRate;
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        if (on)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+        _graphics.IsFullScreen = on;
+        _graphics.ApplyChanges();
+        SyncScreen();
+    }
+
+    private void UpdateMinimised(Runtime runtime)
+    {
+        var minimised = Sdl.IsMinimized(Window.Handle);
+        if (minimised && !_pausedByMinimise && !runtime.Clock.Paused)
+        {
+            _pausedByMinimise = true;
+            runtime.SetPaused(true);
+        }
+        else if (!minimised && _pausedByMinimise)
+        {
+            // Only undo a pause this host made; a pause the app made itself (an advert) stays.
+            _pausedByMinimise = false;
+            runtime.SetPaused(false);
+        }
+    }
+
+    private void SetFocus(bool focused)
+    {
+        if (_focused == focused || _runtime is null) return;
+        _focused = focused;
+        _runtime.SetFocus(focused);
+    }
+
+    /// <summary>
+    /// Vsync paces the loop; a target frame rate other than the display's switches to a fixed step.
+    /// Where vsync has no effect (a virtual display), the loop is held at the refresh rate instead of spinning.
+    /// </summary>
+    private void ApplyPacing(Runtime runtime, double now)
+    {
+        var target = runtime.Screen.TargetFrameRate;
+        var refresh = Math.Max(1, _screen.RefreshRate);
+        if (!_vsyncCap && !IsFixedTimeStep)
+        {
+            // Windows of frames, once start-up's slow frames are over; the first that runs far too fast decides.
+            if (_pacingProbeStart < 0 || _frames < DesktopRunStats.WarmFrames)
+            {
+                _pacingProbeStart = now;
+                _pacingProbeCount = 0;
+            }
+            else if (++_pacingProbeCount == PacingProbeFrames)
+            {
+                var fps = PacingProbeFrames / Math.Max(1e-6, now - _pacingProbeStart);
+                if (fps > refresh * 1.5)
+                {
+                    _vsyncCap = true;
+                    Log.Trace($"vsync does not pace this display ({fps:0} fps); holding {refresh} fps");
+                }
+                _pacingProbeStart = now;
+                _pacingProbeCount = 0;
+            }
+        }
+        var wanted = target > 0 && Math.Abs(target - refresh) > 1 ? target : _vsyncCap ? refresh : 0;
+        if (wanted == _appliedTargetFps) return;
+        _appliedTargetFps = wanted;
+        if (wanted > 0)
+        {
+            TargetElapsedTime = TimeSpan.FromTicks(Math.Max(1, TimeSpan.TicksPerSecond / wanted));
+            IsFixedTimeStep = true;
+        }
+        else IsFixedTimeStep = false;
+    }
+
+    // ------------------------------------------------------------------ exits, screenshot, memory
+
+    private void CheckExit(double now)
+    {
+        var secondsDone = _options.Seconds is { } s && _firstFrameTime >= 0 && now - _firstFrameTime >= s;
+        var framesDone = _options.Frames is { } f && _frames >= f;
+        if (!secondsDone && !framesDone) return;
+        ExitCode = 0;
+        Exit();
+    }
+
+    private bool SaveScreenshot(Runtime runtime, Renderer renderer, string path)
+    {
+        var w = _screen.Width;
+        var h = _screen.Height;
+        try
+        {
+            using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(target);
+            renderer.Draw(runtime);
+            GraphicsDevice.SetRenderTarget(null);
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            using (var file = File.Create(full)) target.SaveAsPng(file, w, h);
+            Log.Info($"Screenshot saved: {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            renderer.Recover();
+            Log.Error($"Cannot save the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void CheckMemory()
+    {
+        // A timer thread: reading the file stays off the frame loop; the notice is posted to it.
+        if (DeviceFacts.ReadMemInfo() is not { } info) return;
+        if (_lowMemory.Feed(info.AvailableMb) && _runtime is { } runtime) runtime.Post(runtime.RaiseLowMemory);
+    }
+
+    private void Report(string where, Exception e)
+    {
+        if (_reported.Add((where, e.GetType())))
+            Log.Error($"The window's {where} step failed (reported once): {e.GetType().Name}: {e.Message} {FirstFrame(e)}");
+    }
+
+    private static string FirstFrame(Exception e)
+    {
+        var trace = e.StackTrace;
+        if (string.IsNullOrEmpty(trace)) return "";
+        var line = trace.AsSpan().TrimStart();
+        var end = line.IndexOfAny('\r', '\n');
+        return "(" + (end < 0 ? line : line[..end]).ToString().Trim() + ")";
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _memoryTimer?.Dispose();
+            _input?.Dispose();
+            _renderer?.Dispose();
+            _audio.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,248 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Engine.Desktop.Drawing;
+
+/// <summary>
+/// Draws what the engine holds: the world through the main camera (sprites, texts and particles
+/// of every scene, by sort order), then the UI canvases back to front. Everything it needs per
+/// frame is kept between frames, so drawing allocates nothing once textures and glyphs are made.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    private readonly struct Entry(WorldRenderer renderer, int order)
+    {
+        public readonly WorldRenderer Renderer = renderer;
+        public readonly int Order = order;
+    }
+
+    private static readonly Comparison<Entry> ByDrawOrder = static (a, b) =>
+    {
+        var s = a.Renderer.SortOrder.CompareTo(b.Renderer.SortOrder);
+        if (s != 0) return s;
+        s = a.Renderer.SceneObject.Id.CompareTo(b.Renderer.SceneObject.Id);
+        return s != 0 ? s : a.Order.CompareTo(b.Order);
+    };
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly TextureCache _textures;
+    private readonly TextDrawer _text;
+    private readonly BasicEffect _fanEffect;
+    private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[(UiGeometry.MaxRadialPoints - 1) * 3];
+    private readonly List<Entry> _world = [];
+    private readonly HashSet<(Type, Type)> _reported = [];
+    private bool _batchOpen;
+
+    public Renderer(GraphicsDevice device, Resources resources)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _textures = new TextureCache(device);
+        _text = new TextDrawer(resources);
+        _fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+    }
+
+    public void Draw(Runtime runtime)
+    {
+        var camera = runtime.MainCamera;
+        _device.Clear(camera is null ? Color.Black : Colours.Opaque(camera.Background));
+        Begin();
+        if (camera is not null) DrawWorld(runtime, camera);
+        DrawUi(runtime);
+        End();
+    }
+
+    // ------------------------------------------------------------------ world
+
+    private void DrawWorld(Runtime runtime, Camera camera)
+    {
+        _world.Clear();
+        var all = runtime.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i] is WorldRenderer r && r.IsActiveAndEnabled) _world.Add(new Entry(r, i));
+        _world.Sort(ByDrawOrder);
+        var ppu = camera.PixelsPerUnit;
+        foreach (var e in _world)
+        {
+            try
+            {
+                switch (e.Renderer)
+                {
+                    case SpriteRenderer s: DrawSprite(s, camera, ppu); break;
+                    case WorldText t: _text.DrawWorldText(_batch, t, camera); break;
+                    case ParticleEffect p: DrawParticles(p, camera, ppu); break;
+                }
+            }
+            catch (Exception ex) { Failed(e.Renderer, ex); }
+        }
+        _world.Clear();
+    }
+
+    private void DrawSprite(SpriteRenderer renderer, Camera camera, float ppu)
+    {
+        if (renderer.Sprite is not { } sprite || renderer.Color.A <= 0) return;
+        var texture = _textures.Get(sprite);
+        if (texture is null) return;
+        var t = renderer.Transform;
+        var size = renderer.DrawSize * t.LossyScale * ppu;
+        if (size.X == 0 || size.Y == 0) return;
+        // A negative scale mirrors the picture, as a flip does.
+        var flipX = renderer.FlipX ^ (size.X < 0);
+        var flipY = renderer.FlipY ^ (size.Y < 0);
+        var origin = new Vector2(sprite.Pivot.X * texture.Width, (1 - sprite.Pivot.Y) * texture.Height);
+        // The batch flips the picture inside its quad; mirroring the origin keeps the pivot on the object.
+        if (flipX) origin.X = texture.Width - origin.X;
+        if (flipY) origin.Y = texture.Height - origin.Y;
+        var effects = (flipX ? SpriteEffects.FlipHorizontally : 0) | (flipY ? SpriteEffects.FlipVertically : 0);
+        var at = camera.WorldToScreen(t.Position);
+        var scale = new Vector2(MathF.Abs(size.X) / texture.Width, MathF.Abs(size.Y) / texture.Height);
+        _batch.Draw(texture, new Vector2(at.X, at.Y), null, Colours.Premultiply(renderer.Color), -t.Rotation * MathF.PI / 180f, origin, scale, effects, 0);
+    }
+
+    private void DrawParticles(ParticleEffect effect, Camera camera, float ppu)
+    {
+        var texture = effect.Sprite is { } s ? _textures.Get(s) ?? _textures.Dot : _textures.Dot;
+        var origin = new Vector2(texture.Width / 2f, texture.Height / 2f);
+        var largest = Math.Max(texture.Width, texture.Height);
+        var tint = effect.Color;
+        foreach (ref readonly var p in effect.Particles)
+        {
+            if (!p.Alive) continue;
+            var (colour, size) = effect.Look(p);
+            if (size <= 0) continue;
+            colour *= tint;
+            if (colour.A <= 0) continue;
+            var at = camera.WorldToScreen(p.Position);
+            var scale = size * ppu / largest;
+            _batch.Draw(texture, new Vector2(at.X, at.Y), null, Colours.Premultiply(colour), -p.Rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
+        }
+    }
+
+    // ------------------------------------------------------------------ UI
+
+    private void DrawUi(Runtime runtime)
+    {
+        var order = runtime.Ui.DrawOrder;
+        for (var i = 0; i < order.Count; i++)
+        {
+            var obj = order[i];
+            if (!obj.ActiveInHierarchy) continue;
+            var rect = obj.GetComponent<UiRect>();
+            if (rect is null) continue;
+            var components = obj.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                var component = components[c];
+                if (component is not Graphic g || !g.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (g)
+                    {
+                        case Image image: DrawImage(image, rect.ScreenRect); break;
+                        case Label label: _text.DrawLabel(_batch, label, rect.ScreenRect, rect.Scale); break;
+                    }
+                }
+                catch (Exception ex) { Failed(g, ex); }
+            }
+        }
+    }
+
+    private void DrawImage(Image image, PixelRect rect)
+    {
+        if (image.Color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var sprite = image.Sprite;
+        var texture = sprite is null ? _textures.White : _textures.Get(sprite);
+        if (texture is null) return;
+        if (image.PreserveAspect && sprite is not null && sprite.PixelHeight > 0)
+            rect = UiGeometry.FitAspect(rect, sprite.PixelWidth / (float)sprite.PixelHeight);
+        var colour = Colours.Premultiply(image.Color);
+        if (image.Fill == FillMethod.Radial360)
+        {
+            DrawRadial(texture, rect, image.FillAmount, colour);
+            return;
+        }
+        var amount = image.Fill == FillMethod.None ? 1f : image.FillAmount;
+        if (amount <= 0) return;
+        var (src, dst) = UiGeometry.LinearFill(image.Fill, amount, texture.Width, texture.Height, rect);
+        // A plain colour needs no cropping; cropping its single texel to nothing would hide it.
+        var source = texture.Width == 1 && texture.Height == 1
+            ? new Rectangle(0, 0, 1, 1)
+            : new Rectangle((int)MathF.Round(src.X), (int)MathF.Round(src.Y), Math.Max(1, (int)MathF.Round(src.Width)), Math.Max(1, (int)MathF.Round(src.Height)));
+        var scale = new Vector2(dst.Width / source.Width, dst.Height / source.Height);
+        _batch.Draw(texture, new Vector2(dst.X, dst.Y), source, colour, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
+    }
+
+    /// <summary>A radial fill as a triangle fan from the rectangle's centre; the sprite batch is paused for it.</summary>
+    private void DrawRadial(Texture2D texture, PixelRect rect, float amount, Color colour)
+    {
+        Span<NVector2> outline = stackalloc NVector2[UiGeometry.MaxRadialPoints];
+        var n = UiGeometry.RadialOutline(rect, amount, outline);
+        if (n < 2) return;
+        var centre = new NVector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        var v = 0;
+        for (var i = 0; i < n - 1; i++)
+        {
+            _fan[v++] = Vertex(centre, rect, colour);
+            _fan[v++] = Vertex(outline[i], rect, colour);
+            _fan[v++] = Vertex(outline[i + 1], rect, colour);
+        }
+        End();
+        var viewport = _device.Viewport;
+        _fanEffect.World = Matrix.Identity;
+        _fanEffect.View = Matrix.Identity;
+        _fanEffect.Projection = Matrix.CreateOrthographicOffCenter(0, viewport.Width, viewport.Height, 0, 0, 1);
+        _fanEffect.Texture = texture;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _fanEffect.CurrentTechnique.Passes[0].Apply();
+        _device.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, 0, n - 1);
+        Begin();
+    }
+
+    private static VertexPositionColorTexture Vertex(NVector2 p, PixelRect rect, Color colour) =>
+        new(new Vector3(p.X, p.Y, 0), colour, new Vector2((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height));
+
+    // ------------------------------------------------------------------ batch and errors
+
+    private void Begin()
+    {
+        if (_batchOpen) return;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batchOpen = true;
+    }
+
+    private void End()
+    {
+        if (!_batchOpen) return;
+        _batchOpen = false;
+        _batch.End();
+    }
+
+    /// <summary>After a frame that failed part-way, the batch is closed so the next frame can begin.</summary>
+    public void Recover()
+    {
+        if (!_batchOpen) return;
+        _batchOpen = false;
+        try { _batch.End(); }
+        catch (InvalidOperationException) { /* it was never really begun */ }
+    }
+
+    private void Failed(Component c, Exception e)
+    {
+        // One line per kind of failure: a broken renderer must not flood the log sixty times a second.
+        if (_reported.Add((c.GetType(), e.GetType())))
+            Log.Error($"Drawing {c.GetType().Name} on '{c.SceneObjectOrNull?.Name}' failed: {e.GetType().Name}: {e.Message}");
+    }
+
+    public void Dispose()
+    {
+        _fanEffect.Dispose();
+        _text.Dispose();
+        _textures.Dispose();
+        _batch.Dispose();
+    }
+}

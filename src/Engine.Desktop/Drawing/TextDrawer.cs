@@ -1,0 +1,335 @@
+using System.Text;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.Desktop.Drawing;
+
+/// <summary>
+/// Lays out and draws labels and world texts with FontStashSharp: rich-text runs, alignment,
+/// shrinking to fit, outlines and bold. Fonts are opened once per file; glyphs are rasterised at a
+/// few fixed sizes and scaled to the exact one, so animated text does not fill the glyph atlas.
+/// </summary>
+internal sealed class TextDrawer : IDisposable
+{
+    private const string DefaultFontName = "Andika-Regular";
+    private const string SystemFontFolder = "/usr/share/fonts";
+    private const int AtlasSize = 2048;
+    // Sizes are rasterised on a grid of eighth-octave steps up to this, and scaled above it.
+    private const float LargestRasterPx = 320f;
+    private const float SmallestPx = 1f;
+    // A synthetic bold is the face drawn twice, this fraction of the size apart.
+    private const float FakeBoldShift = 0.035f;
+
+    private static readonly Vector2[] OutlineDirections8 = Directions(8);
+    private static readonly Vector2[] OutlineDirections16 = Directions(16);
+
+    private sealed class FontEntry(FontSystem regular, FontSystem? bold)
+    {
+        public FontSystem Regular { get; } = regular;
+        public FontSystem? Bold { get; } = bold;
+    }
+
+    private struct Placed
+    {
+        public int Run;
+        public int Line;
+        public DynamicSpriteFont Font;
+        public float Scale;
+        public float X, Y, Width, Height;
+        public bool FakeBold;
+        public float BoldShift;
+    }
+
+    private readonly Resources _resources;
+    private readonly Dictionary<FontAsset, FontEntry?> _byAsset = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, FontSystem?> _byPath = new(StringComparer.Ordinal);
+    private readonly List<RichRun> _runs = [];
+    private readonly List<Placed> _placed = [];
+    private readonly List<(float Width, float Height)> _lines = [];
+    private readonly StringBuilder _measure = new();
+    private FontEntry? _default;
+    private byte[]? _fallbackGlyphs;
+    private string? _fallbackPath;
+    private bool _defaultResolved;
+    private bool _warnedNoFont;
+
+    public TextDrawer(Resources resources) => _resources = resources;
+
+    /// <summary>A screen-space label inside its laid-out rectangle.</summary>
+    public void DrawLabel(SpriteBatch batch, Label label, PixelRect rect, float uiScale)
+    {
+        if (label.Text.Length == 0 || uiScale <= 0) return;
+        var font = EntryFor(label.Font);
+        if (font is null) return;
+        var fit = label.AutoFit ? rect.Width : float.PositiveInfinity;
+        if (!Layout(label.Text, label.Rich, font, label.FontSize, uiScale, fit, out var width, out var height)) return;
+        var align = AlignFactor(label.Align);
+        var origin = new Vector2(rect.X, rect.Y + (rect.Height - height) / 2);
+        var material = label.Material;
+        var outlinePx = material.OutlineWidth * uiScale;
+        Paint(batch, label.Text, label.Color, material, outlinePx, origin, rect.Width, align, 0, Vector2.Zero);
+    }
+
+    /// <summary>A text in the world, centred vertically on its object and turned with it.</summary>
+    public void DrawWorldText(SpriteBatch batch, WorldText text, Camera camera)
+    {
+        if (text.Text.Length == 0) return;
+        var font = EntryFor(text.Font);
+        if (font is null) return;
+        var t = text.Transform;
+        var ppu = camera.PixelsPerUnit;
+        var unitPx = ppu * MathF.Abs(t.LossyScale.Y);
+        if (unitPx <= 0) return;
+        if (!Layout(text.Text, true, font, text.Size, unitPx, float.PositiveInfinity, out var width, out var height)) return;
+        var align = AlignFactor(text.Align);
+        var anchor = camera.WorldToScreen(t.Position);
+        // The block's top left relative to the anchor, before turning.
+        var topLeft = new Vector2(-width * align, -height / 2);
+        var outlinePx = text.Material.OutlineWidth * unitPx;
+        Paint(batch, text.Text, text.Color, text.Material, outlinePx, new Vector2(anchor.X, anchor.Y), width, align, -t.Rotation * MathF.PI / 180f, topLeft);
+    }
+
+    private static float AlignFactor(TextAlign align) => align switch
+    {
+        TextAlign.Left => 0f,
+        TextAlign.Right => 1f,
+        _ => 0.5f,
+    };
+
+    /// <summary>
+    /// Measures the runs into lines. <paramref name="unitPx"/> turns the text's size units into pixels;
+    /// with a finite <paramref name="maxWidth"/> everything shrinks until the widest line fits.
+    /// </summary>
+    private bool Layout(string text, bool rich, FontEntry font, float baseSize, float unitPx, float maxWidth, out float width, out float height)
+    {
+        RichText.Parse(text, baseSize, _runs, rich);
+        Measure(text, font, unitPx, out width, out height);
+        // Shrinking moves sizes onto other glyph sizes, so measure again; a second step closes any hair left over.
+        for (var attempt = 0; attempt < 2 && width > maxWidth && maxWidth > 0 && width > 0; attempt++)
+        {
+            unitPx *= maxWidth / width;
+            Measure(text, font, unitPx, out width, out height);
+        }
+        return _placed.Count > 0;
+    }
+
+    private void Measure(string text, FontEntry font, float unitPx, out float width, out float height)
+    {
+        _placed.Clear();
+        _lines.Clear();
+        float lineWidth = 0, lineHeight = 0, y = 0;
+        width = 0;
+        var lineStart = 0;
+        for (var i = 0; i < _runs.Count; i++)
+        {
+            var run = _runs[i];
+            var px = MathF.Max(SmallestPx, run.Size * unitPx);
+            var (sprite, scale, fakeBold) = Pick(font, run.Bold, px);
+            if (run.IsLineBreak)
+            {
+                // An empty line is as tall as the size at its break.
+                if (lineHeight == 0) lineHeight = sprite.LineHeight * scale;
+                EndLine(ref lineStart, ref lineWidth, ref lineHeight, ref y, ref width);
+                continue;
+            }
+            _measure.Clear();
+            _measure.Append(text, run.Start, run.Length);
+            var shift = fakeBold ? MathF.Max(1f, px * FakeBoldShift) : 0f;
+            var w = sprite.MeasureString(_measure).X * scale + shift;
+            var h = sprite.LineHeight * scale;
+            _placed.Add(new Placed { Run = i, Line = _lines.Count, Font = sprite, Scale = scale, X = lineWidth, Width = w, Height = h, FakeBold = fakeBold, BoldShift = shift });
+            lineWidth += w;
+            lineHeight = MathF.Max(lineHeight, h);
+        }
+        if (lineStart < _placed.Count) EndLine(ref lineStart, ref lineWidth, ref lineHeight, ref y, ref width);
+        height = y;
+    }
+
+    private void EndLine(ref int lineStart, ref float lineWidth, ref float lineHeight, ref float y, ref float width)
+    {
+        // Runs of different sizes share the line's bottom, which puts one font's baselines together.
+        for (var k = lineStart; k < _placed.Count; k++)
+        {
+            var p = _placed[k];
+            p.Y = y + lineHeight - p.Height;
+            _placed[k] = p;
+        }
+        _lines.Add((lineWidth, lineHeight));
+        width = MathF.Max(width, lineWidth);
+        y += lineHeight;
+        lineStart = _placed.Count;
+        lineWidth = 0;
+        lineHeight = 0;
+    }
+
+    /// <summary>
+    /// Draws the laid-out runs: the outline for all of them first, then the faces. <paramref name="topLeft"/>
+    /// is the block's corner relative to <paramref name="anchor"/>; the block turns about the anchor.
+    /// </summary>
+    private void Paint(SpriteBatch batch, string text, Rgba colour, TextMaterial material, float outlinePx,
+        Vector2 anchor, float alignWidth, float align, float rotation, Vector2 topLeft)
+    {
+        var face = Colours.Premultiply(material.Face * colour);
+        var outlineColour = Colours.Premultiply(material.Outline with { A = material.Outline.A * colour.A });
+        var outline = outlinePx >= 0.5f && material.Outline.A > 0 && colour.A > 0;
+        var directions = outlinePx > 2.5f ? OutlineDirections16 : OutlineDirections8;
+        for (var pass = outline ? 0 : 1; pass < 2; pass++)
+        {
+            for (var k = 0; k < _placed.Count; k++)
+            {
+                var p = _placed[k];
+                var run = _runs[p.Run];
+                var offsetX = (alignWidth - _lines[p.Line].Width) * align;
+                var local = topLeft + new Vector2(offsetX + p.X, p.Y);
+                var segment = new StringSegment(text, run.Start, run.Length);
+                var scale = new Vector2(p.Scale);
+                // FontStashSharp places the text's point "origin" (unscaled) on the position, then turns about it.
+                var origin = -local / p.Scale;
+                var boldShift = p.FakeBold ? Turn(new Vector2(p.BoldShift, 0), rotation) : Vector2.Zero;
+                if (pass == 0)
+                {
+                    foreach (var d in directions)
+                    {
+                        var at = anchor + d * outlinePx;
+                        p.Font.DrawText(batch, segment, at, outlineColour, rotation, origin, scale);
+                        if (p.FakeBold) p.Font.DrawText(batch, segment, at + boldShift, outlineColour, rotation, origin, scale);
+                    }
+                    continue;
+                }
+                var runColour = run.Color is { } c ? Colours.Premultiply(material.Face * (c with { A = c.A * colour.A })) : face;
+                p.Font.DrawText(batch, segment, anchor, runColour, rotation, origin, scale);
+                if (p.FakeBold) p.Font.DrawText(batch, segment, anchor + boldShift, runColour, rotation, origin, scale);
+            }
+        }
+    }
+
+    private static Vector2 Turn(Vector2 v, float rotation)
+    {
+        if (rotation == 0) return v;
+        var (sin, cos) = MathF.SinCos(rotation);
+        return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+    }
+
+    /// <summary>The rasterised font for a size, the scale that brings it to the exact size, and whether bold must be faked.</summary>
+    private static (DynamicSpriteFont Font, float Scale, bool FakeBold) Pick(FontEntry entry, bool bold, float px)
+    {
+        var system = bold && entry.Bold is not null ? entry.Bold : entry.Regular;
+        var raster = RasterSize(px);
+        return (system.GetFont(raster), px / raster, bold && entry.Bold is null);
+    }
+
+    /// <summary>The glyph size used for a wanted size: whole pixels when small, eighth-octave steps above, capped.</summary>
+    internal static float RasterSize(float px)
+    {
+        if (px <= 24f) return MathF.Max(SmallestPx, MathF.Ceiling(px));
+        var step = MathF.Ceiling(MathF.Log2(px) * 8f) / 8f;
+        return MathF.Min(LargestRasterPx, MathF.Ceiling(MathF.Pow(2f, step) - 1e-3f));
+    }
+
+    // ------------------------------------------------------------------ fonts
+
+    private FontEntry? EntryFor(FontAsset? asset)
+    {
+        // The default font opens first: every other font borrows its glyphs for letters it lacks.
+        ResolveDefault();
+        if (asset is null) return DefaultEntry();
+        if (_byAsset.TryGetValue(asset, out var entry)) return entry ?? DefaultEntry();
+        entry = Open(asset.Path, asset.Name);
+        _byAsset[asset] = entry;
+        return entry ?? DefaultEntry();
+    }
+
+    private FontEntry? DefaultEntry()
+    {
+        if (_default is null && !_warnedNoFont)
+        {
+            _warnedNoFont = true;
+            Log.Warning($"No font to draw text with (neither the '{DefaultFontName}' resource nor a system font): texts are not drawn.");
+        }
+        return _default;
+    }
+
+    private void ResolveDefault()
+    {
+        if (_defaultResolved) return;
+        _defaultResolved = true;
+        var path = _resources.PathOf(ResourceKind.Font, DefaultFontName) ?? SystemFont();
+        if (path is not null)
+        {
+            _fallbackPath = path;
+            try { _fallbackGlyphs = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _fallbackGlyphs = null; }
+            _default = Open(path, Path.GetFileNameWithoutExtension(path));
+        }
+    }
+
+    private static string? SystemFont()
+    {
+        if (!Directory.Exists(SystemFontFolder)) return null;
+        try
+        {
+            var files = Directory.GetFiles(SystemFontFolder, "*.ttf", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true });
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var f in files)
+                if (Path.GetFileName(f).Equals("DejaVuSans.ttf", StringComparison.OrdinalIgnoreCase)) return f;
+            return files.Length > 0 ? files[0] : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private FontEntry? Open(string path, string name)
+    {
+        var regular = System(path);
+        if (regular is null) return null;
+        FontSystem? bold = null;
+        // "X-Regular.ttf" draws <b> with "X-Bold.ttf" when that file is there.
+        if (name.EndsWith("-Regular", StringComparison.Ordinal))
+        {
+            var boldPath = Path.Combine(Path.GetDirectoryName(path) ?? "", name[..^"-Regular".Length] + "-Bold" + Path.GetExtension(path));
+            if (File.Exists(boldPath)) bold = System(boldPath);
+        }
+        return new FontEntry(regular, bold);
+    }
+
+    private FontSystem? System(string path)
+    {
+        if (_byPath.TryGetValue(path, out var system)) return system;
+        try
+        {
+            system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true });
+            system.AddFont(File.ReadAllBytes(path));
+            // Letters a font lacks come from the default font rather than as empty boxes.
+            if (_fallbackGlyphs is not null && !string.Equals(path, _fallbackPath, StringComparison.Ordinal)) system.AddFont(_fallbackGlyphs);
+        }
+        catch (Exception e) // the TrueType reader reports a broken file in several ways
+        {
+            Log.Error($"Cannot draw with the font {path}: {e.Message}");
+            system?.Dispose();
+            system = null;
+        }
+        _byPath[path] = system;
+        return system;
+    }
+
+    private static Vector2[] Directions(int n)
+    {
+        var d = new Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            var a = i * MathF.Tau / n;
+            d[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return d;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _byPath.Values) s?.Dispose();
+        _byPath.Clear();
+        _byAsset.Clear();
+    }
+}

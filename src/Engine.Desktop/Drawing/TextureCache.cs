@@ -1,0 +1,83 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.Desktop.Drawing;
+
+/// <summary>
+/// Textures for sprites, decoded from their PNG files the first time they are drawn and kept for
+/// the run. Pixels are premultiplied by alpha on load, as the sprite batch's blending expects.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private const int DotSize = 64;
+
+    private readonly GraphicsDevice _device;
+    private readonly Dictionary<Sprite, Texture2D?> _bySprite = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Texture2D?> _byPath = new(StringComparer.Ordinal);
+
+    public TextureCache(GraphicsDevice device)
+    {
+        _device = device;
+        White = new Texture2D(device, 1, 1);
+        White.SetData([Color.White]);
+        Dot = MakeDot(device);
+    }
+
+    /// <summary>A 1×1 white texture: tinted, it draws plain rectangles.</summary>
+    public Texture2D White { get; }
+
+    /// <summary>A soft round dot, for particles without a sprite of their own.</summary>
+    public Texture2D Dot { get; }
+
+    /// <summary>The sprite's texture, or null when its file cannot be read (reported once).</summary>
+    public Texture2D? Get(Sprite sprite)
+    {
+        if (_bySprite.TryGetValue(sprite, out var texture)) return texture;
+        texture = sprite.Path is null ? White : Load(sprite.Path);
+        _bySprite[sprite] = texture;
+        return texture;
+    }
+
+    private Texture2D? Load(string path)
+    {
+        if (_byPath.TryGetValue(path, out var texture)) return texture;
+        try
+        {
+            texture = Texture2D.FromFile(_device, path, DefaultColorProcessors.PremultiplyAlpha);
+        }
+        catch (Exception e) // the image decoder reports a broken file in several ways
+        {
+            Log.Error($"Cannot draw the picture {path}: {e.Message}");
+            texture = null;
+        }
+        _byPath[path] = texture;
+        return texture;
+    }
+
+    private static Texture2D MakeDot(GraphicsDevice device)
+    {
+        var pixels = new Color[DotSize * DotSize];
+        var centre = (DotSize - 1) / 2f;
+        for (var y = 0; y < DotSize; y++)
+            for (var x = 0; x < DotSize; x++)
+            {
+                var r = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre)) / (DotSize / 2f);
+                // Solid in the middle, a smooth falloff to the rim.
+                var t = Math.Clamp((1f - r) / 0.45f, 0f, 1f);
+                var a = t * t * (3 - 2 * t);
+                pixels[y * DotSize + x] = new Color(a, a, a, a);
+            }
+        var texture = new Texture2D(device, DotSize, DotSize);
+        texture.SetData(pixels);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _byPath.Values) t?.Dispose();
+        _byPath.Clear();
+        _bySprite.Clear();
+        White.Dispose();
+        Dot.Dispose();
+    }
+}
