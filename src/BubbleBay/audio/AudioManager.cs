@@ -37,6 +37,9 @@ public sealed class AudioManager : Component
 
     private float Now => (float)Runtime.Clock.Time;
 
+    // The fade's times are single floats: absorb their rounding so a 0.3 s fade ends on the frame that reaches 0.3 s.
+    private const float FadeEpsilon = 1e-4f;
+
     protected override void OnCreated()
     {
         if (Instance is not null && !Instance.IsDestroyed) return; // a duplicate stays inert
@@ -71,7 +74,7 @@ public sealed class AudioManager : Component
         {
             var t = (Now - startTime_) / fadeTimeInSeconds_;
             if (volume_) musicSource_.Volume = 1 - Math.Clamp(t, 0, 1);
-            if (t >= 1)
+            if (t + FadeEpsilon >= 1)
             {
                 musicSource_.Stop();
                 if (nextMusicClip_ is not null)

@@ -85,12 +85,11 @@ public static class MenuScene
         var panel = new SceneObject("Parental", canvas);
         panel.AddComponent(new UiRect().Stretch());
         panel.AddComponent(new Image { Sprite = Sprite.White, Color = Style.Dim, RaycastTarget = true });
-        var card = BubbleBay.Build.Image(panel, "Card", null, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 700), raycast: true);
-        card.Color = Style.Cream;
-        var title = BubbleBay.Build.Label(card.SceneObject, "Title", ParentsTitle(rt), new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(900, 140), 80);
+        var card = BubbleBay.Build.Image(panel, "Card", "ui_panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 700), raycast: true);
+        var title = BubbleBay.Build.Label(card.SceneObject, "Title", ParentsTitle(rt), new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(820, 140), 80);
         title.Material = Style.DarkText;
-        BubbleBay.Build.Button(card.SceneObject, "Btn_Close", "ui_btn_home", new Vector2(0.5f, 0f), new Vector2(0, 150),
-            new Vector2(160, 160), () =>
+        BubbleBay.Build.Button(card.SceneObject, "Btn_Close", "ui_btn_close", new Vector2(1f, 1f), new Vector2(-30, -30),
+            new Vector2(130, 130), () =>
             {
                 AudioManager.Instance?.PlayClick(1f);
                 panel.SetActive(false);
