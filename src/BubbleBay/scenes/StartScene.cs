@@ -25,12 +25,12 @@ public static class StartScene
         floor.AddComponent(new BoxCollider2D { Size = new Vector2(40, 0.8f) });
 
         var logo = new SceneObject("Logo");
-        logo.Transform.Position = new Vector2(0, 2.6f);
+        logo.Transform.Position = new Vector2(0, 1.9f);
         logo.AddComponent(new SpriteRenderer { Sprite = res.LoadSprite("menu_logo") ?? Sprite.White, SortOrder = 2 });
 
         var ball = new SceneObject("Ball");
         ball.Transform.Position = new Vector2(0, 1.5f);
-        ball.AddComponent(new SpriteRenderer { Sprite = res.LoadSprite("game_bubble_body") ?? Sprite.White, Size = new Vector2(1.4f, 1.4f), Color = Rgba.Hex("#FFB300"), SortOrder = 3 });
+        ball.AddComponent(new SpriteRenderer { Sprite = res.LoadSprite("game_bubble") ?? Sprite.White, Size = new Vector2(1.4f, 1.4f), Color = Rgba.Hex("#FFB300"), SortOrder = 3 });
         ball.AddComponent(new Rigidbody2D { Mass = 1, LinearDamping = 0.05f });
         ball.AddComponent(new CircleCollider2D { Radius = 0.7f, Restitution = 0.7f });
         var bounce = ball.AddComponent(new AudioSource());
