@@ -15,10 +15,18 @@ public sealed class BubbleBayApp : IApp
 
         runtime.RegisterTemplate(ManagersTemplate.Name, ManagersTemplate.Create);
         runtime.RegisterTemplate(MenuScene.PompaTemplate, MenuScene.CreatePompa);
+        runtime.RegisterTemplate(BubbleTemplate.Name, BubbleTemplate.Create);
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
+
+        // The demo and soak player joins every menu and game scene as it loads.
+        if (options.Autoplay)
+            runtime.Scenes.SceneLoaded += scene =>
+            {
+                if (scene.Name is MenuScene.Name or GameScene.Name) new SceneObject(runtime, "Autoplay").AddComponent(new AutoplayBot());
+            };
 
         // Opening a later scene directly (testers, screenshots): the managers the splash would have made come first.
         if (options.Scene is { } first && first != SplashScene.Name && first != MenuScene.Name && runtime.Scenes.IsRegistered(first))

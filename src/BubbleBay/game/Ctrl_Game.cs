@@ -1,9 +1,346 @@
+using System.Numerics;
 using Engine;
+using LanguageCode = Texts.LanguageCode;
 
 namespace BubbleBay;
 
-/// <summary>The game scene's board.</summary>
+/// <summary>
+/// The game scene's board: the mode and the items in play, the voice pack, the live bubbles, the
+/// templates and clips the bubbles and the creature share, the tilting gravity, the walls and the
+/// corner pieces, the touch effect, the fish and snail spawning, the mode change and the way home.
+/// </summary>
 public partial class Ctrl_Game : Component
 {
+    private const float Gravedad = 9.8f;
+    private const int OcultarEsquinasMs = 500;
+    private const int PezMinSegundos = 5;
+    private const int PezMaxSegundos = 9;
+    private const int CaracolMinEspera = 3;
+    private const int CaracolMaxEspera = 5;
+
     public static Ctrl_Game? Instance { get; protected set; }
+
+    public eModo modoAct;
+
+    public List<string> lLetras = [];
+    public List<string> lNumeros = [];
+    public List<string> lLetrasSelec = [];
+    public List<string> lNumerosSelec = [];
+    public readonly List<Ctrl_Bubble> lBurbujas = [];
+    public Template? pfBola;
+    public Ctrl_Pulpo? pulpo;
+    public List<Sprite> lSpritesFormas = [];
+    public List<Sprite> lSpritesFormasColores = [];
+    public List<Sprite> lSpritesSelect = [];
+    public List<Sprite> lSpritesSelectColores = [];
+    public List<Sprite> lSpriteBurbujasColores = [];
+    public List<TextMaterial> lMaterialesText = [];
+    public Sprite? spriteTransparente;
+    public bool acel = true;
+    /// <summary>How many letters, numbers or shapes are in play.</summary>
+    public int numDiferentes { get; } = 6;
+
+    public AudioClip? audio_romperBurbuja;
+    public AudioClip? audio_almeja;
+    public AudioClip? audio_puntos;
+    public AudioClip? audio_objetivoCumplido;
+    public AudioClip? audio_explosionBurbujas;
+    public AudioClip? audio_pez;
+    public AudioClip? audio_caracol;
+    public AudioClip? audio_pompa_transparente;
+    public List<AudioClip> lAudioDelfin = [];
+
+    public SceneObject? goPartTouch;
+    public Canvas? canvas;
+    /// <summary>Side walls (0 left, 1 right) and four edge pieces (2, 3 left; 4, 5 right).</summary>
+    public List<SceneObject> lGoParedesLados = [];
+    public so_sonidos? pack_sonidos;
+    /// <summary>The two corner pieces (0 left, 1 right); each knows the trigger "ocultarse".</summary>
+    public List<SceneObject> lParedes = [];
+    public Template? pfPez;
+    public Template? pfCaracol;
+    public int numCaracoles;
+    public bool pecesIniciados;
+    public bool caracolesIniciados;
+
+    internal static void ResetForTests() => Instance = null;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        GameManager.Instance?.SetTransicion(false);
+        Runtime.Input.MultiTouchEnabled = true;
+        Runtime.Screen.SleepTimeout = -1; // never dims while a child plays
+        AjustarParedes();
+        CargarSonidos();
+        ComprobarListas();
+        modoAct = GameManager.Instance?.modoSelect ?? default;
+        ReducirPosibilidades();
+        AudioModo();
+        pulpo?.IniciarRonda();
+        if (!pecesIniciados) StartRoutine(LoopPeces());
+        if (!caracolesIniciados) EsperarCreaCaracol();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!acel) return;
+        var a = Runtime.Input.Acceleration;
+        Runtime.Physics.Gravity = new Vector2(a.X * Gravedad, a.Y * Gravedad);
+    }
+
+    // ------------------------------------------------------------------ screen edges and walls
+
+    /// <summary>The world points of the left and right screen edge at half the screen height.</summary>
+    public (Vector2 L, Vector2 R) Bordes() => Bordes(Runtime);
+
+    public static (Vector2 L, Vector2 R) Bordes(Runtime rt)
+    {
+        var cam = rt.MainCamera;
+        if (cam is null) return (new Vector2(-8.9f, 0), new Vector2(8.9f, 0));
+        var s = rt.Screen;
+        return (cam.ScreenToWorld(new Vector2(0, s.Height / 2f)), cam.ScreenToWorld(new Vector2(s.Width, s.Height / 2f)));
+    }
+
+    public void AjustarParedes()
+    {
+        var (l, r) = Bordes();
+        if (lGoParedesLados.Count > 0) lGoParedesLados[0].Transform.Position = new Vector2(l.X - 0.5f, l.Y);
+        if (lGoParedesLados.Count > 1) lGoParedesLados[1].Transform.Position = new Vector2(r.X + 0.5f, r.Y);
+        for (var i = 2; i < lGoParedesLados.Count && i < 6; i++)
+        {
+            var t = lGoParedesLados[i].Transform;
+            t.Position = new Vector2(i < 4 ? l.X : r.X, t.Position.Y);
+        }
+    }
+
+    // ------------------------------------------------------------------ voices and items
+
+    /// <summary>The voice pack of each language; the languages without one speak English.</summary>
+    public static string PackDe(LanguageCode language) => language switch
+    {
+        LanguageCode.ES => "sonidos_es",
+        LanguageCode.FR => "sonidos_fr",
+        LanguageCode.PT => "sonidos_pt",
+        LanguageCode.IT => "sonidos_it",
+        _ => "sonidos_en",
+    };
+
+    public void CargarSonidos()
+    {
+        var name = PackDe(GameManager.Instance?.language_ ?? LanguageCode.EN);
+        pack_sonidos = so_sonidos.Load(Runtime.Resources, name, null);
+        if (pack_sonidos is null)
+        {
+            Log.Warning($"Voice pack '{name}' is missing: the game plays without voices.");
+            return;
+        }
+        // Every voice index a round can ask for must have its clip; say so once, here, not mid-round.
+        ComprobarVoces(name, nameof(so_sonidos.lAudiosColores), pack_sonidos.lAudiosColores.Count, lSpriteBurbujasColores.Count);
+        ComprobarVoces(name, nameof(so_sonidos.lAudiosLetras), pack_sonidos.lAudiosLetras.Count, lLetras.Count);
+        ComprobarVoces(name, nameof(so_sonidos.lAudiosNumeros), pack_sonidos.lAudiosNumeros.Count, lNumeros.Count);
+        ComprobarVoces(name, nameof(so_sonidos.lAudiosFormas), pack_sonidos.lAudiosFormas.Count, lSpritesFormas.Count);
+    }
+
+    /// <summary>Letters and numbers take their body and text material by their place among the items in play.</summary>
+    private void ComprobarListas()
+    {
+        if (lSpriteBurbujasColores.Count < numDiferentes)
+            Log.Warning($"Board: {nameof(lSpriteBurbujasColores)} has {lSpriteBurbujasColores.Count} bodies for {numDiferentes} items in play; the rest keep the plain body.");
+        if (lMaterialesText.Count < numDiferentes)
+            Log.Warning($"Board: {nameof(lMaterialesText)} has {lMaterialesText.Count} text materials for {numDiferentes} items in play; the rest keep the plain face.");
+    }
+
+    private static void ComprobarVoces(string pack, string list, int clips, int items)
+    {
+        if (clips < items)
+            Log.Warning($"Voice pack '{pack}': list {list} has {clips} clips for {items} items; the items past the end play no voice.");
+    }
+
+    /// <summary>Chooses the items in play for the current mode, keeping the order of the full list.</summary>
+    public void ReducirPosibilidades()
+    {
+        var rng = Runtime.Rng;
+        switch (modoAct)
+        {
+            case eModo.formas:
+                lSpritesSelect = [.. lSpritesFormas];
+                lSpritesSelectColores = [.. lSpritesFormasColores];
+                while (lSpritesSelect.Count > numDiferentes)
+                {
+                    var i = rng.Range(0, lSpritesSelect.Count);
+                    lSpritesSelect.RemoveAt(i);
+                    if (i < lSpritesSelectColores.Count) lSpritesSelectColores.RemoveAt(i);
+                }
+                break;
+            case eModo.numeros:
+                lNumerosSelec = [.. lNumeros];
+                while (lNumerosSelec.Count > numDiferentes) lNumerosSelec.RemoveAt(rng.Range(0, lNumerosSelec.Count));
+                break;
+            case eModo.letras:
+                lLetrasSelec = [.. lLetras];
+                while (lLetrasSelec.Count > numDiferentes) lLetrasSelec.RemoveAt(rng.Range(0, lLetrasSelec.Count));
+                break;
+        }
+    }
+
+    public void AudioModo()
+    {
+        Log.Info("AUDIO MODO! " + modoAct);
+        var pack = pack_sonidos;
+        if (pack is null) return;
+        Sonar(modoAct switch
+        {
+            eModo.colores => pack.audio_colores,
+            eModo.letras => pack.audio_letras,
+            eModo.numeros => pack.audio_numeros,
+            eModo.formas => pack.audio_formas,
+            _ => null,
+        });
+    }
+
+    /// <summary>How many items the current mode can put on a bubble (0 in no mode).</summary>
+    public int NumCandidatos() => modoAct switch
+    {
+        eModo.colores => lSpriteBurbujasColores.Count,
+        eModo.letras => lLetrasSelec.Count,
+        eModo.numeros => lNumerosSelec.Count,
+        eModo.formas => lSpritesSelect.Count,
+        _ => 0,
+    };
+
+    /// <summary>The voice clip of an item by its voice index in the current mode, or null.</summary>
+    public AudioClip? VozDe(int iTotal)
+    {
+        var pack = pack_sonidos;
+        if (pack is null) return null;
+        var list = modoAct switch
+        {
+            eModo.colores => pack.lAudiosColores,
+            eModo.letras => pack.lAudiosLetras,
+            eModo.numeros => pack.lAudiosNumeros,
+            eModo.formas => pack.lAudiosFormas,
+            _ => null,
+        };
+        return list is not null && iTotal >= 0 && iTotal < list.Count ? list[iTotal] : null;
+    }
+
+    /// <summary>Plays one of the scene's sounds (volume 1, fading when the scene is left).</summary>
+    public static void Sonar(AudioClip? clip)
+    {
+        if (clip is not null) AudioManager.Instance?.PlaySound(clip, 1f, true);
+    }
+
+    // ------------------------------------------------------------------ refill
+
+    public void PocasBolas()
+    {
+        if (pulpo is null || pulpo.completo) return;
+        pulpo.CrearNuevasBolas();
+    }
+
+    // ------------------------------------------------------------------ corner pieces
+
+    public void ReiniciarEsquinas() => StartRoutine(ReiniciandoEsquinas());
+
+    private IEnumerable<Wait> ReiniciandoEsquinas()
+    {
+        foreach (var p in lParedes) p.GetComponentInChildren<Animator>(includeInactive: true)?.SetTrigger("ocultarse");
+        yield return Wait.Ms(OcultarEsquinasMs);
+        foreach (var p in lParedes) p.SetActive(false);
+        ColocarEsquinas();
+    }
+
+    public void ColocarEsquinas()
+    {
+        if (lParedes.Count < 2) return;
+        var (l, r) = Bordes();
+        var rng = Runtime.Rng;
+        lParedes[0].Transform.Position = new Vector2(l.X - 1, rng.Range(1f, 5f));
+        lParedes[1].Transform.Position = new Vector2(r.X + 1, rng.Range(1f, 5f));
+        lParedes[0].SetActive(rng.Range(0, 100) > 50);
+        lParedes[1].SetActive(rng.Range(0, 100) > 50);
+    }
+
+    // ------------------------------------------------------------------ touch effect
+
+    public void ClickPantalla()
+    {
+        if (goPartTouch is not null && canvas is not null)
+        {
+            var screen = Runtime.Screen;
+            var p = Runtime.Input.PointerPosition;
+            var s = canvas.ScaleFactor;
+            // The pointer is measured from the top; the canvas works upwards from its centre.
+            var up = new Vector2(p.X, screen.Height - p.Y);
+            var size = new Vector2(screen.Width / s, screen.Height / s);
+            if (goPartTouch.GetComponent<UiRect>() is { } rect)
+                rect.AnchoredPosition = new Vector2(up.X / s - size.X / 2, up.Y / s - size.Y / 2);
+            goPartTouch.SetActive(false);
+            goPartTouch.SetActive(true);
+        }
+        Sonar(audio_explosionBurbujas);
+    }
+
+    // ------------------------------------------------------------------ fish and snails
+
+    private IEnumerable<Wait> LoopPeces()
+    {
+        pecesIniciados = true;
+        while (true)
+        {
+            yield return Wait.Seconds(Runtime.Rng.Range(PezMinSegundos, PezMaxSegundos + 1));
+            CrearPez();
+        }
+    }
+
+    public void CrearPez()
+    {
+        if (pfPez is null) return;
+        Runtime.Instantiate(pfPez).SetActive(true);
+    }
+
+    public void EsperarCreaCaracol() => StartRoutine(EsperandoCaracol());
+
+    private IEnumerable<Wait> EsperandoCaracol()
+    {
+        caracolesIniciados = true;
+        yield return Wait.Ms(1000 * Runtime.Rng.Range(CaracolMinEspera, CaracolMaxEspera + 1));
+        if (numCaracoles <= 0) CrearCaracol();
+    }
+
+    public void CrearCaracol()
+    {
+        if (pfCaracol is null) return;
+        Runtime.Instantiate(pfCaracol).SetActive(true);
+        numCaracoles++;
+    }
+
+    // ------------------------------------------------------------------ grown-ups' controls
+
+    /// <summary>Switches to another mode at random; the running round keeps its target.</summary>
+    public void CambiarModo()
+    {
+        eModo nuevo;
+        do nuevo = (eModo)Runtime.Rng.Range(1, 5);
+        while (nuevo == modoAct);
+        modoAct = nuevo;
+        ReducirPosibilidades();
+        if (!pecesIniciados) StartRoutine(LoopPeces());
+        if (!caracolesIniciados) EsperarCreaCaracol();
+        AudioModo();
+    }
+
+    public void ClickHome()
+    {
+        Runtime.Scenes.Load(MenuScene.Name);
+        Zorvani.AdsManager.Instance?.DestroyBanner();
+        Zorvani.AdsManager.Instance?.ShowInterstitialAd();
+    }
 }

@@ -3,33 +3,252 @@ using Engine;
 
 namespace BubbleBay;
 
-/// <summary>The game scene. Until the board is built it shows the sea and a way home.</summary>
+/// <summary>
+/// The game scene "Game": the sea with its floor, the side walls and edge strips, the two corner
+/// ledges, the dolphin, the confetti, the screen's canvas (touch effect, home button, the grown-ups'
+/// mode button) and the board with every list, clip and template it hands to the bubbles.
+/// </summary>
 public static class GameScene
 {
     public const string Name = "Game";
 
+    // Where the sea floor's top is (bubbles settle on the sand) and how high the sea goes.
+    private const float SueloY = -4.25f;
+    private const float TechoY = 5f;
+    private const float ParedAlto = 14f;
+    private const float TramoAlto = 5f;
+    private const float TramoGrosor = 0.9f;
+    private const float EsquinaRadio = 1.05f;
+    private static readonly Vector2 EsquinaCentro = new(1.05f, -0.2f);
+
+    private const int SortFondo = -100;
+    private const int SortDecorado = -40;
+    private const int SortParedes = 3;
+
+    // Reference pixels on the 1920×1080 canvas.
+    private const float HomeSize = 150;
+    private const float ModoSize = 104;
+    private const float TouchSize = 280;
+
     public static void Build(Scene scene)
     {
+        var rt = Runtime.Current!;
+        var res = rt.Resources;
+        var content = GameContent.Load(res);
+
         BubbleBay.Build.Camera(Style.SeaDeep);
-        BubbleBay.Build.Backdrop("game_background");
-        var canvas = BubbleBay.Build.Canvas("Canvas");
-        var home = new SceneObject("Home");
-        home.AddComponent(new GameHomeStub());
-        BubbleBay.Build.Button(canvas, "Btn_Home", "ui_btn_home", new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 150),
-            () => home.GetComponent<GameHomeStub>()!.ClickHome());
+        Sea(rt);
+
+        // The creature first: its first frame (base scale, wander range) comes before the board's start.
+        var pulpo = CreatureBuilder.Build(rt, content, out _);
+        var lados = SideWalls(rt);
+        var esquinas = new List<SceneObject> { Corner(rt, left: true), Corner(rt, left: false) };
+        Floor(rt);
+
+        var canvasObj = BubbleBay.Build.Canvas("Canvas");
+        var touch = TouchEffect(rt, canvasObj);
+
+        var boardObj = new SceneObject(rt, "Ctrl_Game");
+        var board = boardObj.AddComponent(new Ctrl_Game
+        {
+            lLetras = content.Letters,
+            lNumeros = content.Numbers,
+            lSpriteBurbujasColores = content.Bodies,
+            lMaterialesText = content.Materials,
+            lSpritesFormas = content.Shapes,
+            lSpritesFormasColores = content.ShapeBodies,
+            spriteTransparente = GameArt.Sprite(res, GameArt.BubbleClear),
+            pfBola = rt.GetTemplate(BubbleTemplate.Name),
+            pulpo = pulpo,
+            audio_romperBurbuja = res.LoadClip(GameArt.SfxPop),
+            audio_almeja = res.LoadClip(GameArt.SfxClam),
+            audio_puntos = res.LoadClip(GameArt.SfxPoints),
+            audio_objetivoCumplido = res.LoadClip(GameArt.SfxRoundComplete),
+            audio_explosionBurbujas = res.LoadClip(GameArt.SfxTouchBurst),
+            audio_pez = res.LoadClip(GameArt.SfxFish),
+            audio_caracol = res.LoadClip(GameArt.SfxSnail),
+            audio_pompa_transparente = res.LoadClip(GameArt.SfxPopTransparent),
+            lAudioDelfin = GameArt.Clips(res, GameArt.SfxDolphin),
+            goPartTouch = touch,
+            canvas = canvasObj.GetComponent<Canvas>(),
+            lGoParedesLados = lados,
+            lParedes = esquinas,
+            // The fish and the snail come with their own templates; until then the loops make nothing.
+            pfPez = null,
+            pfCaracol = null,
+        });
+
+        BubbleBay.Build.Button(canvasObj, "Btn_Home", GameArt.HomeButton, new Vector2(0, 1), new Vector2(40, -40),
+            new Vector2(HomeSize, HomeSize), board.ClickHome);
+        ModeButton(canvasObj, board);
+    }
+
+    // ------------------------------------------------------------------ the sea
+
+    private static void Sea(Runtime rt)
+    {
+        var res = rt.Resources;
+        var o = new SceneObject(rt, "Fondo");
+        o.AddComponent(new SpriteRenderer { Sprite = GameArt.Sprite(res, GameArt.Background, GameArt.BackgroundFallback) ?? Sprite.White, SortOrder = SortFondo });
+        o.AddComponent(new CoverCamera());
+        o.AddComponent(new Ctrl_Fondo());
+
+        // A few plants and stones on the sand, away from the middle where the play is.
+        var half = HalfWidth(rt);
+        (string Sprite, float X, float Scale, bool Sway)[] props =
+        [
+            ("sea_coral", -0.74f, 1.05f, false),
+            ("sea_rock", -0.6f, 0.9f, false),
+            ("sea_seaweed", -0.84f, 1.1f, true),
+            ("sea_starfish", 0.3f, 0.75f, false),
+            ("sea_seaweed", 0.66f, 0.9f, true),
+            ("sea_rock", 0.78f, 1.1f, false),
+            ("sea_coral", 0.88f, 0.85f, false),
+        ];
+        foreach (var (name, x, scale, sway) in props)
+        {
+            if (GameArt.Sprite(res, name) is not { } sprite) continue;
+            var p = new SceneObject(rt, name);
+            p.Transform.Position = new Vector2(x * half, sprite.Pivot.Y < 0.25f ? SueloY - 0.35f : SueloY - 0.2f);
+            p.Transform.LocalScale = new Vector2(scale, scale);
+            p.AddComponent(new SpriteRenderer { Sprite = sprite, SortOrder = SortDecorado });
+            if (!sway) continue;
+            var a = p.AddComponent(new Animator());
+            a.AddState(new AnimClip("sway", 3.2f + x, loop: true)
+            {
+                Scale = [new(0, Vector2.One), new(1.6f, new Vector2(1.06f, 0.97f)), new(3.2f + x, Vector2.One)],
+            }, isDefault: true);
+        }
+
+        // Tiny bubbles rise from the sand all the time.
+        var fizz = new SceneObject(rt, "Burbujitas");
+        fizz.Transform.Position = new Vector2(0, SueloY);
+        fizz.AddComponent(new ParticleEffect
+        {
+            Sprite = GameArt.Sprite(res, GameArt.SmallBubble),
+            Loop = true, Duration = 1f, Burst = 0, Rate = 2.5f, MaxParticles = 40,
+            LifeMin = 4f, LifeMax = 6.5f, SpeedMin = 0.8f, SpeedMax = 1.6f, Direction = 90, Spread = 14,
+            StartSize = 0.22f, EndSize = 0.14f, EmitRadius = half * 0.95f,
+            StartColor = Rgba.White.WithAlpha(0.75f), EndColor = Rgba.White.WithAlpha(0f),
+            SortOrder = SortDecorado + 1,
+        });
+    }
+
+    private static float HalfWidth(Runtime rt) => 5f * rt.Screen.Width / Math.Max(1, rt.Screen.Height);
+
+    private static void Floor(Runtime rt)
+    {
+        var floor = new SceneObject(rt, "Suelo");
+        floor.Transform.Position = new Vector2(0, SueloY - 0.5f);
+        floor.AddComponent(new BoxCollider2D { Size = new Vector2(60, 1), Restitution = 0.3f, Friction = 0.2f });
+        var top = new SceneObject(rt, "Techo");
+        top.Transform.Position = new Vector2(0, TechoY + 0.5f);
+        top.AddComponent(new BoxCollider2D { Size = new Vector2(60, 1), Restitution = 0.3f });
+    }
+
+    /// <summary>The side walls just outside the screen (0 left, 1 right) and the four rocky strips on the edges.</summary>
+    private static List<SceneObject> SideWalls(Runtime rt)
+    {
+        var res = rt.Resources;
+        var list = new List<SceneObject>();
+        foreach (var name in new[] { "ParedIzq", "ParedDer" })
+        {
+            var w = new SceneObject(rt, name);
+            w.AddComponent(new BoxCollider2D { Size = new Vector2(1, ParedAlto), Restitution = 0.4f, Friction = 0.1f });
+            list.Add(w);
+        }
+        (string Name, string Sprite, float Y)[] strips =
+        [
+            ("TramoIzqArriba", GameArt.EdgeLeft, TramoAlto / 2), ("TramoIzqAbajo", GameArt.EdgeLeft, -TramoAlto / 2),
+            ("TramoDerArriba", GameArt.EdgeRight, TramoAlto / 2), ("TramoDerAbajo", GameArt.EdgeRight, -TramoAlto / 2),
+        ];
+        foreach (var (name, sprite, y) in strips)
+        {
+            var s = new SceneObject(rt, name);
+            s.Transform.Position = new Vector2(0, y);
+            if (GameArt.Sprite(res, sprite) is { } art) s.AddComponent(new SpriteRenderer { Sprite = art, SortOrder = SortParedes, FlipY = y < 0 });
+            s.AddComponent(new BoxCollider2D { Size = new Vector2(TramoGrosor, TramoAlto), Restitution = 0.4f, Friction = 0.1f });
+            list.Add(s);
+        }
+        return list;
+    }
+
+    /// <summary>A rock ledge that pokes in from one side; it hides ("ocultarse") and pops out again elsewhere.</summary>
+    private static SceneObject Corner(Runtime rt, bool left)
+    {
+        var res = rt.Resources;
+        var o = new SceneObject(rt, left ? "EsquinaIzq" : "EsquinaDer");
+        var c = left ? EsquinaCentro : new Vector2(-EsquinaCentro.X, EsquinaCentro.Y);
+        o.AddComponent(new CircleCollider2D { Radius = EsquinaRadio, Offset = c, Restitution = 0.45f, Friction = 0.1f });
+        var art = new SceneObject(rt, "Arte", o);
+        art.AddComponent(new SpriteRenderer { Sprite = GameArt.Sprite(res, left ? GameArt.CornerLeft : GameArt.CornerRight), SortOrder = SortParedes + 1 });
+        var anim = art.AddComponent(new Animator());
+        anim.AddState(new AnimClip("aparecer", 0.45f)
+        {
+            Scale = [new(0, new Vector2(0.1f, 0.8f)), new(0.3f, new Vector2(1.08f, 1.02f)), new(0.45f, Vector2.One)],
+            Next = "quieto",
+        }, isDefault: true);
+        anim.AddState(new AnimClip("quieto", 4f, loop: true)
+        {
+            Scale = [new(0, Vector2.One), new(2f, new Vector2(1.02f, 0.99f)), new(4f, Vector2.One)],
+        });
+        anim.AddState(new AnimClip("ocultarse", 0.4f)
+        {
+            Scale = [new(0, Vector2.One), new(0.4f, new Vector2(0.05f, 0.7f))],
+            Alpha = [new(0, 1f), new(0.4f, 0f)],
+            Next = "oculto",
+        });
+        anim.AddState(new AnimClip("oculto", 1f, loop: true) { Alpha = [new(0, 0f)] });
+        anim.AddTrigger("ocultarse", "ocultarse");
+        o.SetActive(false);
+        return o;
+    }
+
+    // ------------------------------------------------------------------ the canvas
+
+    /// <summary>The screen-touch effect: a burst of rings where the finger landed.</summary>
+    private static SceneObject TouchEffect(Runtime rt, SceneObject canvas)
+    {
+        var res = rt.Resources;
+        var o = new SceneObject(rt, "PartTouch", canvas);
+        o.AddComponent(new UiRect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(TouchSize, TouchSize)));
+        o.AddComponent(new Image { Sprite = GameArt.Sprite(res, GameArt.Burst[0]) ?? Sprite.White, RaycastTarget = false, PreserveAspect = true });
+        var frames = new List<Key<Sprite>>();
+        for (var i = 0; i < GameArt.Burst.Length; i++)
+            if (GameArt.Sprite(res, GameArt.Burst[i]) is { } s) frames.Add(new(i * 0.07f, s));
+        var anim = o.AddComponent(new Animator());
+        anim.AddState(new AnimClip("burst", 0.4f)
+        {
+            Frames = frames.Count > 0 ? [.. frames] : null,
+            Scale = [new(0, new Vector2(0.5f)), new(0.4f, new Vector2(1.25f))],
+            Alpha = [new(0, 0.95f), new(0.28f, 0.9f), new(0.4f, 0f)],
+            Next = "done",
+        }, isDefault: true);
+        anim.AddState(new AnimClip("done", 1f, loop: true) { Alpha = [new(0, 0f)] });
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>A small button for grown-ups: shows the mode and switches to another one.</summary>
+    private static void ModeButton(SceneObject canvas, Ctrl_Game board)
+    {
+        var b = BubbleBay.Build.Button(canvas, "Btn_Modo", GameArt.ModeIcons[0], new Vector2(1, 1), new Vector2(-40, -40),
+            new Vector2(ModoSize, ModoSize), board.CambiarModo);
+        b.SceneObject.AddComponent(new IconoModo { imagen = b.SceneObject.GetComponent<Image>() });
     }
 }
 
-/// <summary>Uncovers the screen on arrival and goes back to the menu.</summary>
-public sealed class GameHomeStub : Component
+/// <summary>Shows the board's current mode on the mode button.</summary>
+public sealed class IconoModo : Component
 {
-    protected override void OnFirstFrame() => GameManager.Instance?.SetTransicion(false);
+    public Image? imagen;
+    private Ctrl_Game.eModo _shown = (Ctrl_Game.eModo)(-1);
 
-    public void ClickHome()
+    protected override void OnFrame()
     {
-        AudioManager.Instance?.PlayClick(1f);
-        Runtime.Scenes.Load(MenuScene.Name);
-        Zorvani.AdsManager.Instance?.DestroyBanner();
-        Zorvani.AdsManager.Instance?.ShowInterstitialAd();
+        if (imagen is null || Ctrl_Game.Instance is not { } g || g.modoAct == _shown) return;
+        _shown = g.modoAct;
+        var i = (int)_shown - 1;
+        if (i >= 0 && i < GameArt.ModeIcons.Length && GameArt.Sprite(Runtime.Resources, GameArt.ModeIcons[i]) is { } s) imagen.Sprite = s;
     }
 }

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Engine;
+
+namespace BubbleBay;
+
+/// <summary>
+/// A player for demos and soak runs (--autoplay). In the menu it picks the next mode; in the game,
+/// while the creature accepts answers, it taps a bubble that shows the asked item now and then,
+/// sometimes a wrong one; every few rounds it goes home during the celebration. It presses the
+/// screen through the same input path as a finger, so it only hits what a child could hit.
+/// </summary>
+public sealed class AutoplayBot : Component
+{
+    private const float MinPausa = 0.6f;
+    private const float MaxPausa = 1.5f;
+    private const float MenuPausa = 1.5f;
+    private const float ProbFallo = 0.15f;
+    private const int RondasPorVisita = 3;
+
+    private readonly List<Collider2D> _hits = [];
+    private double _siguiente;
+    private bool _completoAntes;
+    private int _rondas;
+    private bool _aCasa;
+
+    /// <summary>Rounds completed in this visit to the game scene.</summary>
+    public int Rondas => _rondas;
+
+    protected override void OnFirstFrame() => _siguiente = Runtime.Clock.Time + MenuPausa;
+
+    protected override void OnFrame()
+    {
+        var now = Runtime.Clock.Time;
+        if (Ctrl_Game.Instance is { pulpo: { } pulpo } board)
+        {
+            ContarRondas(pulpo);
+            if (now < _siguiente) return;
+            Jugar(board, pulpo);
+        }
+        else if (now >= _siguiente && Runtime.Scenes.ActiveScene.Name == MenuScene.Name)
+        {
+            ElegirModo();
+        }
+    }
+
+    private void ContarRondas(Ctrl_Pulpo pulpo)
+    {
+        if (pulpo.completo && !_completoAntes)
+        {
+            _rondas++;
+            var audio = AudioManager.Instance;
+            Log.Info($"autoplay: round {_rondas} done; {Runtime.ObjectCount} objects, {Runtime.ComponentCount} components, " +
+                     $"{audio?.fxSources_.Count ?? 0} sound channels, {Runtime.Audio.PlayingCount} sounds playing");
+            _aCasa = _rondas % RondasPorVisita == 0;
+        }
+        _completoAntes = pulpo.completo;
+    }
+
+    private void Jugar(Ctrl_Game board, Ctrl_Pulpo pulpo)
+    {
+        var rng = Runtime.Rng;
+        if (_aCasa && pulpo.completo)
+        {
+            // Home during the celebration, so every round started has been completed.
+            _aCasa = false;
+            if (PulsarBoton("Btn_Home")) _siguiente = Runtime.Clock.Time + 10;
+            return;
+        }
+        if (!pulpo.ready) return;
+        var buenas = new List<Ctrl_Bubble>();
+        var malas = new List<Ctrl_Bubble>();
+        foreach (var b in board.lBurbujas)
+        {
+            if (b.Reventada || !Pulsable(b)) continue;
+            (b.iColor == pulpo.iColorSelec ? buenas : malas).Add(b);
+        }
+        var lista = buenas.Count > 0 && (malas.Count == 0 || rng.Value >= ProbFallo) ? buenas : malas;
+        if (lista.Count == 0) return;
+        Pulsar(lista[rng.Range(0, lista.Count)].Transform.Position);
+        _siguiente = Runtime.Clock.Time + rng.Range(MinPausa, MaxPausa);
+    }
+
+    private void ElegirModo()
+    {
+        var modo = GameManager.Instance is { } gm ? (int)gm.modoSelect % 4 + 1 : 1;
+        if (PulsarBoton("Btn_" + (Ctrl_Game.eModo)modo)) _siguiente = Runtime.Clock.Time + 10;
+    }
+
+    /// <summary>On screen, not under a control and not behind another bubble, as a finger would find it.</summary>
+    private bool Pulsable(Ctrl_Bubble b)
+    {
+        if (Runtime.MainCamera is not { } cam) return false;
+        var world = b.Transform.Position;
+        var p = cam.WorldToScreen(world);
+        var s = Runtime.Screen;
+        if (p.X <= 0 || p.X >= s.Width || p.Y <= 0 || p.Y >= s.Height || Runtime.Ui.HitTest(p.X, p.Y) is not null) return false;
+        Runtime.Physics.CollidersAt(world, _hits);
+        var top = _hits.Count > 0 && _hits[0].SceneObject == b.SceneObject;
+        _hits.Clear();
+        return top;
+    }
+
+    private void Pulsar(Vector2 world)
+    {
+        if (Runtime.MainCamera is not { } cam) return;
+        var p = cam.WorldToScreen(world);
+        Runtime.Input.PointerPressed(p.X, p.Y);
+    }
+
+    private bool PulsarBoton(string name)
+    {
+        foreach (var rect in Runtime.FindAll<UiRect>())
+        {
+            if (rect.SceneObject.Name != name || !rect.SceneObject.ActiveInHierarchy) continue;
+            var r = rect.ScreenRect;
+            Runtime.Input.PointerPressed(r.X + r.Width / 2, r.Y + r.Height / 2);
+            Log.Info($"autoplay: pressing {name}");
+            return true;
+        }
+        return false;
+    }
+}

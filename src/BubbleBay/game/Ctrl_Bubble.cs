@@ -1,0 +1,180 @@
+using System.Numerics;
+using Engine;
+
+namespace BubbleBay;
+
+/// <summary>
+/// One bubble of the board: shows an item of the current mode (or nothing, when transparent),
+/// floats under the tilting gravity, bursts when tapped and can be eaten by the creature once
+/// it has been on the board for a second.
+/// </summary>
+public sealed class Ctrl_Bubble : Component
+{
+    public const string Tag = "bola";
+    private const int ActivarMs = 1000;
+    private const float DestruirTras = 2f;
+
+    public SpriteRenderer? srColor;
+    /// <summary>The item's index in the mode's candidate list; -1 for a transparent bubble.</summary>
+    public int iColor;
+    /// <summary>The item's voice index (its place in the mode's full list).</summary>
+    public int iTotal;
+    public SceneObject? goPart;
+    public WorldText? txtLetra;
+    public SpriteRenderer? srForma;
+    public SceneObject? goPartOk;
+    /// <summary>The content was fixed before the first frame (empty, or forced to the target).</summary>
+    public bool transparente;
+    /// <summary>The creature may eat the bubble on contact.</summary>
+    public bool activado;
+
+    private bool _reventada;
+
+    /// <summary>True once burst: out of the list, invisible and untouchable until it goes.</summary>
+    public bool Reventada => _reventada;
+
+    private static Ctrl_Game? Board => Ctrl_Game.Instance;
+
+    protected override void OnFirstFrame()
+    {
+        RandomVuelta();
+        Board?.lBurbujas.Add(this);
+        StartRoutine(EsperaActivar());
+    }
+
+    protected override void OnDestroyed()
+    {
+        // However the bubble goes, the board's list must not keep it.
+        Board?.lBurbujas.Remove(this);
+    }
+
+    private void RandomVuelta()
+    {
+        if (transparente || Board is not { } g) return;
+        var n = g.NumCandidatos();
+        if (n <= 0) return;
+        iColor = Runtime.Rng.Range(0, n);
+        MostrarItem(iColor);
+    }
+
+    private IEnumerable<Wait> EsperaActivar()
+    {
+        yield return Wait.Ms(ActivarMs);
+        activado = true;
+    }
+
+    /// <summary>Shows item <paramref name="i"/> of the current mode: body, face and voice index.</summary>
+    public void MostrarItem(int i)
+    {
+        if (Board is not { } g) return;
+        switch (g.modoAct)
+        {
+            case Ctrl_Game.eModo.colores:
+                if (!Dentro(i, g.lSpriteBurbujasColores)) return;
+                Cuerpo(g.lSpriteBurbujasColores[i]);
+                iTotal = i;
+                Texto(null, null);
+                Forma(null);
+                break;
+            case Ctrl_Game.eModo.letras:
+            case Ctrl_Game.eModo.numeros:
+                var sel = g.modoAct == Ctrl_Game.eModo.letras ? g.lLetrasSelec : g.lNumerosSelec;
+                var full = g.modoAct == Ctrl_Game.eModo.letras ? g.lLetras : g.lNumeros;
+                if (!Dentro(i, sel)) return;
+                if (Dentro(i, g.lSpriteBurbujasColores)) Cuerpo(g.lSpriteBurbujasColores[i]);
+                Texto(sel[i], Dentro(i, g.lMaterialesText) ? g.lMaterialesText[i] : null);
+                iTotal = full.IndexOf(sel[i]);
+                Forma(null);
+                break;
+            case Ctrl_Game.eModo.formas:
+                if (!Dentro(i, g.lSpritesSelect)) return;
+                if (Dentro(i, g.lSpritesSelectColores)) Cuerpo(g.lSpritesSelectColores[i]);
+                Forma(g.lSpritesSelect[i]);
+                iTotal = g.lSpritesFormas.IndexOf(g.lSpritesSelect[i]);
+                Texto(null, null);
+                break;
+        }
+    }
+
+    private static bool Dentro<T>(int i, List<T> list) => i >= 0 && i < list.Count;
+
+    private void Cuerpo(Sprite sprite)
+    {
+        if (srColor is not null) srColor.Sprite = sprite;
+    }
+
+    private void Texto(string? text, TextMaterial? material)
+    {
+        if (txtLetra is null) return;
+        if (text is not null)
+        {
+            txtLetra.Text = text;
+            if (material is not null) txtLetra.Material = material;
+        }
+        txtLetra.SceneObject.SetActive(text is not null);
+    }
+
+    private void Forma(Sprite? sprite)
+    {
+        if (srForma is null) return;
+        if (sprite is not null) srForma.Sprite = sprite;
+        srForma.SceneObject.SetActive(sprite is not null);
+    }
+
+    /// <summary>Makes a new bubble empty and see-through; call before its first frame.</summary>
+    public void SetTransparente()
+    {
+        transparente = true;
+        iColor = -1;
+        if (srColor is not null && Board?.spriteTransparente is { } s) srColor.Sprite = s;
+        Texto(null, null);
+        Forma(null);
+    }
+
+    /// <summary>Makes a new bubble show the round's target; call before its first frame.</summary>
+    public void ForzarPelotaValida()
+    {
+        transparente = true;
+        iColor = Board?.pulpo?.indexRondaAct ?? -1;
+        MostrarItem(iColor);
+    }
+
+    protected override void OnTap(Tap tap)
+    {
+        if (Board is not { } g || g.pulpo is not { } pulpo || !pulpo.ready) return;
+        Ctrl_Game.Sonar(transparente ? g.audio_pompa_transparente : g.audio_romperBurbuja);
+        if (iColor == pulpo.iColorSelec && pulpo.ready)
+        {
+            goPartOk?.SetActive(true);
+            pulpo.Acierto();
+            Destruir(true);
+        }
+        else Destruir(false);
+    }
+
+    /// <summary>Bursts the bubble; with <paramref name="sonido"/> it also speaks its item.</summary>
+    public void Destruir(bool sonido)
+    {
+        if (_reventada) return;
+        _reventada = true;
+        goPart?.SetActive(true);
+        Runtime.Destroy(SceneObject, DestruirTras);
+        if (srColor is not null) srColor.Enabled = false;
+        if (GetComponent<SpriteRenderer>() is { } own) own.Enabled = false;
+        txtLetra?.SceneObject.SetActive(false);
+        srForma?.SceneObject.SetActive(false);
+        if (GetComponent<CircleCollider2D>() is { } col) col.Enabled = false;
+        if (GetComponent<Rigidbody2D>() is { } body)
+        {
+            body.Velocity = Vector2.Zero;
+            body.Constraints = BodyConstraints.FreezeAll;
+        }
+        var g = Board;
+        if (g is not null)
+        {
+            g.lBurbujas.Remove(this);
+            if (g.lBurbujas.Count <= 3) g.PocasBolas();
+        }
+        if (sonido) Ctrl_Game.Sonar(g?.VozDe(iTotal));
+    }
+}

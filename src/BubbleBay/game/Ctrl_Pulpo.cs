@@ -1,0 +1,359 @@
+using System.Numerics;
+using Engine;
+
+namespace BubbleBay;
+
+/// <summary>
+/// The hungry sea creature and referee of the game: plays in rounds, asks for one item at a
+/// time in its speech bubble, launches bubbles in pairs from its blowhole, counts right answers
+/// on its hunger bar, celebrates a full bar and starts the next round; between answers it
+/// wanders slowly across the screen.
+/// </summary>
+public sealed class Ctrl_Pulpo : Component
+{
+    /// <summary>The scale of the creature while it asks and while it celebrates.</summary>
+    public const float EscalaLlamada = 0.3f;
+    private const float FuerzaLanzamiento = 200f;
+    private const float SeparacionPar = 0.4f;
+    private const float LlegadaObjetivo = 0.05f;
+    private const int PreguntaMs = 2000;
+    private const int EntreLanzamientosMs = 220;
+    private const int AbrirRondaMs = 500;
+    private const int ListoTrasAciertoMs = 1000;
+    private const int CelebrarMs = 500;
+    private const int EntreEstallidosMs = 120;
+    private const int AlabanzaMs = 1500;
+    private const int SiguienteRondaMs = 2000;
+    private const int ConfetiMs = 1500;
+
+    public Vector2 vPosObj;
+    public float fVel = 0.1f;
+    public SpriteRenderer? srColorQuerido;
+    public int iColorSelec;
+    public int iHambreIni = 8;
+    public int iHambreAct;
+    public Image? imgBarra;
+    public SceneObject? goBurbuja;
+    public bool ready;
+    public bool completo;
+    public WorldText? txtLetra;
+    public SceneObject? goColor;
+    public SpriteRenderer? srForma;
+    /// <summary>The eating animation: triggers "eat", "click", "win".</summary>
+    public Animator? animComer;
+    /// <summary>The creature's own controller: triggers "loop", "win".</summary>
+    public Animator? animDelfin;
+    public SceneObject? goPuntoSpawn;
+    public float fRetrasoSpawn;
+    public SceneObject? goPartEspiraculo;
+    public Vector2 rangoPosX;
+    public Vector2 rangoPosY;
+    public int indexRondaAct = -1;
+    public List<SceneObject> lGoSerpentinas = [];
+
+    internal bool started;
+    internal float delfinBaseScale = 1f;
+
+    private CircleCollider2D? _collider;
+    private float _colliderScale = float.NaN;
+
+    private static Ctrl_Game? Board => Ctrl_Game.Instance;
+
+    /// <summary>F: the delay before each launch, in whole milliseconds.</summary>
+    public int RetrasoMs => (int)(fRetrasoSpawn * 1000);
+
+    protected override void OnFirstFrame()
+    {
+        delfinBaseScale = Transform.LocalScale.X;
+        _collider = GetComponent<CircleCollider2D>();
+        _colliderScale = delfinBaseScale;
+        CalcularRangoPosX();
+        iHambreAct = iHambreIni;
+        goBurbuja?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        var p = Transform.Position;
+        var step = fVel * Runtime.Clock.DeltaTime;
+        var toward = vPosObj - p;
+        var dist = toward.Length();
+        Transform.Position = dist <= step ? vPosObj : p + toward / dist * step;
+        if (started && Vector2.Distance(Transform.Position, vPosObj) < LlegadaObjetivo) CalcularNuevoObj();
+    }
+
+    private void CalcularRangoPosX()
+    {
+        var (l, r) = Ctrl_Game.Bordes(Runtime);
+        rangoPosX = new Vector2(l.X + 1, r.X - 1);
+    }
+
+    private void CalcularNuevoObj()
+    {
+        var rng = Runtime.Rng;
+        var x = rng.Range(rangoPosX.X, rangoPosX.Y);
+        var y = rng.Range(rangoPosY.X, rangoPosY.Y);
+        vPosObj = new Vector2(x, y);
+    }
+
+    // ------------------------------------------------------------------ rounds
+
+    public void IniciarRonda() => StartRoutine(Ronda());
+
+    private IEnumerable<Wait> Ronda()
+    {
+        var crono = new Cronometro(Runtime);
+        Log.Info(">>INICIAR RONDA");
+        AnimarEscala(EscalaLlamada, 0.5f, () => started = true);
+        yield return crono.Ms(PreguntaMs);
+
+        iHambreAct = iHambreIni;
+        if (imgBarra is not null) imgBarra.FillAmount = 0;
+        var n = Board?.NumCandidatos() ?? 0;
+        if (n > 0) indexRondaAct = Runtime.Rng.Range(0, n);
+        RandomColor();
+        yield return crono.Ms(PreguntaMs);
+
+        AnimarEscala(delfinBaseScale, 1.5f);
+        Board?.ReiniciarEsquinas();
+        for (var k = 0; k < 4; k++)
+        {
+            if (k > 0) yield return crono.Ms(EntreLanzamientosMs);
+            animDelfin?.SetTrigger("loop");
+            animComer?.SetTrigger("eat");
+            yield return crono.Ms(RetrasoMs);
+            CrearNuevasBolas();
+        }
+        completo = false;
+        yield return crono.Ms(AbrirRondaMs);
+        ready = true;
+    }
+
+    /// <summary>Shows the round's target in the speech bubble and says its name.</summary>
+    public void RandomColor()
+    {
+        var g = Board;
+        var i = indexRondaAct;
+        switch (g?.modoAct)
+        {
+            case Ctrl_Game.eModo.colores:
+                iColorSelec = i;
+                if (srColorQuerido is not null && Dentro(i, g.lSpriteBurbujasColores)) srColorQuerido.Sprite = g.lSpriteBurbujasColores[i];
+                goColor?.SetActive(true);
+                txtLetra?.SceneObject.SetActive(false);
+                srForma?.SceneObject.SetActive(false);
+                Ctrl_Game.Sonar(Dentro(i, g.lSpriteBurbujasColores) ? g.VozDe(i) : null);
+                break;
+            case Ctrl_Game.eModo.letras:
+            case Ctrl_Game.eModo.numeros:
+                iColorSelec = i;
+                var sel = g.modoAct == Ctrl_Game.eModo.letras ? g.lLetrasSelec : g.lNumerosSelec;
+                var full = g.modoAct == Ctrl_Game.eModo.letras ? g.lLetras : g.lNumeros;
+                goColor?.SetActive(false);
+                if (txtLetra is not null)
+                {
+                    txtLetra.SceneObject.SetActive(true);
+                    txtLetra.Text = Dentro(i, sel) ? sel[i] : "";
+                    if (Dentro(i, g.lMaterialesText)) txtLetra.Material = g.lMaterialesText[i];
+                }
+                srForma?.SceneObject.SetActive(false);
+                Ctrl_Game.Sonar(Dentro(i, sel) ? g.VozDe(full.IndexOf(sel[i])) : null);
+                break;
+            case Ctrl_Game.eModo.formas:
+                iColorSelec = i;
+                goColor?.SetActive(false);
+                txtLetra?.SceneObject.SetActive(false);
+                if (srForma is not null)
+                {
+                    if (Dentro(i, g.lSpritesSelect)) srForma.Sprite = g.lSpritesSelect[i];
+                    srForma.SceneObject.SetActive(true);
+                }
+                Ctrl_Game.Sonar(Dentro(i, g.lSpritesSelect) ? g.VozDe(g.lSpritesFormas.IndexOf(g.lSpritesSelect[i])) : null);
+                break;
+        }
+        goBurbuja?.SetActive(true);
+    }
+
+    private static bool Dentro<T>(int i, List<T> list) => i >= 0 && i < list.Count;
+
+    /// <summary>Launches a pair of bubbles from the spawn point, keeping the target answerable.</summary>
+    public void CrearNuevasBolas()
+    {
+        var g = Board;
+        if (g?.pfBola is not { } pf || goPuntoSpawn is null) return;
+        Ctrl_Game.Sonar(g.audio_almeja);
+        var spawn = goPuntoSpawn.Transform.Position;
+        var a = Runtime.Instantiate(pf, spawn + new Vector2(SeparacionPar, 0));
+        var b = Runtime.Instantiate(pf, spawn - new Vector2(SeparacionPar, 0));
+        var push = FuerzaLanzamiento * goPuntoSpawn.Transform.Up;
+        a.GetComponent<Rigidbody2D>()?.AddForce(push);
+        b.GetComponent<Rigidbody2D>()?.AddForce(push);
+        if (goPartEspiraculo is not null)
+        {
+            goPartEspiraculo.SetActive(false);
+            goPartEspiraculo.SetActive(true);
+        }
+        // Neither of the pair is in the list yet (they join on their first frame).
+        if (HayPelotasValidas()) a.GetComponent<Ctrl_Bubble>()?.SetTransparente();
+        else b.GetComponent<Ctrl_Bubble>()?.ForzarPelotaValida();
+    }
+
+    public bool HayPelotasValidas()
+    {
+        if (Board is not { } g) return false;
+        foreach (var b in g.lBurbujas)
+            if (b.iColor == indexRondaAct) return true;
+        return false;
+    }
+
+    // ------------------------------------------------------------------ answers and completion
+
+    public void Acierto() => StartRoutine(Acertando());
+
+    private IEnumerable<Wait> Acertando()
+    {
+        var crono = new Cronometro(Runtime);
+        Ctrl_Game.Sonar(Board?.audio_puntos);
+        SonidoDelfinRandom();
+        iHambreAct--;
+        if (imgBarra is not null && iHambreIni != 0) imgBarra.FillAmount = (iHambreIni - iHambreAct) / (float)iHambreIni;
+        animComer?.SetTrigger("eat");
+        if (iHambreAct <= 0)
+        {
+            Completo();
+            yield break;
+        }
+        yield return crono.Ms(RetrasoMs);
+        CrearNuevasBolas();
+        yield return crono.Ms(ListoTrasAciertoMs);
+        ready = true;
+    }
+
+    public void Completo() => StartRoutine(Completando());
+
+    private IEnumerable<Wait> Completando()
+    {
+        var crono = new Cronometro(Runtime);
+        Log.Info(">>>>COMPLETOOO");
+        ready = false;
+        started = false;
+        iHambreAct = iHambreIni;
+        AnimarEscala(EscalaLlamada, 0.5f);
+        AnimarMovimiento(Vector2.Zero, 0.5f);
+        yield return crono.Ms(CelebrarMs);
+
+        var g = Board;
+        Ctrl_Game.Sonar(g?.audio_objetivoCumplido);
+        ActivarConfetis();
+        goBurbuja?.SetActive(false);
+        completo = true;
+        animComer?.SetTrigger("win");
+        animDelfin?.SetTrigger("win");
+        SonidoDelfinRandom();
+        if (g is not null)
+        {
+            while (g.lBurbujas.Count > 0)
+            {
+                var b = g.lBurbujas[0];
+                b.Destruir(false);
+                g.lBurbujas.Remove(b);
+                yield return crono.Ms(EntreEstallidosMs);
+            }
+        }
+
+        animDelfin?.SetTrigger("win");
+        if (g?.pack_sonidos?.lAudiosBien is { Count: > 0 } bien) Ctrl_Game.Sonar(bien[Runtime.Rng.Range(0, bien.Count)]);
+        SonidoDelfinRandom();
+        yield return crono.Ms(AlabanzaMs);
+        SonidoDelfinRandom();
+        yield return crono.Ms(SiguienteRondaMs);
+        Zorvani.AdsManager.Instance?.ShowInterstitialAd();
+        IniciarRonda();
+    }
+
+    public void ActivarConfetis() => StartRoutine(Confetis());
+
+    private IEnumerable<Wait> Confetis()
+    {
+        foreach (var s in lGoSerpentinas) s.SetActive(true);
+        yield return Wait.Ms(ConfetiMs);
+        foreach (var s in lGoSerpentinas) s.SetActive(false);
+    }
+
+    public void SonidoDelfinRandom()
+    {
+        if (Board?.lAudioDelfin is { Count: > 0 } calls) Ctrl_Game.Sonar(calls[Runtime.Rng.Range(0, calls.Count)]);
+    }
+
+    // ------------------------------------------------------------------ engine notifications
+
+    protected override void OnContactBegin(SceneObject other)
+    {
+        if (other.Tag != Ctrl_Bubble.Tag || !ready) return;
+        if (other.GetComponent<Ctrl_Bubble>() is not { Reventada: false } b) return;
+        if (b.iColor != iColorSelec || !b.activado) return;
+        b.Destruir(true);
+        Acierto();
+    }
+
+    protected override void OnTap(Tap tap)
+    {
+        Log.Info("Click Pulpo!");
+        animComer?.SetTrigger("click");
+        SonidoDelfinRandom();
+    }
+
+    // ------------------------------------------------------------------ animations
+
+    /// <summary>Scales the creature linearly to <paramref name="targetScale"/>, then runs <paramref name="executeAtFinish"/>.</summary>
+    public void AnimarEscala(float targetScale, float duration, Action? executeAtFinish = null) =>
+        StartRoutine(Escalando(targetScale, duration, executeAtFinish));
+
+    private IEnumerable<Wait> Escalando(float target, float duration, Action? executeAtFinish)
+    {
+        var start = Runtime.Clock.Time;
+        var from = Transform.LocalScale.X;
+        while (true)
+        {
+            var t = Progreso(start, duration);
+            PonerEscala(from + (target - from) * Math.Clamp(t, 0f, 1f));
+            if (t >= 1) break;
+            yield return Wait.EndOfFrame;
+        }
+        yield return Wait.EndOfFrame;
+        PonerEscala(target);
+        executeAtFinish?.Invoke();
+    }
+
+    /// <summary>Moves the creature linearly to <paramref name="targetPosition"/>; overrides the wandering meanwhile.</summary>
+    public void AnimarMovimiento(Vector2 targetPosition, float duration) => StartRoutine(Moviendo(targetPosition, duration));
+
+    private IEnumerable<Wait> Moviendo(Vector2 target, float duration)
+    {
+        var start = Runtime.Clock.Time;
+        var from = Transform.Position;
+        while (true)
+        {
+            var t = Progreso(start, duration);
+            Transform.Position = Vector2.Lerp(from, target, Math.Clamp(t, 0f, 1f));
+            if (t >= 1) break;
+            yield return Wait.EndOfFrame;
+        }
+        yield return Wait.EndOfFrame;
+        Transform.Position = target;
+    }
+
+    private float Progreso(double start, float duration) =>
+        duration <= 0 ? 1f : (float)((Runtime.Clock.Time - start) / duration);
+
+    private void PonerEscala(float s)
+    {
+        Transform.LocalScale = new Vector2(s, s);
+        // The collider's shape is built at its object's scale: rebuild it when the size has changed visibly.
+        if (_collider is not null && (float.IsNaN(_colliderScale) || MathF.Abs(s - _colliderScale) > 0.005f))
+        {
+            _colliderScale = s;
+            _collider.Radius = _collider.Radius;
+        }
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Engine;
+using LanguageCode = Texts.LanguageCode;
+
+namespace BubbleBay.Tests.Game;
+
+/// <summary>The board: items in play, voice packs, walls, corner pieces, tilt, touch effect, mode change, home.</summary>
+public sealed class BoardTests
+{
+    [Theory]
+    [InlineData(Ctrl_Game.eModo.letras)]
+    [InlineData(Ctrl_Game.eModo.numeros)]
+    [InlineData(Ctrl_Game.eModo.formas)]
+    public void Six_items_are_in_play_in_the_order_of_the_full_list_and_each_visit_draws_anew(Ctrl_Game.eModo mode)
+    {
+        var draws = new HashSet<string>();
+        for (var seed = 1; seed <= 6; seed++)
+        {
+            using var w = new GameWorld(mode, seed);
+            w.Step();
+            var g = w.Board;
+            List<int> positions = mode switch
+            {
+                Ctrl_Game.eModo.letras => g.lLetrasSelec.Select(x => g.lLetras.IndexOf(x)).ToList(),
+                Ctrl_Game.eModo.numeros => g.lNumerosSelec.Select(x => g.lNumeros.IndexOf(x)).ToList(),
+                _ => g.lSpritesSelect.Select(x => g.lSpritesFormas.IndexOf(x)).ToList(),
+            };
+            Assert.Equal(6, positions.Count);
+            Assert.DoesNotContain(-1, positions);
+            Assert.Equal(positions.Order(), positions); // strictly the full list's order, no repeats
+            Assert.Equal(positions.Count, positions.Distinct().Count());
+            if (mode == Ctrl_Game.eModo.formas)
+                for (var i = 0; i < 6; i++) Assert.Same(g.lSpritesFormasColores[positions[i]], g.lSpritesSelectColores[i]);
+            draws.Add(string.Join(",", positions));
+        }
+        Assert.True(draws.Count > 1, "every visit drew the same items");
+    }
+
+    [Fact]
+    public void The_letters_in_play_read_alphabetically()
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.letras, seed: 3);
+        w.Step();
+        var letters = w.Board.lLetrasSelec;
+        Assert.Equal(26, w.Board.lLetras.Count);
+        Assert.Equal(letters.Order(StringComparer.Ordinal), letters);
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.ES, "sonidos_es")]
+    [InlineData(LanguageCode.FR, "sonidos_fr")]
+    [InlineData(LanguageCode.PT, "sonidos_pt")]
+    [InlineData(LanguageCode.IT, "sonidos_it")]
+    [InlineData(LanguageCode.EN, "sonidos_en")]
+    [InlineData(LanguageCode.RU, "sonidos_en")]
+    [InlineData(LanguageCode.DE, "sonidos_en")]
+    [InlineData(LanguageCode.ID, "sonidos_en")]
+    public void The_voice_pack_follows_the_language_and_the_mode_is_announced(LanguageCode language, string pack)
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.numeros, language: language);
+        var sounds = w.SoundsDuring(() => w.Step());
+        Assert.Equal(pack, w.Board.pack_sonidos!.Name);
+        Assert.Equal(1, w.Count("AUDIO MODO! numeros"));
+        Assert.Contains(w.Board.pack_sonidos.audio_numeros!.Name, sounds);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2400, 1080)]
+    public void The_walls_stand_just_outside_the_screen_and_the_edge_pieces_on_its_edges(int width, int height)
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.colores, screen: new ScreenInfo { Width = width, Height = height });
+        var heights = w.Board.lGoParedesLados.Select(o => o.Transform.Position.Y).ToArray();
+        w.Step();
+        var cam = w.Runtime.MainCamera!;
+        var l = cam.ScreenToWorld(new Vector2(0, height / 2f));
+        var r = cam.ScreenToWorld(new Vector2(width, height / 2f));
+        var walls = w.Board.lGoParedesLados;
+        Assert.Equal(6, walls.Count);
+        Assert.Equal(new Vector2(l.X - 0.5f, l.Y), walls[0].Transform.Position);
+        Assert.Equal(new Vector2(r.X + 0.5f, r.Y), walls[1].Transform.Position);
+        for (var i = 2; i < 6; i++)
+        {
+            Assert.Equal(i < 4 ? l.X : r.X, walls[i].Transform.Position.X, 4);
+            Assert.Equal(heights[i], walls[i].Transform.Position.Y);
+        }
+        Assert.Equal(new Vector2(l.X + 1, r.X - 1), w.Pulpo.rangoPosX);
+    }
+
+    [Fact]
+    public void The_corner_pieces_hide_then_come_back_at_random_heights_each_visible_about_half_the_time()
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.colores);
+        w.Step();
+        var g = w.Board;
+        var (l, r) = g.Bordes();
+
+        g.ReiniciarEsquinas();
+        Assert.Equal("ocultarse", g.lParedes[0].GetComponentInChildren<Animator>(true)!.CurrentState);
+        w.RunFor(0.5);
+
+        var shown = new int[2];
+        const int n = 600;
+        for (var i = 0; i < n; i++)
+        {
+            g.ColocarEsquinas();
+            for (var k = 0; k < 2; k++)
+            {
+                var p = g.lParedes[k].Transform.Position;
+                Assert.Equal(k == 0 ? l.X - 1 : r.X + 1, p.X, 4);
+                Assert.InRange(p.Y, 1f, 5f);
+                if (g.lParedes[k].ActiveSelf) shown[k]++;
+            }
+        }
+        foreach (var s in shown) Assert.InRange(s / (double)n, 0.42, 0.56);
+    }
+
+    [Fact]
+    public void Gravity_follows_the_tilt_every_frame_while_acel_is_set()
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.colores);
+        w.Runtime.Input.Acceleration = new Vector3(0.3f, -0.9f, -0.3f);
+        w.Step();
+        Assert.Equal(new Vector2(0.3f * 9.8f, -0.9f * 9.8f), w.Runtime.Physics.Gravity);
+        w.Runtime.Input.Acceleration = new Vector3(-1f, 0, 0);
+        w.Step();
+        Assert.Equal(new Vector2(-9.8f, 0), w.Runtime.Physics.Gravity);
+
+        w.Board.acel = false;
+        w.Runtime.Input.Acceleration = new Vector3(0, 1, 0);
+        w.Step();
+        Assert.Equal(new Vector2(-9.8f, 0), w.Runtime.Physics.Gravity);
+    }
+
+    [Fact]
+    public void A_tap_on_the_bare_sea_shows_the_touch_effect_under_the_finger()
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.colores);
+        w.Step();
+        var touch = w.Board.goPartTouch!;
+        var sounds = w.SoundsDuring(() =>
+        {
+            w.Runtime.Input.PointerPressed(300, 250);
+            w.Step();
+        });
+        Assert.Equal(1, w.Count("Click fondo!"));
+        Assert.Contains("sfx_touch_burst", sounds);
+        Assert.True(touch.ActiveSelf);
+        var rect = touch.GetComponent<UiRect>()!.ScreenRect;
+        Assert.Equal(300, rect.X + rect.Width / 2, 0);
+        Assert.Equal(250, rect.Y + rect.Height / 2, 0);
+    }
+
+    [Fact]
+    public void A_mode_change_never_keeps_the_mode_and_leaves_the_running_round_alone()
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.formas);
+        w.OpenRound();
+        var g = w.Board;
+        var target = w.Pulpo.indexRondaAct;
+        var fromShapes = new Dictionary<Ctrl_Game.eModo, int>();
+        for (var i = 0; i < 600; i++)
+        {
+            var before = g.modoAct;
+            g.CambiarModo();
+            Assert.NotEqual(before, g.modoAct);
+            Assert.InRange((int)g.modoAct, 1, 4);
+            if (before == Ctrl_Game.eModo.formas) fromShapes[g.modoAct] = fromShapes.GetValueOrDefault(g.modoAct) + 1;
+        }
+        Assert.Equal(3, fromShapes.Count);
+        var total = fromShapes.Values.Sum();
+        foreach (var c in fromShapes.Values) Assert.InRange(c / (double)total, 0.2, 0.47);
+        Assert.Equal(target, w.Pulpo.indexRondaAct);
+        Assert.Equal(600, w.Logs.Lines.Count(l => l.StartsWith("AUDIO MODO! ", StringComparison.Ordinal)) - 1);
+    }
+
+    [Fact]
+    public void Home_loads_the_menu_at_the_end_of_the_frame_after_dropping_the_banner_and_asking_for_an_interstitial()
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.colores);
+        w.RunFor(1);
+        var ads = Zorvani.AdsManager.Instance!;
+        ads.ShowBanner(false);
+        var home = w.Runtime.FindAll<Button>().Single(b => b.SceneObject.Name == "Btn_Home");
+        var r = home.GetComponent<UiRect>()!.ScreenRect;
+        w.Runtime.Input.PointerPressed(r.X + r.Width / 2, r.Y + r.Height / 2);
+        w.Step();
+        Assert.Equal(MenuScene.Name, w.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(Zorvani.BannerType.NONE, ads.m_currentBanner);
+        Assert.Equal(1, ads.InterstitialRequests);
+        Assert.Null(Ctrl_Game.Instance);
+
+        // Nothing of the board runs after it has gone.
+        w.RunFor(10);
+        Assert.Equal(1, w.Count(">>INICIAR RONDA"));
+        Assert.Empty(w.Errors);
+    }
+}

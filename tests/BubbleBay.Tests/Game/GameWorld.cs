@@ -1,0 +1,149 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+
+namespace BubbleBay.Tests.Game;
+
+/// <summary>
+/// The game scene as the app builds it, on the virtual clock at 60 frames a second: the app's
+/// scenes and templates, the persistent managers with the chosen mode, the real resources, a
+/// fixed seed and a captured log. The scene is built before the first frame, so a test can change
+/// editor values (the launch delay, the gravity switch) before the board starts.
+/// </summary>
+internal sealed class GameWorld : IDisposable
+{
+    public const int Fps = 60;
+    public const double FrameTime = 1.0 / Fps;
+
+    public GameWorld(Ctrl_Game.eModo mode, int seed = 7, global::Texts.LanguageCode? language = null, ScreenInfo? screen = null, bool autoplay = false)
+    {
+        ResetStatics();
+        Log.TraceEnabled = false;
+        Log.AddSink(Logs);
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = seed,
+            Settings = SettingsStore.InMemory(),
+            Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "resources")),
+            Screen = screen,
+        });
+        new BubbleBayApp().Configure(Runtime, new HostOptions { Autoplay = autoplay });
+        Runtime.Instantiate(Runtime.GetTemplate(ManagersTemplate.Name)!);
+        GameManager.Instance!.modoSelect = mode;
+        if (language is { } l) GameManager.Instance.language_ = l;
+        Runtime.Start(GameScene.Name);
+    }
+
+    public Runtime Runtime { get; }
+    public MemoryLogSink Logs { get; } = new();
+    public int Frame { get; private set; }
+    /// <summary>Game time of the last frame run (the time a routine started between frames counts from).</summary>
+    public double Time => Frame * FrameTime;
+
+    public Ctrl_Game Board => Ctrl_Game.Instance ?? throw new InvalidOperationException("no board");
+    public Ctrl_Pulpo Pulpo => Board.pulpo ?? throw new InvalidOperationException("no creature");
+    public List<Ctrl_Bubble> Bubbles => Board.lBurbujas;
+    public IEnumerable<string> Errors => Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
+
+    /// <summary>Called after every frame with the frame's time.</summary>
+    public Action<double>? AfterFrame { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Frame++;
+            Runtime.RunFrame(Frame * FrameTime);
+            AfterFrame?.Invoke(Time);
+        }
+    }
+
+    public void RunFor(double seconds) => Step((int)Math.Round(seconds * Fps));
+
+    /// <summary>Runs frames until the condition holds and returns that frame's time.</summary>
+    public double StepUntil(Func<bool> condition, double maxSeconds, string what)
+    {
+        var last = Frame + (int)Math.Round(maxSeconds * Fps);
+        while (Frame < last)
+        {
+            Step();
+            if (condition()) return Time;
+        }
+        throw new TimeoutException($"{what}: not within {maxSeconds} s (at {Time:0.000} s)");
+    }
+
+    /// <summary>Runs until the round is open, with the bubbles held still (no tilt) so taps land where they aim.</summary>
+    public void OpenRound()
+    {
+        Board.acel = false;
+        Runtime.Physics.Gravity = Vector2.Zero;
+        StepUntil(() => Pulpo.ready, 8, "round open");
+    }
+
+    /// <summary>Presses the screen over a world point; the tap lands in the next frame.</summary>
+    public void Tap(Vector2 world)
+    {
+        var p = Runtime.MainCamera!.WorldToScreen(world);
+        Runtime.Input.PointerPressed(p.X, p.Y);
+        Step();
+    }
+
+    /// <summary>A listed bubble that a finger can reach: on screen, not under a button, not behind another bubble.</summary>
+    public Ctrl_Bubble? Reachable(Func<Ctrl_Bubble, bool> which)
+    {
+        var cam = Runtime.MainCamera!;
+        var hits = new List<Collider2D>();
+        foreach (var b in Bubbles)
+        {
+            if (!which(b)) continue;
+            var p = cam.WorldToScreen(b.Transform.Position);
+            if (p.X < 0 || p.Y < 0 || p.X > Runtime.Screen.Width || p.Y > Runtime.Screen.Height) continue;
+            if (Runtime.Ui.HitTest(p.X, p.Y) is not null) continue;
+            Runtime.Physics.CollidersAt(b.Transform.Position, hits);
+            if (hits.Count == 0 || hits[0].SceneObject != b.SceneObject) continue;
+            return b;
+        }
+        return null;
+    }
+
+    /// <summary>Taps a reachable bubble showing the asked item, waiting for one if needed.</summary>
+    public Ctrl_Bubble TapTarget()
+    {
+        Ctrl_Bubble? b = null;
+        StepUntil(() => Pulpo.ready && (b = Reachable(x => x.iColor == Pulpo.iColorSelec)) is not null, 10, "a target bubble to tap");
+        Tap(b!.Transform.Position);
+        return b;
+    }
+
+    /// <summary>Names of the clips started from now until <paramref name="act"/> returns.</summary>
+    public List<string> SoundsDuring(Action act)
+    {
+        var audio = AudioManager.Instance!;
+        var before = new HashSet<AudioSource>(audio.fxSources_);
+        act();
+        return audio.fxSources_.Where(s => !before.Contains(s)).Select(s => s.Clip?.Name ?? "?").ToList();
+    }
+
+    /// <summary>Removes every bubble from the board without bursting it (no refill), so a test starts from a known board.</summary>
+    public void ClearBoard()
+    {
+        foreach (var b in Bubbles.ToArray()) Runtime.Destroy(b.SceneObject);
+        Step();
+    }
+
+    public int Count(string text) => Logs.Lines.Count(l => l == text);
+
+    private static void ResetStatics()
+    {
+        AudioManager.ResetForTests();
+        GameManager.ResetForTests();
+        Zorvani.AdsManager.ResetForTests();
+        Ctrl_Game.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(Logs);
+        ResetStatics();
+    }
+}
