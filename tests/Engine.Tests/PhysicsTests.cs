@@ -146,6 +146,28 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_follows_its_object_s_scale()
+    {
+        // A creature grown to twice its size must be touched (and tapped) at its new edge.
+        using var world = new TestWorld();
+        SceneObject big = null!, ball = null!;
+        world.Start(scene =>
+        {
+            big = world.Object("Creature");
+            big.AddComponent(new CircleCollider2D { Radius = 0.5f });
+            ball = world.Object("Ball");
+            ball.Transform.Position = new Vector2(0, 3);
+            ball.AddComponent<Rigidbody2D>();
+            ball.AddComponent(new CircleCollider2D { Radius = Radius });
+        });
+        world.Step();
+        big.Transform.LocalScale = new Vector2(2, 2);
+        world.Step(120);
+
+        Assert.InRange(ball.Transform.Position.Y, 1f + Radius - 0.05f, 1f + Radius + 0.05f);
+    }
+
+    [Fact]
     public void A_collider_added_before_its_body_still_falls_with_it()
     {
         using var world = new TestWorld();

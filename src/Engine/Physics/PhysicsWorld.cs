@@ -347,7 +347,8 @@ public abstract class Collider2D : Component
             _ownStaticBody = Runtime.Physics.CreateBody(p, Transform.Rotation, BodyType.Static);
             body = _ownStaticBody;
         }
-        var shape = CreateShape(Transform.LossyScale);
+        _builtScale = Transform.LossyScale;
+        var shape = CreateShape(_builtScale);
         _fixture = body.CreateFixture(shape);
         _fixture.Tag = this;
         _fixture.IsSensor = _isTrigger;
@@ -356,8 +357,12 @@ public abstract class Collider2D : Component
         _rigidbody?.ApplyMass();
     }
 
+    private Vector2 _builtScale;
+
     internal void SyncToBody()
     {
+        // A shape is built at its object's scale: a scale animation (a creature shrinking, growing) rebuilds it.
+        if (_fixture is not null && Transform.LossyScale != _builtScale) Rebuild();
         if (_rigidbody is not null)
         {
             if (_rigidbody.Body is not { } body || Transform.Version == _rigidbody.LastVersion) return;
