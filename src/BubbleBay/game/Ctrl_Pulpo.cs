@@ -54,8 +54,6 @@ public sealed class Ctrl_Pulpo : Component
     internal bool started;
     internal float delfinBaseScale = 1f;
 
-    private CircleCollider2D? _collider;
-    private float _colliderScale = float.NaN;
 
     private static Ctrl_Game? Board => Ctrl_Game.Instance;
 
@@ -65,8 +63,6 @@ public sealed class Ctrl_Pulpo : Component
     protected override void OnFirstFrame()
     {
         delfinBaseScale = Transform.LocalScale.X;
-        _collider = GetComponent<CircleCollider2D>();
-        _colliderScale = delfinBaseScale;
         CalcularRangoPosX();
         iHambreAct = iHambreIni;
         goBurbuja?.SetActive(false);
@@ -348,12 +344,7 @@ public sealed class Ctrl_Pulpo : Component
 
     private void PonerEscala(float s)
     {
+        // The engine rebuilds the collider's shape at the new scale.
         Transform.LocalScale = new Vector2(s, s);
-        // The collider's shape is built at its object's scale: rebuild it when the size has changed visibly.
-        if (_collider is not null && (float.IsNaN(_colliderScale) || MathF.Abs(s - _colliderScale) > 0.005f))
-        {
-            _colliderScale = s;
-            _collider.Radius = _collider.Radius;
-        }
     }
 }

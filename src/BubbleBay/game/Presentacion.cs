@@ -63,10 +63,6 @@ public sealed class DelfinAspecto : Component
     /// <summary>Children mirrored (x and turn) when the dolphin turns: spawn point, blowhole, speech bubble.</summary>
     public List<SceneObject> lados = [];
 
-    /// <summary>Colliders on the attachments, rebuilt when the dolphin's size changes (their shape is made at a scale).</summary>
-    public List<CircleCollider2D> colisiones = [];
-
-    private float _escala = float.NaN;
     private readonly List<float> _baseX = [];
     private readonly List<float> _baseRot = [];
     private bool _mirandoIzquierda;
@@ -86,12 +82,6 @@ public sealed class DelfinAspecto : Component
 
     protected override void OnFrame()
     {
-        var s = Transform.LocalScale.X;
-        if (MathF.Abs(s - _escala) > 0.005f || float.IsNaN(_escala))
-        {
-            _escala = s;
-            foreach (var c in colisiones) c.Radius = c.Radius;
-        }
         var x = Transform.Position.X;
         var izquierda = _mirandoIzquierda ? x > -Histeresis : x > Histeresis;
         if (izquierda == _mirandoIzquierda) return;

@@ -104,7 +104,7 @@ internal static class CreatureBuilder
             SortOrder = SortBurbuja,
         });
         // Taps on the speech bubble stop there, rather than popping a bubble hidden behind it.
-        var tapStop = burbuja.AddComponent(new CircleCollider2D { Radius = SizeBurbuja.Y * 0.42f, IsTrigger = true });
+        burbuja.AddComponent(new CircleCollider2D { Radius = SizeBurbuja.Y * 0.42f, IsTrigger = true });
         var ventana = new SceneObject(rt, "Ventana", burbuja);
         ventana.Transform.LocalPosition = PosVentana;
         ventana.Transform.LocalScale = new Vector2(1 / EscalaBase, 1 / EscalaBase);
@@ -157,7 +157,7 @@ internal static class CreatureBuilder
             txtLetra = txt,
             srForma = srForma,
         });
-        root.AddComponent(new DelfinAspecto { cuerpo = cuerpo, burbuja = srBurbuja, lados = [espiraculo, spawn, burbuja, ventana], colisiones = [tapStop] });
+        root.AddComponent(new DelfinAspecto { cuerpo = cuerpo, burbuja = srBurbuja, lados = [espiraculo, spawn, burbuja, ventana] });
 
         pulpo.imgBarra = HungerBar(rt, root);
         confeti = Confetti(rt, content);
