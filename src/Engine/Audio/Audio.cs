@@ -34,16 +34,28 @@ public class SilentAudioDevice : IAudioDevice
 
     private readonly Dictionary<int, Voice> _voices = [];
     private readonly List<int> _ended = [];
+    // Ended voices are kept for the next sound, so playing allocates nothing once warm.
+    private readonly Stack<Voice> _free = new();
     private int _next;
 
     public virtual int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         var id = ++_next;
-        _voices[id] = new Voice { Clip = clip, Volume = volume, Pitch = pitch, Loop = loop, Playing = clip.Length > 0 };
+        var v = _free.Count > 0 ? _free.Pop() : new Voice();
+        v.Clip = clip;
+        v.Volume = volume;
+        v.Pitch = pitch;
+        v.Loop = loop;
+        v.Position = 0;
+        v.Playing = clip.Length > 0;
+        _voices[id] = v;
         return id;
     }
 
-    public virtual void Stop(int voice) => _voices.Remove(voice);
+    public virtual void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var v)) _free.Push(v);
+    }
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && v.Playing;
     public virtual void SetVolume(int voice, float volume) { if (_voices.TryGetValue(voice, out var v)) v.Volume = volume; }
     public virtual void SetPitch(int voice, float pitch) { if (_voices.TryGetValue(voice, out var v)) v.Pitch = pitch; }
@@ -61,7 +73,8 @@ public class SilentAudioDevice : IAudioDevice
             if (v.Loop) v.Position %= Math.Max(v.Clip.Length, 1e-3f);
             else _ended.Add(id);
         }
-        foreach (var id in _ended) _voices.Remove(id);
+        foreach (var id in _ended)
+            if (_voices.Remove(id, out var v)) _free.Push(v);
         _ended.Clear();
     }
 }

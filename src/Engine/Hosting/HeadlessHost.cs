@@ -59,13 +59,14 @@ public sealed class HeadlessHost
     /// <summary>Prints the median and 99th percentile of a frame's CPU time and the bytes allocated per frame once warm.</summary>
     public int Bench(double seconds)
     {
-        var warm = _options.Fps * 2;
+        // Five seconds of warm-up: pools (sound voices, physics contacts) reach their steady size first.
+        var warm = _options.Fps * 5;
         for (var i = 0; i < warm; i++) Step();
         var frames = (int)Math.Max(1, Math.Round(seconds * _options.Fps));
         var times = new double[frames];
+        var sw = new Stopwatch(); // made before counting: the count is of the frames alone
         GC.Collect();
         var allocStart = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
         for (var i = 0; i < frames; i++)
         {
             sw.Restart();
