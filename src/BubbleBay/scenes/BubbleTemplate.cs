@@ -97,13 +97,10 @@ public static class BubbleTemplate
         // The ring fades with its animation; the droplets, a sibling, live out their own time.
         var ring = new SceneObject(rt, "Aro", o);
         ring.AddComponent(new SpriteRenderer { Size = new Vector2(Diametro * 1.35f, Diametro * 1.35f), SortOrder = SortEffects });
-        var frames = new List<Key<Sprite>>();
-        for (var i = 0; i < GameArt.Burst.Length; i++)
-            if (GameArt.Sprite(res, GameArt.Burst[i]) is { } s) frames.Add(new(i * 0.06f, s));
         var anim = ring.AddComponent(new Animator());
         anim.AddState(new AnimClip("pop", 0.32f)
         {
-            Frames = frames.Count > 0 ? [.. frames] : null,
+            Frames = BubbleBay.Build.Frames(res, GameArt.Burst, 0.06f),
             Scale = [new(0, new Vector2(0.8f)), new(0.32f, new Vector2(1.15f))],
             Alpha = [new(0, 1f), new(0.22f, 1f), new(0.32f, 0f)],
             Next = "gone",

@@ -10,6 +10,18 @@ internal static class Build
 
     public static Sprite SpriteOr(string name) => Res.LoadSprite(name) ?? Sprite.White;
 
+    /// <summary>
+    /// A sprite-frame track: frame i at i × <paramref name="step"/> seconds; a picture that does not
+    /// exist leaves its slot empty. Null when none exists, so the clip keeps the renderer's sprite.
+    /// </summary>
+    public static Key<Sprite>[]? Frames(Resources res, IReadOnlyList<string> names, float step)
+    {
+        var frames = new List<Key<Sprite>>();
+        for (var i = 0; i < names.Count; i++)
+            if (GameArt.Sprite(res, names[i]) is { } s) frames.Add(new(i * step, s));
+        return frames.Count > 0 ? [.. frames] : null;
+    }
+
     public static SceneObject Canvas(string name, int sortOrder = 0, SceneObject? parent = null)
     {
         var o = new SceneObject(name, parent);

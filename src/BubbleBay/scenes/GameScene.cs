@@ -213,13 +213,10 @@ public static class GameScene
         var o = new SceneObject(rt, "PartTouch", canvas);
         o.AddComponent(new UiRect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(TouchSize, TouchSize)));
         o.AddComponent(new Image { Sprite = GameArt.Sprite(res, GameArt.Burst[0]) ?? Sprite.White, RaycastTarget = false, PreserveAspect = true });
-        var frames = new List<Key<Sprite>>();
-        for (var i = 0; i < GameArt.Burst.Length; i++)
-            if (GameArt.Sprite(res, GameArt.Burst[i]) is { } s) frames.Add(new(i * 0.07f, s));
         var anim = o.AddComponent(new Animator());
         anim.AddState(new AnimClip("burst", 0.4f)
         {
-            Frames = frames.Count > 0 ? [.. frames] : null,
+            Frames = BubbleBay.Build.Frames(res, GameArt.Burst, 0.07f),
             Scale = [new(0, new Vector2(0.5f)), new(0.4f, new Vector2(1.25f))],
             Alpha = [new(0, 0.95f), new(0.28f, 0.9f), new(0.4f, 0f)],
             Next = "done",

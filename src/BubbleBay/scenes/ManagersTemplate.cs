@@ -24,14 +24,13 @@ public static class ManagersTemplate
         });
 
         var overlay = Build.Canvas("Transicion", sortOrder: 500, parent: root);
-        var cover = Build.Fill(overlay, "Cover", "ui_transition", Rgba.White, raycast: true);
+        Build.Fill(overlay, "Cover", "ui_transition", Rgba.White, raycast: true);
         var anim = overlay.AddComponent(new Animator());
         // Covering: the picture fades in as the overlay switches on; the exit fades it out well inside 500 ms.
         anim.AddState(new AnimClip("cover", 0.25f) { Alpha = [new(0, 0f), new(0.25f, 1f)] }, isDefault: true);
         anim.AddState(new AnimClip("exit", 0.4f) { Alpha = [new(0, 1f), new(0.4f, 0f)], Next = "hidden" });
         anim.AddState(new AnimClip("hidden", 1f, loop: true) { Alpha = [new(0, 0f)] });
         anim.AddTrigger("exit", "exit");
-        _ = cover;
         overlay.SetActive(false);
 
         root.AddComponent(new GameManager

@@ -125,14 +125,10 @@ public static class MenuScene
             SpeedMin = 1.5f, SpeedMax = 3f, StartSize = 0.35f, EndSize = 0.05f, SortOrder = 12,
             StartColor = Rgba.White, EndColor = Rgba.White.WithAlpha(0),
         });
-        var ring = part.AddComponent(new SpriteRenderer { Sprite = res.LoadSprite("fx_burst_1"), Size = new Vector2(1.2f, 1.2f), SortOrder = 12 });
-        var frames = new List<Key<Sprite>>();
-        for (var i = 1; i <= 4; i++)
-            if (res.LoadSprite($"fx_burst_{i}") is { } f) frames.Add(new((i - 1) * 0.06f, f));
+        part.AddComponent(new SpriteRenderer { Sprite = res.LoadSprite(GameArt.Burst[0]), Size = new Vector2(1.2f, 1.2f), SortOrder = 12 });
         var burstAnim = part.AddComponent(new Animator());
-        burstAnim.AddState(new AnimClip("pop", 0.3f) { Frames = frames.Count > 0 ? [.. frames] : null, Alpha = [new(0, 1f), new(0.24f, 1f), new(0.3f, 0f)], Next = "gone" }, isDefault: true);
+        burstAnim.AddState(new AnimClip("pop", 0.3f) { Frames = BubbleBay.Build.Frames(res, GameArt.Burst, 0.06f), Alpha = [new(0, 1f), new(0.24f, 1f), new(0.3f, 0f)], Next = "gone" }, isDefault: true);
         burstAnim.AddState(new AnimClip("gone", 1f, loop: true) { Alpha = [new(0, 0f)] });
-        _ = ring;
         part.SetActive(false);
 
         o.AddComponent(new Rigidbody2D { Mass = 0.2f, GravityScale = -0.12f, LinearDamping = 0.9f, Constraints = BodyConstraints.FreezeRotation });

@@ -12,11 +12,7 @@ public static class SplashScene
     {
         var rt = Runtime.Current!;
         rt.Instantiate(rt.GetTemplate(ManagersTemplate.Name)!);
-        Build_(rt);
-    }
 
-    private static void Build_(Runtime rt)
-    {
         BubbleBay.Build.Camera(Style.SeaLight);
         BubbleBay.Build.Backdrop("splash_background");
 

@@ -54,7 +54,14 @@ public abstract class Component
     /// <summary>Active and enabled: the component takes part in the frame.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _sceneObject is not null && _sceneObject.ActiveInHierarchy;
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        WantsFrame = FrameOverrides.GetOrAdd(GetType(), static t =>
+            t.GetMethod(nameof(OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component));
+        WantsTap = TapOverrides.GetOrAdd(GetType(), static t =>
+            t.GetMethod(nameof(OnTap), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component));
+    }
 
     protected virtual void OnCreated() { }
     protected virtual void OnEnabled() { }
@@ -87,11 +94,9 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     /// <summary>Whether a subclass overrides the per-frame hook (lets the runtime skip the rest cheaply).</summary>
-    internal bool WantsFrame => FrameOverrides.GetOrAdd(GetType(), static t =>
-        t.GetMethod(nameof(OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component));
+    internal bool WantsFrame { get; private set; }
 
-    internal bool WantsTap => TapOverrides.GetOrAdd(GetType(), static t =>
-        t.GetMethod(nameof(OnTap), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component));
+    internal bool WantsTap { get; private set; }
 
     private static readonly ConcurrentDictionary<Type, bool> FrameOverrides = new();
     private static readonly ConcurrentDictionary<Type, bool> TapOverrides = new();

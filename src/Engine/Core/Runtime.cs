@@ -128,7 +128,6 @@ public sealed class Runtime
         Routines.ResumeEndOfFrame();
         ProcessDestroys();
         Scenes.ApplyPendingSwitch();
-        Input.EndFrame();
         Ui.UpdateLayout();
     }
 

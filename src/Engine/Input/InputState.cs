@@ -79,8 +79,6 @@ public sealed class InputState
         foreach (var (x, y, id) in _thisFrame) Deliver(x, y, id);
     }
 
-    internal void EndFrame() { }
-
     private void Deliver(float x, float y, int id)
     {
         var world = _runtime.MainCamera?.ScreenToWorld(new Vector2(x, y)) ?? Vector2.Zero;
