@@ -29,11 +29,12 @@ public static class Program
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area X,Y,W,H in pixels" };
         var sceneOpt = new Option<string?>("--scene") { Description = "Open this scene first (Splash, Menu, Game)" };
         var modeOpt = new Option<int?>("--mode") { Description = "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes" };
+        var consent = new Option<string?>("--consent") { Description = "Consent service: a .json file, or words such as regime,update-error=3,answer=decline (see README)" };
 
         var root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
         {
             headless, seconds, frames, fps, seed, script, autoplay, log, trace, dataDir, lang, country,
-            window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt,
+            window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt, consent,
         };
 
         var exitCode = 0;
@@ -83,7 +84,18 @@ public static class Program
                 var v = p.Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
                 options.SafeArea = new PixelRect(v[0], v[1], v[2], v[3]);
             }
-            exitCode = Run(options);
+            var consentOption = result.GetValue(consent);
+            if (consentOption is not null && !consentOption.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                try { Services.Consent.ConsentConfig.Default.With(consentOption); }
+                catch (FormatException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    exitCode = 2;
+                    return;
+                }
+            }
+            exitCode = Run(options, consentOption);
         });
 
         var parsed = root.Parse(args);
@@ -97,10 +109,10 @@ public static class Program
         return code != 0 ? code : exitCode;
     }
 
-    private static int Run(HostOptions options)
+    private static int Run(HostOptions options, string? consentOption)
     {
         HostSetup.ConfigureLog(options);
-        var app = new BubbleBayApp();
+        var app = new BubbleBayApp { ConsentOption = consentOption, HasWindow = !options.Headless };
         if (options.Headless) return new HeadlessHost(options, app).Run();
         return DesktopHost.Run(options, app);
     }

@@ -8,10 +8,19 @@ public sealed class BubbleBayApp : IApp
 {
     public string FirstScene => SplashScene.Name;
 
+    /// <summary>The --consent option: a configuration file (.json) or words over the shipped configuration.</summary>
+    public string? ConsentOption { get; init; }
+
+    /// <summary>The app runs in a window (set by the entry point): the consent form is a dialog there; otherwise it is answered from the configuration.</summary>
+    public bool HasWindow { get; init; }
+
     public void Configure(Runtime runtime, HostOptions options)
     {
         // Both text tables ask the device for its language through this hook.
         global::Texts.Texts.SystemLanguageSource = () => runtime.Device.SystemLanguage;
+
+        // The consent form is a dialog in the window; a run without one answers it from the configuration.
+        Services.Consent.ConsentServices.Current = Services.Consent.LocalConsentService.FromConfiguration(runtime, ConsentOption, interactive: HasWindow && !options.Headless);
 
         runtime.RegisterTemplate(ManagersTemplate.Name, ManagersTemplate.Create);
         runtime.RegisterTemplate(MenuScene.PompaTemplate, MenuScene.CreatePompa);
