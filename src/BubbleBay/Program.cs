@@ -1,4 +1,5 @@
 using System.CommandLine;
+using BubbleBay.Services;
 using Engine;
 using Engine.Desktop;
 using Engine.Hosting;
@@ -29,11 +30,15 @@ public static class Program
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area X,Y,W,H in pixels" };
         var sceneOpt = new Option<string?>("--scene") { Description = "Open this scene first (Splash, Menu, Game)" };
         var modeOpt = new Option<int?>("--mode") { Description = "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes" };
+        var analyticsOpt = new Option<string?>("--analytics") { Description = "Analytics dependency check: off, fail, delay=S (joined with commas)" };
+        var remoteOpt = new Option<string?>("--remote") { Description = "Remote-config fetch: fail, cancel, never, delay=S (joined with commas)" };
+        var remoteConfigOpt = new Option<string?>("--remote-config") { Description = "Remote-config server document: a JSON file or an http/https address" };
 
         var root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
         {
             headless, seconds, frames, fps, seed, script, autoplay, log, trace, dataDir, lang, country,
             window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt,
+            analyticsOpt, remoteOpt, remoteConfigOpt,
         };
 
         var exitCode = 0;
@@ -83,7 +88,26 @@ public static class Program
                 var v = p.Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
                 options.SafeArea = new PixelRect(v[0], v[1], v[2], v[3]);
             }
-            exitCode = Run(options);
+            var services = new ServiceOptions { RemoteConfig = result.GetValue(remoteConfigOpt) };
+            if (result.GetValue(analyticsOpt) is { } a && !services.TryParseAnalytics(a, out var analyticsError))
+            {
+                Console.Error.WriteLine(analyticsError);
+                exitCode = 2;
+                return;
+            }
+            if (result.GetValue(remoteOpt) is { } r && !services.TryParseRemote(r, out var remoteError))
+            {
+                Console.Error.WriteLine(remoteError);
+                exitCode = 2;
+                return;
+            }
+            if (services.RemoteConfig is { } rc && !BoundedFetch.IsWebAddress(rc, out _) && !File.Exists(rc))
+            {
+                Console.Error.WriteLine($"--remote-config takes a JSON file or an http/https address; there is no file '{rc}'");
+                exitCode = 2;
+                return;
+            }
+            exitCode = Run(options, services);
         });
 
         var parsed = root.Parse(args);
@@ -97,10 +121,10 @@ public static class Program
         return code != 0 ? code : exitCode;
     }
 
-    private static int Run(HostOptions options)
+    private static int Run(HostOptions options, ServiceOptions services)
     {
         HostSetup.ConfigureLog(options);
-        var app = new BubbleBayApp();
+        var app = new BubbleBayApp { Services = services };
         if (options.Headless) return new HeadlessHost(options, app).Run();
         return DesktopHost.Run(options, app);
     }

@@ -98,6 +98,9 @@ internal sealed class AppHarness : IDisposable
         AudioManager.ResetForTests();
         GameManager.ResetForTests();
         Zorvani.AdsManager.ResetForTests();
+        FirebaseManager.ResetForTests();
+        RemoteConfigManager.ResetForTests();
+        BubbleBay.Services.AppServices.Reset();
     }
 
     public void Dispose()
