@@ -89,7 +89,7 @@ public static class Program
                 var v = p.Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
                 options.SafeArea = new PixelRect(v[0], v[1], v[2], v[3]);
             }
-            var network = new TestNetwork.TestNetworkOptions
+            var network = new BubbleBay.Services.Ads.TestNetworkOptions
             {
                 ConfigPath = result.GetValue(adsNetwork),
                 FillRate = result.GetValue(adsFill),
@@ -111,7 +111,7 @@ public static class Program
         return code != 0 ? code : exitCode;
     }
 
-    private static int Run(HostOptions options, TestNetwork.TestNetworkOptions network)
+    private static int Run(HostOptions options, BubbleBay.Services.Ads.TestNetworkOptions network)
     {
         HostSetup.ConfigureLog(options);
         var app = new BubbleBayApp { AdNetwork = network };

@@ -9,7 +9,7 @@ public sealed class BubbleBayApp : IApp
     public string FirstScene => SplashScene.Name;
 
     /// <summary>The command line's settings of the local test advert network.</summary>
-    public TestNetwork.TestNetworkOptions AdNetwork { get; init; } = new();
+    public BubbleBay.Services.Ads.TestNetworkOptions AdNetwork { get; init; } = new();
 
     public void Configure(Runtime runtime, HostOptions options)
     {
@@ -47,9 +47,9 @@ public sealed class BubbleBayApp : IApp
     private void InstallAdNetwork(Runtime runtime, HostOptions options)
     {
         var config = AdNetwork.Resolve(runtime.Resources);
-        var network = TestNetwork.LocalAdNetwork.For(runtime, config, options.Seed);
+        var network = BubbleBay.Services.Ads.LocalAdNetwork.For(runtime, config, options.Seed);
         network.Lockstep = options.Headless;
-        TestNetwork.TestAdLayer.Install(runtime, network);
+        BubbleBay.Services.Ads.TestAdLayer.Install(runtime, network);
         Log.Trace($"test network: {config}");
     }
 }

@@ -1,5 +1,5 @@
 using Engine;
-using TestNetwork;
+using BubbleBay.Services.Ads;
 
 namespace BubbleBay.Tests.Ads;
 

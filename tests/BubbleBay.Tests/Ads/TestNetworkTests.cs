@@ -1,5 +1,5 @@
 using Engine;
-using TestNetwork;
+using BubbleBay.Services.Ads;
 
 namespace BubbleBay.Tests.Ads;
 
@@ -85,7 +85,7 @@ public sealed class TestNetworkTests
     public void A_load_answers_as_configured_on_the_network_thread_after_its_latency(string expected, string unit, Action<LoadBehaviour> behaviour)
     {
         using var rig = new NetworkRig(Config(c => behaviour(c.Loads)));
-        var view = rig.Network.CreateBanner(unit, BannerDimensions.Standard, BannerAnchor.Bottom);
+        var view = rig.Network.CreateBanner(unit, BannerDimensions.Standard, AdPosition.Bottom);
         var calls = new Recorder(rig, view);
         view.Load(rig.Network.NewQuery().AddExtra("npa", "1"));
 
@@ -104,7 +104,7 @@ public sealed class TestNetworkTests
     public void A_loaded_view_records_one_impression_and_paid_value_per_load_and_only_on_screen()
     {
         using var rig = new NetworkRig(Config(c => c.For("banner").RefreshSeconds = 5));
-        var view = (LocalBannerView)rig.Network.CreateBanner("unit-a", BannerDimensions.Standard, BannerAnchor.Bottom);
+        var view = (LocalBannerView)rig.Network.CreateBanner("unit-a", BannerDimensions.Standard, AdPosition.Bottom);
         var calls = new Recorder(rig, view);
         view.Load(rig.Network.NewQuery());
         rig.RunFor(1);
@@ -128,7 +128,7 @@ public sealed class TestNetworkTests
     public void Destroying_a_view_cancels_its_answers_that_are_not_due_and_its_strip()
     {
         using var rig = new NetworkRig(Config(c => c.Loads.LatencyMin = c.Loads.LatencyMax = 1));
-        var view = rig.Network.CreateBanner("unit-a", BannerDimensions.Standard, BannerAnchor.Bottom);
+        var view = rig.Network.CreateBanner("unit-a", BannerDimensions.Standard, AdPosition.Bottom);
         var calls = new Recorder(rig, view);
         view.Load(rig.Network.NewQuery());
         rig.Step();
@@ -151,7 +151,7 @@ public sealed class TestNetworkTests
         using var rig = new NetworkRig(Config(c => c.Scripted = true));
         var started = 0;
         rig.Network.Start(_ => Interlocked.Increment(ref started));
-        var view = rig.Network.CreateBanner("unit-a", BannerDimensions.Standard, BannerAnchor.Bottom);
+        var view = rig.Network.CreateBanner("unit-a", BannerDimensions.Standard, AdPosition.Bottom);
         var calls = new Recorder(rig, view);
         view.Load(rig.Network.NewQuery());
         rig.RunFor(30);
@@ -165,7 +165,7 @@ public sealed class TestNetworkTests
             rig.Network.ReleaseLoad(view);
             rig.Network.ReleaseFailure(view, null);
             rig.Network.Raise(view, BannerCallback.ContentOpened);
-            rig.Network.RaisePaid(view, new PaidValue(7, "EUR", PaidPrecision.Exact));
+            rig.Network.RaisePaid(view, new AdValue(7, "EUR", AdValuePrecision.Precise));
         });
         rig.Settle();
         view.Show();
@@ -186,7 +186,7 @@ public sealed class TestNetworkTests
         { "rate out of range", """{ "loads": { "fillRate": 2 } }""", c => c.Loads.FillRate, 1.0 },
         { "wrong type", """{ "startDelaySeconds": "soon" }""", c => c.StartDelaySeconds, 1.0 },
         { "unknown answers", """{ "answers": "sometimes" }""", c => c.Scripted, false },
-        { "negative paid", """{ "paid": { "micros": -5, "currency": "usd" } }""", c => c.Paid, new PaidValue(1500, "USD", PaidPrecision.Estimated) },
+        { "negative paid", """{ "paid": { "micros": -5, "currency": "usd" } }""", c => c.Paid, new AdValue(1500, "USD", AdValuePrecision.Estimated) },
         { "backwards latency", """{ "loads": { "latencySeconds": [3, 1] } }""", c => (c.Loads.LatencyMin, c.Loads.LatencyMax), (0.4, 1.2) },
         { "not JSON", "fill everything", c => c.Loads.FillRate, 1.0 },
         { "not an object", "[1, 2]", c => c.Loads.FillRate, 1.0 },

@@ -1,16 +1,4 @@
-namespace TestNetwork;
-
-/// <summary>Where a banner view sits on the screen; the numbers are the network's position codes.</summary>
-public enum BannerAnchor
-{
-    Top = 0,
-    Bottom = 1,
-    TopLeft = 2,
-    TopRight = 3,
-    BottomLeft = 4,
-    BottomRight = 5,
-    Center = 6,
-}
+namespace BubbleBay.Services.Ads;
 
 /// <summary>The content rating cap a request configuration may carry.</summary>
 public enum ContentRating
@@ -82,21 +70,6 @@ public readonly record struct BannerDimensions(int WidthDp, int HeightDp, string
     public override string ToString() => $"{Name} {WidthDp}×{HeightDp}";
 }
 
-/// <summary>How sure the network is of a paid value.</summary>
-public enum PaidPrecision
-{
-    Unknown = 0,
-    Estimated = 1,
-    Declared = 2,
-    Exact = 3,
-}
-
-/// <summary>What one impression earned: micro-units of the currency (1 000 000 = one unit).</summary>
-public sealed record PaidValue(long ValueMicros, string CurrencyCode, PaidPrecision Precision)
-{
-    public override string ToString() => $"{ValueMicros} micros {CurrencyCode} ({Precision})";
-}
-
 /// <summary>Why a load failed. <see cref="ToString"/> is the text the network gives for it.</summary>
 public sealed record LoadFailure(int Code, string Message, string Domain = "local.testnetwork")
 {
@@ -134,7 +107,7 @@ public interface IMobileAdNetwork
     AdQuery NewQuery();
 
     /// <summary>A banner view for a unit, hidden until shown; it loads when asked to.</summary>
-    IBannerView CreateBanner(string unitId, BannerDimensions size, BannerAnchor position);
+    IBannerView CreateBanner(string unitId, BannerDimensions size, AdPosition position);
 
     /// <summary>The anchored adaptive banner for the current orientation at full screen width.</summary>
     BannerDimensions FullWidthAdaptiveBanner();
@@ -152,7 +125,7 @@ public interface IBannerView
 {
     string UnitId { get; }
     BannerDimensions Size { get; }
-    BannerAnchor Position { get; }
+    AdPosition Position { get; }
 
     event Action? Loaded;
     /// <summary>The failure may come without an error object (null).</summary>
@@ -161,7 +134,7 @@ public interface IBannerView
     event Action? Clicked;
     event Action? ContentOpened;
     event Action? ContentClosed;
-    event Action<PaidValue>? Paid;
+    event Action<AdValue>? Paid;
 
     void Load(AdQuery query);
     void Show();

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace TestNetwork;
+namespace BubbleBay.Services.Ads;
 
 /// <summary>
 /// A banner view of the local test network. Made hidden; a load answers after the configured
@@ -17,7 +17,7 @@ public sealed class LocalBannerView : IBannerView
     private bool _impressionDue;
     private string? _adapter;
 
-    internal LocalBannerView(LocalAdNetwork network, string unitId, BannerDimensions size, BannerAnchor position)
+    internal LocalBannerView(LocalAdNetwork network, string unitId, BannerDimensions size, AdPosition position)
     {
         _network = network;
         UnitId = unitId;
@@ -27,7 +27,7 @@ public sealed class LocalBannerView : IBannerView
 
     public string UnitId { get; }
     public BannerDimensions Size { get; }
-    public BannerAnchor Position { get; }
+    public AdPosition Position { get; }
 
     public event Action? Loaded;
     public event Action<LoadFailure?>? LoadFailed;
@@ -35,7 +35,7 @@ public sealed class LocalBannerView : IBannerView
     public event Action? Clicked;
     public event Action? ContentOpened;
     public event Action? ContentClosed;
-    public event Action<PaidValue>? Paid;
+    public event Action<AdValue>? Paid;
 
     public bool IsLoaded { get { lock (_network.Gate) return _loaded; } }
     public bool IsVisible { get { lock (_network.Gate) return _visible; } }
@@ -198,7 +198,7 @@ public sealed class LocalBannerView : IBannerView
         }
     }
 
-    internal void RaisePaid(PaidValue value) => Paid?.Invoke(value);
+    internal void RaisePaid(AdValue value) => Paid?.Invoke(value);
 
     // Under the network's lock: one impression and one paid value per load that reaches the screen.
     private void QueueImpressionIfDue()

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 
-namespace TestNetwork;
+namespace BubbleBay.Services.Ads;
 
 /// <summary>How loads of one advert format answer.</summary>
 public sealed class LoadBehaviour
@@ -42,7 +42,7 @@ public sealed class NetworkConfig
     /// <summary>A click on a banner also opens (and after <see cref="ContentSeconds"/> closes) full-screen content.</summary>
     public bool ClickOpensContent { get; set; }
     public double ContentSeconds { get; set; } = 2;
-    public PaidValue Paid { get; set; } = new(1500, "USD", PaidPrecision.Estimated);
+    public AdValue Paid { get; set; } = new(1500, "USD", AdValuePrecision.Estimated);
     public string AdapterClassName { get; set; } = "LocalTestNetworkAdapter";
     public string Version { get; set; } = "1.0.0-local";
 
@@ -171,12 +171,12 @@ public sealed class NetworkConfig
             else Bad(p.Name, "a number from 0 to 1");
         }
 
-        public void Paid(JsonProperty p, Action<PaidValue> set)
+        public void Paid(JsonProperty p, Action<AdValue> set)
         {
             if (p.Value.ValueKind != JsonValueKind.Object) { Bad(p.Name, "an object with micros, currency and precision"); return; }
             long micros = 1500;
             var currency = "USD";
-            var precision = PaidPrecision.Estimated;
+            var precision = AdValuePrecision.Estimated;
             foreach (var q in p.Value.EnumerateObject())
             {
                 switch (q.Name)
@@ -190,13 +190,13 @@ public sealed class NetworkConfig
                         else Bad("paid.currency", "a three-letter currency code such as \"USD\"");
                         break;
                     case "precision":
-                        if (q.Value.ValueKind == JsonValueKind.String && Enum.TryParse<PaidPrecision>(q.Value.GetString(), ignoreCase: true, out var pr) && Enum.IsDefined(pr)) precision = pr;
-                        else Bad("paid.precision", "one of unknown, estimated, declared, exact");
+                        if (q.Value.ValueKind == JsonValueKind.String && Enum.TryParse<AdValuePrecision>(q.Value.GetString(), ignoreCase: true, out var pr) && Enum.IsDefined(pr)) precision = pr;
+                        else Bad("paid.precision", "one of unknown, estimated, publisherProvided, precise");
                         break;
                     default: Log.Warning($"Test advert network: unknown key \"paid.{q.Name}\" in '{source}'; ignored."); break;
                 }
             }
-            set(new PaidValue(micros, currency, precision));
+            set(new AdValue(micros, currency, precision));
         }
 
         public void Behaviour(JsonElement body, string section, LoadBehaviour b)

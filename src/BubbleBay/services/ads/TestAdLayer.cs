@@ -1,12 +1,19 @@
 using System.Numerics;
 using Engine;
 
-namespace TestNetwork;
+namespace BubbleBay.Services.Ads;
 
 /// <summary>The network the advert back end talks to in this run (the local test network here).</summary>
 public static class MobileAdNetwork
 {
     public static IMobileAdNetwork? Current { get; set; }
+
+    /// <summary>Stops the current network's thread and forgets it (between tests).</summary>
+    internal static void ResetForTests()
+    {
+        (Current as IDisposable)?.Dispose();
+        Current = null;
+    }
 }
 
 /// <summary>
@@ -73,14 +80,14 @@ public sealed class TestAdLayer : Component
         _gone.Clear();
     }
 
-    private static Vector2 AnchorOf(BannerAnchor position) => position switch
+    private static Vector2 AnchorOf(AdPosition position) => position switch
     {
-        BannerAnchor.Top => new(0.5f, 1),
-        BannerAnchor.Bottom => new(0.5f, 0),
-        BannerAnchor.TopLeft => new(0, 1),
-        BannerAnchor.TopRight => new(1, 1),
-        BannerAnchor.BottomLeft => new(0, 0),
-        BannerAnchor.BottomRight => new(1, 0),
+        AdPosition.Top => new(0.5f, 1),
+        AdPosition.Bottom => new(0.5f, 0),
+        AdPosition.TopLeft => new(0, 1),
+        AdPosition.TopRight => new(1, 1),
+        AdPosition.BottomLeft => new(0, 0),
+        AdPosition.BottomRight => new(1, 0),
         _ => new(0.5f, 0.5f),
     };
 

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace TestNetwork;
+namespace BubbleBay.Services.Ads;
 
 /// <summary>The banner callbacks a test or tool can raise on purpose.</summary>
 public enum BannerCallback { ImpressionRecorded, Clicked, ContentOpened, ContentClosed }
@@ -128,7 +128,7 @@ public sealed class LocalAdNetwork : IMobileAdNetwork, IDisposable
 
     public AdQuery NewQuery() => new();
 
-    public IBannerView CreateBanner(string unitId, BannerDimensions size, BannerAnchor position)
+    public IBannerView CreateBanner(string unitId, BannerDimensions size, AdPosition position)
     {
         var view = new LocalBannerView(this, unitId ?? "", size, position);
         lock (Gate)
@@ -256,7 +256,7 @@ public sealed class LocalAdNetwork : IMobileAdNetwork, IDisposable
         RaiseNow(() => v.RaiseCallback(callback));
     }
 
-    public void RaisePaid(IBannerView view, PaidValue value)
+    public void RaisePaid(IBannerView view, AdValue value)
     {
         var v = (LocalBannerView)view;
         RaiseNow(() => v.RaisePaid(value));
