@@ -33,12 +33,18 @@ public static class Program
         var analyticsOpt = new Option<string?>("--analytics") { Description = "Analytics dependency check: off, fail, delay=S (joined with commas)" };
         var remoteOpt = new Option<string?>("--remote") { Description = "Remote-config fetch: fail, cancel, never, delay=S (joined with commas)" };
         var remoteConfigOpt = new Option<string?>("--remote-config") { Description = "Remote-config server document: a JSON file or an http/https address" };
+        var adsNetwork = new Option<string?>("--ads-network") { Description = "Test advert network: configuration FILE (JSON) in place of the shipped one" };
+        var adsFill = new Option<double?>("--ads-fill") { Description = "Test advert network: share of loads that fill, 0 to 1" };
+        var adsLatency = new Option<double?>("--ads-latency") { Description = "Test advert network: seconds from a load to its answer" };
+        var adsNoAnswer = new Option<double?>("--ads-no-answer") { Description = "Test advert network: share of loads that never answer, 0 to 1" };
+        var adsStartDelay = new Option<double?>("--ads-start-delay") { Description = "Test advert network: seconds to start up (negative: never)" };
 
         var root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
         {
             headless, seconds, frames, fps, seed, script, autoplay, log, trace, dataDir, lang, country,
             window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt,
             analyticsOpt, remoteOpt, remoteConfigOpt,
+            adsNetwork, adsFill, adsLatency, adsNoAnswer, adsStartDelay,
         };
 
         var exitCode = 0;
@@ -107,7 +113,15 @@ public static class Program
                 exitCode = 2;
                 return;
             }
-            exitCode = Run(options, services);
+            var network = new BubbleBay.Services.Ads.TestNetworkOptions
+            {
+                ConfigPath = result.GetValue(adsNetwork),
+                FillRate = result.GetValue(adsFill),
+                LatencySeconds = result.GetValue(adsLatency),
+                NeverAnswerRate = result.GetValue(adsNoAnswer),
+                StartDelaySeconds = result.GetValue(adsStartDelay),
+            };
+            exitCode = Run(options, services, network);
         });
 
         var parsed = root.Parse(args);
@@ -121,10 +135,10 @@ public static class Program
         return code != 0 ? code : exitCode;
     }
 
-    private static int Run(HostOptions options, ServiceOptions services)
+    private static int Run(HostOptions options, ServiceOptions services, BubbleBay.Services.Ads.TestNetworkOptions network)
     {
         HostSetup.ConfigureLog(options);
-        var app = new BubbleBayApp { Services = services };
+        var app = new BubbleBayApp { Services = services, AdNetwork = network };
         if (options.Headless) return new HeadlessHost(options, app).Run();
         return DesktopHost.Run(options, app);
     }

@@ -11,6 +11,8 @@ public sealed class BubbleBayApp : IApp
 
     /// <summary>How the local analytics and remote-configuration services behave (the tester's options).</summary>
     public ServiceOptions Services { get; init; } = new();
+    /// <summary>The command line's settings of the local test advert network.</summary>
+    public BubbleBay.Services.Ads.TestNetworkOptions AdNetwork { get; init; } = new();
 
     public void Configure(Runtime runtime, HostOptions options)
     {
@@ -28,6 +30,7 @@ public sealed class BubbleBayApp : IApp
         runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
+        InstallAdNetwork(runtime, options);
 
         // The demo and soak player joins every menu and game scene as it loads.
         if (options.Autoplay)
@@ -42,5 +45,18 @@ public sealed class BubbleBayApp : IApp
             runtime.Instantiate(runtime.GetTemplate(ManagersTemplate.Name)!);
             if (options.Mode is { } mode && GameManager.Instance is { } gm) gm.modoSelect = (Ctrl_Game.eModo)mode;
         }
+    }
+
+    /// <summary>
+    /// The local test network in place of the phone's advert network, with its layer above every
+    /// scene. Headless runs keep it in step with the frames so a run repeats exactly.
+    /// </summary>
+    private void InstallAdNetwork(Runtime runtime, HostOptions options)
+    {
+        var config = AdNetwork.Resolve(runtime.Resources);
+        var network = BubbleBay.Services.Ads.LocalAdNetwork.For(runtime, config, options.Seed);
+        network.Lockstep = options.Headless;
+        BubbleBay.Services.Ads.TestAdLayer.Install(runtime, network);
+        Log.Trace($"test network: {config}");
     }
 }

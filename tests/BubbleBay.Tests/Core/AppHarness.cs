@@ -101,6 +101,7 @@ internal sealed class AppHarness : IDisposable
         FirebaseManager.ResetForTests();
         RemoteConfigManager.ResetForTests();
         BubbleBay.Services.AppServices.Reset();
+        BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
     }
 
     public void Dispose()
