@@ -54,6 +54,9 @@ public sealed class Ctrl_Pulpo : Component
     internal bool started;
     internal float delfinBaseScale = 1f;
 
+    /// <summary>Counts completions: a right answer may reopen answers only in the round it was given in.</summary>
+    private int _ronda;
+
 
     private static Ctrl_Game? Board => Ctrl_Game.Instance;
 
@@ -209,6 +212,7 @@ public sealed class Ctrl_Pulpo : Component
     private IEnumerable<Wait> Acertando()
     {
         var crono = new Cronometro(Runtime);
+        var ronda = _ronda;
         Ctrl_Game.Sonar(Board?.audio_puntos);
         SonidoDelfinRandom();
         iHambreAct--;
@@ -222,7 +226,8 @@ public sealed class Ctrl_Pulpo : Component
         yield return crono.Ms(RetrasoMs);
         CrearNuevasBolas();
         yield return crono.Ms(ListoTrasAciertoMs);
-        ready = true;
+        // A round completed meanwhile keeps answers closed until the next round opens them itself.
+        if (ronda == _ronda) ready = true;
     }
 
     public void Completo() => StartRoutine(Completando());
@@ -231,6 +236,7 @@ public sealed class Ctrl_Pulpo : Component
     {
         var crono = new Cronometro(Runtime);
         Log.Info(">>>>COMPLETOOO");
+        _ronda++;
         ready = false;
         started = false;
         iHambreAct = iHambreIni;
