@@ -190,19 +190,22 @@ public partial class Ctrl_Game : Component
         }
     }
 
-    public void AudioModo()
+    /// <summary>Announces the mode; returns how long the announcement lasts, in seconds.</summary>
+    public float AudioModo()
     {
         Log.Info("AUDIO MODO! " + modoAct);
         var pack = pack_sonidos;
-        if (pack is null) return;
-        Sonar(modoAct switch
+        if (pack is null) return 0;
+        var clip = modoAct switch
         {
             eModo.colores => pack.audio_colores,
             eModo.letras => pack.audio_letras,
             eModo.numeros => pack.audio_numeros,
             eModo.formas => pack.audio_formas,
             _ => null,
-        });
+        };
+        Sonar(clip);
+        return clip?.Length ?? 0;
     }
 
     /// <summary>How many items the current mode can put on a bubble (0 in no mode).</summary>
@@ -324,7 +327,11 @@ public partial class Ctrl_Game : Component
 
     // ------------------------------------------------------------------ grown-ups' controls
 
-    /// <summary>Switches to another mode at random; the running round keeps its target.</summary>
+    /// <summary>
+    /// Switches to another mode at random. The round goes on, but in the new mode from now: the
+    /// bubbles on the board show items of the new mode and the creature asks again for one of them,
+    /// so what is asked, what is said and what counts always agree.
+    /// </summary>
     public void CambiarModo()
     {
         eModo nuevo;
@@ -334,7 +341,9 @@ public partial class Ctrl_Game : Component
         ReducirPosibilidades();
         if (!pecesIniciados) StartRoutine(LoopPeces());
         if (!caracolesIniciados) EsperarCreaCaracol();
-        AudioModo();
+        var anuncio = AudioModo();
+        foreach (var b in lBurbujas) b.CambioDeModo();
+        pulpo?.CambioDeModo(anuncio);
     }
 
     public void ClickHome()

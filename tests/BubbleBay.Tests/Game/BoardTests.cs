@@ -153,12 +153,11 @@ public sealed class BoardTests
     }
 
     [Fact]
-    public void A_mode_change_never_keeps_the_mode_and_leaves_the_running_round_alone()
+    public void A_mode_change_never_keeps_the_mode_and_draws_the_others_evenly()
     {
         using var w = new GameWorld(Ctrl_Game.eModo.formas);
         w.OpenRound();
         var g = w.Board;
-        var target = w.Pulpo.indexRondaAct;
         var fromShapes = new Dictionary<Ctrl_Game.eModo, int>();
         for (var i = 0; i < 600; i++)
         {
@@ -171,8 +170,76 @@ public sealed class BoardTests
         Assert.Equal(3, fromShapes.Count);
         var total = fromShapes.Values.Sum();
         foreach (var c in fromShapes.Values) Assert.InRange(c / (double)total, 0.2, 0.47);
-        Assert.Equal(target, w.Pulpo.indexRondaAct);
         Assert.Equal(600, w.Logs.Lines.Count(l => l.StartsWith("AUDIO MODO! ", StringComparison.Ordinal)) - 1);
+    }
+
+    /// <summary>What item <paramref name="i"/> of the board's current mode looks like and says.</summary>
+    private static (Sprite? Body, string? Text, Sprite? Shape, AudioClip? Voice) Item(Ctrl_Game g, int i) => g.modoAct switch
+    {
+        Ctrl_Game.eModo.colores => (g.lSpriteBurbujasColores[i], null, null, g.VozDe(i)),
+        Ctrl_Game.eModo.letras => (g.lSpriteBurbujasColores[i], g.lLetrasSelec[i], null, g.VozDe(g.lLetras.IndexOf(g.lLetrasSelec[i]))),
+        Ctrl_Game.eModo.numeros => (g.lSpriteBurbujasColores[i], g.lNumerosSelec[i], null, g.VozDe(g.lNumeros.IndexOf(g.lNumerosSelec[i]))),
+        _ => (g.lSpritesSelectColores[i], null, g.lSpritesSelect[i], g.VozDe(g.lSpritesFormas.IndexOf(g.lSpritesSelect[i]))),
+    };
+
+    [Theory]
+    [InlineData(Ctrl_Game.eModo.colores, 7, 1)] // the last of 8 colours: the other modes have 6 items in play
+    [InlineData(Ctrl_Game.eModo.colores, 2, 2)]
+    [InlineData(Ctrl_Game.eModo.letras, 5, 3)]
+    [InlineData(Ctrl_Game.eModo.formas, 0, 4)]
+    public void After_a_mode_change_the_question_its_voice_and_every_counting_bubble_belong_to_the_new_mode(Ctrl_Game.eModo mode, int asked, int seed)
+    {
+        using var w = new GameWorld(mode, seed);
+        w.OpenRound();
+        var g = w.Board;
+        var p = w.Pulpo;
+        p.indexRondaAct = asked;
+        p.RandomColor();
+        var old = g.modoAct;
+
+        var sounds = w.SoundsDuring(() =>
+        {
+            g.CambiarModo();
+            w.RunFor(2.5); // the mode's announcement, then the question again
+        });
+        Assert.NotEqual(old, g.modoAct);
+        var n = g.NumCandidatos();
+        Assert.InRange(p.indexRondaAct, 0, n - 1);
+        Assert.Equal(p.indexRondaAct, p.iColorSelec);
+
+        // The speech bubble asks for an item of the new mode, and the creature says its name.
+        var (body, text, shape, voice) = Item(g, p.iColorSelec);
+        Assert.NotNull(voice);
+        Assert.Equal(g.modoAct == Ctrl_Game.eModo.colores, p.goColor!.ActiveSelf);
+        Assert.Equal(text is not null, p.txtLetra!.SceneObject.ActiveSelf);
+        Assert.Equal(shape is not null, p.srForma!.SceneObject.ActiveSelf);
+        if (text is not null) Assert.Equal(text, p.txtLetra.Text);
+        if (shape is not null) Assert.Same(shape, p.srForma.Sprite);
+        if (g.modoAct == Ctrl_Game.eModo.colores) Assert.Same(body, p.srColorQuerido!.Sprite);
+        Assert.Contains(voice.Name, sounds);
+
+        // Every bubble with an item shows one of the new mode and would say its name; one shows the target.
+        Assert.NotEmpty(w.Bubbles);
+        foreach (var b in w.Bubbles.Where(b => b.iColor >= 0))
+        {
+            Assert.InRange(b.iColor, 0, n - 1);
+            var item = Item(g, b.iColor);
+            Assert.Same(item.Body, b.srColor!.Sprite);
+            Assert.Equal(item.Text is not null, b.txtLetra!.SceneObject.ActiveSelf);
+            if (item.Text is not null) Assert.Equal(item.Text, b.txtLetra.Text);
+            Assert.Equal(item.Shape is not null, b.srForma!.SceneObject.ActiveSelf);
+            if (item.Shape is not null) Assert.Same(item.Shape, b.srForma.Sprite);
+            Assert.Same(item.Voice, g.VozDe(b.iTotal));
+        }
+        Assert.Contains(w.Bubbles, b => b.iColor == p.iColorSelec);
+
+        // Popping it counts and says the new mode's name (the creature may have eaten one meanwhile too).
+        var hungry = p.iHambreAct;
+        Ctrl_Bubble? tapped = null;
+        var popped = w.SoundsDuring(() => tapped = w.TapTarget());
+        Assert.True(tapped!.Reventada);
+        Assert.True(p.iHambreAct < hungry, "the right answer did not count");
+        Assert.Contains(voice.Name, popped);
     }
 
     [Fact]
