@@ -231,3 +231,34 @@ public sealed class MenuTests : IDisposable
         return null;
     }
 }
+
+/// <summary>The menu after a game played tilted: the world's gravity keeps the game's last tilt.</summary>
+public sealed class MenuAfterTiltTests
+{
+    [Theory]
+    [InlineData(1f, 0f)]      // on its side: bubbles are pushed right
+    [InlineData(-1f, 0f)]     // the other side
+    [InlineData(0f, 1f)]      // upside down: pushed down, below the screen
+    [InlineData(0.7f, 0.7f)]
+    [InlineData(0f, -1f)]     // upright: they rise as usual
+    public void After_a_tilted_game_and_home_the_menu_keeps_a_steady_number_of_bubbles(float ax, float ay)
+    {
+        using var w = new BubbleBay.Tests.Game.GameWorld(Ctrl_Game.eModo.colores);
+        w.Runtime.Input.Acceleration = new Vector3(ax, ay, 0);
+        w.RunFor(1);
+        w.Board.ClickHome();
+        w.Step();
+        Assert.Equal(MenuScene.Name, w.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(new Vector2(ax * 9.8f, ay * 9.8f), w.Runtime.Physics.Gravity);
+
+        var most = 0;
+        for (var s = 0; s < 120; s++)
+        {
+            w.RunFor(1);
+            var alive = w.Runtime.FindAll<Ctrl_BurbujaMenu>().Count;
+            if (s >= 30) most = Math.Max(most, alive);
+        }
+        // One comes every 0.5 to 2 s and crosses the screen in well under 15 s, whichever way it is pushed.
+        Assert.InRange(most, 1, 12);
+    }
+}
