@@ -69,6 +69,28 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(1f, music.Volume);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(9)]
+    [InlineData(FadeFrames - 1)]
+    public void Sound_off_and_on_again_within_the_fade_ends_with_the_music_playing(int framesBetween)
+    {
+        var menu = StartInMenu();
+        var music = _h.Audio.musicSource_!;
+        menu.ClickSOund();
+        _h.Step(framesBetween);
+        menu.ClickSOund();
+        _h.Step(FadeFrames + 2);
+
+        Assert.True(_h.Audio.volume_);
+        Assert.Same(menu.lSpritesSound[1], menu.imgSound!.Sprite);
+        Assert.True(music.IsPlaying, "sound is on but the music has stopped");
+        Assert.Same(GameManager.Instance!.audio_musicaFondo, music.Clip);
+        Assert.Equal(1f, music.Volume);
+        Assert.False(_h.Audio.changingMusic_);
+    }
+
     [Fact]
     public void Entering_the_menu_with_the_music_playing_does_not_restart_it()
     {
