@@ -83,10 +83,17 @@ public sealed class Ctrl_Pulpo : Component
         if (started && Vector2.Distance(Transform.Position, vPosObj) < LlegadaObjetivo) CalcularNuevoObj();
     }
 
-    private void CalcularRangoPosX()
+    /// <summary>
+    /// The x range of wander targets, one unit inside the screen's edges; the board calls it again
+    /// whenever the screen's size changes. A target left outside the new range is drawn anew.
+    /// </summary>
+    public void CalcularRangoPosX()
     {
         var (l, r) = Ctrl_Game.Bordes(Runtime);
         rangoPosX = new Vector2(l.X + 1, r.X - 1);
+        if (vPosObj.X >= rangoPosX.X && vPosObj.X <= rangoPosX.Y) return;
+        if (started) CalcularNuevoObj();
+        else vPosObj = new Vector2(Math.Clamp(vPosObj.X, rangoPosX.X, Math.Max(rangoPosX.X, rangoPosX.Y)), vPosObj.Y);
     }
 
     private void CalcularNuevoObj()

@@ -88,6 +88,59 @@ public sealed class BoardTests
         Assert.Equal(new Vector2(l.X + 1, r.X - 1), w.Pulpo.rangoPosX);
     }
 
+    [Theory]
+    [InlineData(960, 720)]    // narrowed to 4:3
+    [InlineData(1280, 800)]   // 16:10
+    [InlineData(2400, 1080)]  // widened
+    public void After_the_screen_changes_size_the_walls_corners_and_wander_range_follow_it(int width, int height)
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.colores);
+        w.OpenRound();
+        w.RunFor(3);
+        w.Runtime.Screen.Width = width;
+        w.Runtime.Screen.Height = height;
+        w.Step();
+
+        var (l, r) = w.Board.Bordes();
+        var walls = w.Board.lGoParedesLados;
+        Assert.Equal(l.X - 0.5f, walls[0].Transform.Position.X, 4);
+        Assert.Equal(r.X + 0.5f, walls[1].Transform.Position.X, 4);
+        for (var i = 2; i < 6; i++) Assert.Equal(i < 4 ? l.X : r.X, walls[i].Transform.Position.X, 4);
+        Assert.Equal(l.X - 1, w.Board.lParedes[0].Transform.Position.X, 4);
+        Assert.Equal(r.X + 1, w.Board.lParedes[1].Transform.Position.X, 4);
+        Assert.Equal(new Vector2(l.X + 1, r.X - 1), w.Pulpo.rangoPosX);
+
+        // From now on the creature's targets are inside the new screen, and so is the creature once it got there.
+        var p = w.Pulpo;
+        p.fVel = 2f;
+        w.RunFor(3);
+        w.AfterFrame = _ =>
+        {
+            Assert.InRange(p.vPosObj.X, l.X + 1, r.X - 1);
+            Assert.InRange(p.Transform.Position.X, l.X + 0.5f, r.X - 0.5f);
+        };
+        w.RunFor(20);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_hunger_bar_stays_whole_on_screen_when_the_creature_swims_by_a_wall(bool left)
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.colores);
+        w.OpenRound();
+        w.RunFor(2); // back to its swimming size
+        var (l, r) = w.Board.Bordes();
+        var p = w.Pulpo;
+        p.fVel = 0;
+        p.Transform.Position = new Vector2(left ? l.X + 0.6f : r.X - 0.6f, -2.5f);
+        w.Step(2);
+        var bar = w.Runtime.FindFirst<SeguirEnPantalla>()!.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(bar.Width > 100, $"bar {bar}");
+        Assert.InRange(bar.X, 0, w.Runtime.Screen.Width - bar.Width);
+        Assert.InRange(bar.Y, 0, w.Runtime.Screen.Height - bar.Height);
+    }
+
     [Fact]
     public void The_corner_pieces_hide_then_come_back_at_random_heights_each_visible_about_half_the_time()
     {
