@@ -152,6 +152,7 @@ internal sealed class GameWorld : IDisposable
         AudioManager.ResetForTests();
         GameManager.ResetForTests();
         Zorvani.AdsManager.ResetForTests();
+        BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
         Ctrl_Game.ResetForTests();
     }
 
