@@ -98,6 +98,10 @@ internal sealed class AppHarness : IDisposable
         AudioManager.ResetForTests();
         GameManager.ResetForTests();
         Zorvani.AdsManager.ResetForTests();
+        FirebaseManager.ResetForTests();
+        RemoteConfigManager.ResetForTests();
+        BubbleBay.Services.AppServices.Reset();
+        BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
         BubbleBay.Services.Consent.ConsentServices.ResetForTests();
     }
 
