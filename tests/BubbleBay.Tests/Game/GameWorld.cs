@@ -138,6 +138,7 @@ internal sealed class GameWorld : IDisposable
         AudioManager.ResetForTests();
         GameManager.ResetForTests();
         Zorvani.AdsManager.ResetForTests();
+        global::TextsParental.GameTextsContainerParental.ResetForTests();
         Ctrl_Game.ResetForTests();
     }
 
