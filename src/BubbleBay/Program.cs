@@ -29,11 +29,17 @@ public static class Program
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area X,Y,W,H in pixels" };
         var sceneOpt = new Option<string?>("--scene") { Description = "Open this scene first (Splash, Menu, Game)" };
         var modeOpt = new Option<int?>("--mode") { Description = "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes" };
+        var adsNetwork = new Option<string?>("--ads-network") { Description = "Test advert network: configuration FILE (JSON) in place of the shipped one" };
+        var adsFill = new Option<double?>("--ads-fill") { Description = "Test advert network: share of loads that fill, 0 to 1" };
+        var adsLatency = new Option<double?>("--ads-latency") { Description = "Test advert network: seconds from a load to its answer" };
+        var adsNoAnswer = new Option<double?>("--ads-no-answer") { Description = "Test advert network: share of loads that never answer, 0 to 1" };
+        var adsStartDelay = new Option<double?>("--ads-start-delay") { Description = "Test advert network: seconds to start up (negative: never)" };
 
         var root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
         {
             headless, seconds, frames, fps, seed, script, autoplay, log, trace, dataDir, lang, country,
             window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt,
+            adsNetwork, adsFill, adsLatency, adsNoAnswer, adsStartDelay,
         };
 
         var exitCode = 0;
@@ -83,7 +89,15 @@ public static class Program
                 var v = p.Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
                 options.SafeArea = new PixelRect(v[0], v[1], v[2], v[3]);
             }
-            exitCode = Run(options);
+            var network = new BubbleBay.Services.Ads.TestNetworkOptions
+            {
+                ConfigPath = result.GetValue(adsNetwork),
+                FillRate = result.GetValue(adsFill),
+                LatencySeconds = result.GetValue(adsLatency),
+                NeverAnswerRate = result.GetValue(adsNoAnswer),
+                StartDelaySeconds = result.GetValue(adsStartDelay),
+            };
+            exitCode = Run(options, network);
         });
 
         var parsed = root.Parse(args);
@@ -97,10 +111,10 @@ public static class Program
         return code != 0 ? code : exitCode;
     }
 
-    private static int Run(HostOptions options)
+    private static int Run(HostOptions options, BubbleBay.Services.Ads.TestNetworkOptions network)
     {
         HostSetup.ConfigureLog(options);
-        var app = new BubbleBayApp();
+        var app = new BubbleBayApp { AdNetwork = network };
         if (options.Headless) return new HeadlessHost(options, app).Run();
         return DesktopHost.Run(options, app);
     }

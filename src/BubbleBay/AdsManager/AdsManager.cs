@@ -10,6 +10,14 @@ public sealed class AdsManager : Component
 {
     public static AdsManager? Instance { get; private set; }
 
+    /// <summary>What to do on a device that froze before; the remote setting holds one as a plain integer, and any other value acts as <see cref="NONE"/>.</summary>
+    public enum ActionsWithANR
+    {
+        NONE = 0,
+        CHANGE_TO_LEVELPLAY = 1,
+        NOADS = 2,
+    }
+
     /// <summary>The banner the game last asked for; re-shown once a back end starts.</summary>
     public BannerType m_currentBanner = BannerType.NONE;
 

@@ -8,6 +8,9 @@ public sealed class BubbleBayApp : IApp
 {
     public string FirstScene => SplashScene.Name;
 
+    /// <summary>The command line's settings of the local test advert network.</summary>
+    public BubbleBay.Services.Ads.TestNetworkOptions AdNetwork { get; init; } = new();
+
     public void Configure(Runtime runtime, HostOptions options)
     {
         // Both text tables ask the device for its language through this hook.
@@ -20,6 +23,7 @@ public sealed class BubbleBayApp : IApp
         runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
+        InstallAdNetwork(runtime, options);
 
         // The demo and soak player joins every menu and game scene as it loads.
         if (options.Autoplay)
@@ -34,5 +38,18 @@ public sealed class BubbleBayApp : IApp
             runtime.Instantiate(runtime.GetTemplate(ManagersTemplate.Name)!);
             if (options.Mode is { } mode && GameManager.Instance is { } gm) gm.modoSelect = (Ctrl_Game.eModo)mode;
         }
+    }
+
+    /// <summary>
+    /// The local test network in place of the phone's advert network, with its layer above every
+    /// scene. Headless runs keep it in step with the frames so a run repeats exactly.
+    /// </summary>
+    private void InstallAdNetwork(Runtime runtime, HostOptions options)
+    {
+        var config = AdNetwork.Resolve(runtime.Resources);
+        var network = BubbleBay.Services.Ads.LocalAdNetwork.For(runtime, config, options.Seed);
+        network.Lockstep = options.Headless;
+        BubbleBay.Services.Ads.TestAdLayer.Install(runtime, network);
+        Log.Trace($"test network: {config}");
     }
 }

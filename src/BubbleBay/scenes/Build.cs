@@ -115,3 +115,31 @@ public sealed class CoverCamera : Component
         Transform.Position = cam.Transform.Position;
     }
 }
+
+/// <summary>
+/// Keeps a decoration at the same fraction of the visible half-width (and a particle emitter's
+/// spread across it) whatever the window's shape, so the sand's plants and stones stay spread out.
+/// </summary>
+public sealed class SeguirAncho : Component
+{
+    public float fraccionX;
+    /// <summary>When above 0, the emitter on this object spreads over this fraction of the half-width.</summary>
+    public float fraccionEmision;
+
+    private float _mitad = -1;
+
+    protected override void OnFirstFrame() => Fit();
+    protected override void OnFrame() => Fit();
+
+    private void Fit()
+    {
+        if (Runtime.MainCamera is not { } cam) return;
+        var mitad = cam.WorldWidth / 2;
+        if (mitad == _mitad) return;
+        _mitad = mitad;
+        var p = Transform.Position;
+        Transform.Position = new Vector2(cam.Transform.Position.X + fraccionX * mitad, p.Y);
+        if (fraccionEmision > 0 && GetComponent<ParticleEffect>() is { } fx) fx.EmitRadius = fraccionEmision * mitad;
+    }
+}
+

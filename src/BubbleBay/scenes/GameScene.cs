@@ -113,6 +113,7 @@ public static class GameScene
             p.Transform.Position = new Vector2(x * half, sprite.Pivot.Y < 0.25f ? SueloY - 0.35f : SueloY - 0.2f);
             p.Transform.LocalScale = new Vector2(scale, scale);
             p.AddComponent(new SpriteRenderer { Sprite = sprite, SortOrder = SortDecorado });
+            p.AddComponent(new SeguirAncho { fraccionX = x });
             if (!sway) continue;
             var a = p.AddComponent(new Animator());
             a.AddState(new AnimClip("sway", 3.2f + x, loop: true)
@@ -133,6 +134,7 @@ public static class GameScene
             StartColor = Rgba.White.WithAlpha(0.75f), EndColor = Rgba.White.WithAlpha(0f),
             SortOrder = SortDecorado + 1,
         });
+        fizz.AddComponent(new SeguirAncho { fraccionEmision = 0.95f });
     }
 
     private static float HalfWidth(Runtime rt) => 5f * rt.Screen.Width / Math.Max(1, rt.Screen.Height);

@@ -43,11 +43,14 @@ internal sealed class TextureCache : IDisposable
         if (_byPath.TryGetValue(path, out var texture)) return texture;
         try
         {
-            texture = Texture2D.FromFile(_device, path, DefaultColorProcessors.PremultiplyAlpha);
+            // Our own bounded decoder: the framework's picture loader can hang on a damaged file.
+            var picture = PngPicture.DecodeFile(path, premultiply: true);
+            texture = new Texture2D(_device, picture.Width, picture.Height, false, SurfaceFormat.Color);
+            texture.SetData(picture.Rgba);
         }
-        catch (Exception e) // the image decoder reports a broken file in several ways
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cannot draw the picture {path}: {e.Message}");
+            Log.Warning($"Picture {path} cannot be drawn ({e.Message}); it is left out.");
             texture = null;
         }
         _byPath[path] = texture;

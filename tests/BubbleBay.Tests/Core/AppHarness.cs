@@ -99,6 +99,7 @@ internal sealed class AppHarness : IDisposable
         GameManager.ResetForTests();
         Zorvani.AdsManager.ResetForTests();
         global::TextsParental.GameTextsContainerParental.ResetForTests();
+        BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
     }
 
     public void Dispose()
