@@ -13,7 +13,7 @@ public static class MenuScene
     private const float ModeButtonSize = 330;
     private const float ModeButtonGap = 60;
     private const float CornerButtonSize = 150;
-    private const float CaptionGap = 55;
+    private const float CaptionGap = 38;
     private const float CaptionHeight = 80;
     private const float CaptionSize = 62;
     private static readonly Vector2 ModeAnchor = new(0.5f, 0.36f);
@@ -83,7 +83,7 @@ public static class MenuScene
         BubbleBay.Build.Button(canvas, "Btn_Parental", "ui_btn_parents", new Vector2(0, 1), new Vector2(40, -40),
             new Vector2(parentsSize, parentsSize), menu.ClickParental);
         BubbleBay.Build.TextLabel(canvas, "Caption_Parental", "parents", new Vector2(0, 1), new Vector2(40 + parentsSize / 2, -40 - parentsSize - 6),
-            new Vector2(300, 50), 36, pivot: new Vector2(0.5f, 1f));
+            new Vector2(2 * (40 + parentsSize / 2) - 16, 50), 36, pivot: new Vector2(0.5f, 1f));
 
         menu.goParental = ParentsPanel(canvas);
     }
