@@ -1,4 +1,5 @@
 using System.CommandLine;
+using BubbleBay.Services;
 using Engine;
 using Engine.Desktop;
 using Engine.Hosting;
@@ -29,6 +30,9 @@ public static class Program
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area X,Y,W,H in pixels" };
         var sceneOpt = new Option<string?>("--scene") { Description = "Open this scene first (Splash, Menu, Game)" };
         var modeOpt = new Option<int?>("--mode") { Description = "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes" };
+        var analyticsOpt = new Option<string?>("--analytics") { Description = "Analytics dependency check: off, fail, delay=S (joined with commas)" };
+        var remoteOpt = new Option<string?>("--remote") { Description = "Remote-config fetch: fail, cancel, never, delay=S (joined with commas)" };
+        var remoteConfigOpt = new Option<string?>("--remote-config") { Description = "Remote-config server document: a JSON file or an http/https address" };
         var adsNetwork = new Option<string?>("--ads-network") { Description = "Test advert network: configuration FILE (JSON) in place of the shipped one" };
         var adsFill = new Option<double?>("--ads-fill") { Description = "Test advert network: share of loads that fill, 0 to 1" };
         var adsLatency = new Option<double?>("--ads-latency") { Description = "Test advert network: seconds from a load to its answer" };
@@ -39,6 +43,7 @@ public static class Program
         {
             headless, seconds, frames, fps, seed, script, autoplay, log, trace, dataDir, lang, country,
             window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt,
+            analyticsOpt, remoteOpt, remoteConfigOpt,
             adsNetwork, adsFill, adsLatency, adsNoAnswer, adsStartDelay,
         };
 
@@ -89,6 +94,25 @@ public static class Program
                 var v = p.Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
                 options.SafeArea = new PixelRect(v[0], v[1], v[2], v[3]);
             }
+            var services = new ServiceOptions { RemoteConfig = result.GetValue(remoteConfigOpt) };
+            if (result.GetValue(analyticsOpt) is { } a && !services.TryParseAnalytics(a, out var analyticsError))
+            {
+                Console.Error.WriteLine(analyticsError);
+                exitCode = 2;
+                return;
+            }
+            if (result.GetValue(remoteOpt) is { } r && !services.TryParseRemote(r, out var remoteError))
+            {
+                Console.Error.WriteLine(remoteError);
+                exitCode = 2;
+                return;
+            }
+            if (services.RemoteConfig is { } rc && !BoundedFetch.IsWebAddress(rc, out _) && !File.Exists(rc))
+            {
+                Console.Error.WriteLine($"--remote-config takes a JSON file or an http/https address; there is no file '{rc}'");
+                exitCode = 2;
+                return;
+            }
             var network = new BubbleBay.Services.Ads.TestNetworkOptions
             {
                 ConfigPath = result.GetValue(adsNetwork),
@@ -97,7 +121,7 @@ public static class Program
                 NeverAnswerRate = result.GetValue(adsNoAnswer),
                 StartDelaySeconds = result.GetValue(adsStartDelay),
             };
-            exitCode = Run(options, network);
+            exitCode = Run(options, services, network);
         });
 
         var parsed = root.Parse(args);
@@ -111,10 +135,10 @@ public static class Program
         return code != 0 ? code : exitCode;
     }
 
-    private static int Run(HostOptions options, BubbleBay.Services.Ads.TestNetworkOptions network)
+    private static int Run(HostOptions options, ServiceOptions services, BubbleBay.Services.Ads.TestNetworkOptions network)
     {
         HostSetup.ConfigureLog(options);
-        var app = new BubbleBayApp { AdNetwork = network };
+        var app = new BubbleBayApp { Services = services, AdNetwork = network };
         if (options.Headless) return new HeadlessHost(options, app).Run();
         return DesktopHost.Run(options, app);
     }

@@ -1,3 +1,4 @@
+using BubbleBay.Services;
 using Engine;
 using Engine.Hosting;
 
@@ -8,11 +9,17 @@ public sealed class BubbleBayApp : IApp
 {
     public string FirstScene => SplashScene.Name;
 
+    /// <summary>How the local analytics and remote-configuration services behave (the tester's options).</summary>
+    public ServiceOptions Services { get; init; } = new();
     /// <summary>The command line's settings of the local test advert network.</summary>
     public BubbleBay.Services.Ads.TestNetworkOptions AdNetwork { get; init; } = new();
 
     public void Configure(Runtime runtime, HostOptions options)
     {
+        // The services stand in for the phone's SDKs. A runtime without a settings file (tests, tools)
+        // keeps the services already installed: scripted ones that a test drives, or that never answer.
+        if (runtime.Settings.FilePath is not null) AppServices.InstallLocal(runtime, Services, options.Headless);
+
         // Both text tables ask the device for its language through this hook.
         global::Texts.Texts.SystemLanguageSource = () => runtime.Device.SystemLanguage;
 

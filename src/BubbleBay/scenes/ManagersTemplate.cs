@@ -5,8 +5,9 @@ namespace BubbleBay;
 
 /// <summary>
 /// The persistent managers' object: the audio manager first (the game manager asks it for music
-/// when created), the game manager with its transition overlay and its text container, and the ads manager. Placed in the
-/// splash and in the menu; in the menu the copy finds the first managers alive and removes itself.
+/// when created), the game manager with its transition overlay and its text container, the analytics and remote-configuration
+/// managers, and the ads manager. Placed in the splash and in the menu; in the menu the copy finds the
+/// first managers alive and removes itself.
 /// </summary>
 public static class ManagersTemplate
 {
@@ -42,6 +43,9 @@ public static class ManagersTemplate
             goTransicion = overlay,
             modoSelect = Ctrl_Game.eModo.colores,
         });
+        // Analytics and remote configuration before the ads manager, which waits for the remote values.
+        root.AddComponent(new FirebaseManager());
+        root.AddComponent(new RemoteConfigManager());
         root.AddComponent(new Zorvani.AdsManager());
         root.Transform.Position = Vector2.Zero;
         return root;

@@ -99,6 +99,9 @@ internal sealed class AppHarness : IDisposable
         GameManager.ResetForTests();
         Zorvani.AdsManager.ResetForTests();
         global::TextsParental.GameTextsContainerParental.ResetForTests();
+        FirebaseManager.ResetForTests();
+        RemoteConfigManager.ResetForTests();
+        BubbleBay.Services.AppServices.Reset();
         BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
     }
 
