@@ -5,7 +5,7 @@ namespace BubbleBay;
 
 /// <summary>
 /// The persistent managers' object: the audio manager first (the game manager asks it for music
-/// when created), the game manager with its transition overlay, the analytics and remote-configuration
+/// when created), the game manager with its transition overlay and its text container, the analytics and remote-configuration
 /// managers, and the ads manager. Placed in the splash and in the menu; in the menu the copy finds the
 /// first managers alive and removes itself.
 /// </summary>
@@ -34,8 +34,11 @@ public static class ManagersTemplate
         anim.AddTrigger("exit", "exit");
         overlay.SetActive(false);
 
+        // The game's labels read the "Texts" table through the manager's container, loaded on its first frame.
+        var texts = root.AddComponent(new global::Texts.GameTextsContainer());
         root.AddComponent(new GameManager
         {
+            textsContainer_ = texts,
             audio_musicaFondo = res.LoadClip("music_menu"),
             goTransicion = overlay,
             modoSelect = Ctrl_Game.eModo.colores,

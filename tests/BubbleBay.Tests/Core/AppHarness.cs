@@ -98,6 +98,7 @@ internal sealed class AppHarness : IDisposable
         AudioManager.ResetForTests();
         GameManager.ResetForTests();
         Zorvani.AdsManager.ResetForTests();
+        global::TextsParental.GameTextsContainerParental.ResetForTests();
         FirebaseManager.ResetForTests();
         RemoteConfigManager.ResetForTests();
         BubbleBay.Services.AppServices.Reset();
