@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -33,6 +32,9 @@ public sealed class Resources
     /// <summary>Beside "x.png", "x.sprite.json" sets the sprite's pixels per unit and pivot.</summary>
     public const string SpriteSidecarSuffix = ".sprite.json";
     public const float DefaultPixelsPerUnit = 100f;
+    /// <summary>The largest text resource read (the text tables are a few KB).</summary>
+    public const int MaxTextBytes = 4 << 20;
+    private const int MaxSidecarBytes = 64 << 10;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
@@ -121,7 +123,7 @@ public sealed class Resources
     }
 
     /// <summary>
-    /// A sprite; only the PNG header is read here (for its size), the host decodes the pixels when
+    /// A sprite; the PNG file is checked and its size read here, the host decodes the pixels when
     /// it first draws it.
     /// </summary>
     public Sprite? LoadSprite(string name)
@@ -160,7 +162,7 @@ public sealed class Resources
     {
         return Cached(_texts, ResourceKind.Text, name, path =>
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = BoundedFile.ReadAll(path, MaxTextBytes);
             var body = bytes.AsSpan();
             if (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) body = body[3..];
             return Utf8.GetString(body);
@@ -185,7 +187,8 @@ public sealed class Resources
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error($"Resource {path} could not be read: {e.Message}");
+            // A damaged file counts as missing: the game goes on without it.
+            Log.Warning($"Resource {path} could not be read: {e.Message}");
         }
         cache[name] = value;
         return value;
@@ -241,49 +244,83 @@ public sealed class Resources
 
     private static (int width, int height) ReadPngSize(string path)
     {
-        // Signature (8), IHDR length (4), "IHDR" (4), width (4), height (4), all big-endian.
-        Span<byte> head = stackalloc byte[24];
-        using (var s = File.OpenRead(path))
-        {
-            if (s.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
-                throw new InvalidDataException("too short for a PNG file");
-        }
-        if (!head[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A])
-            || !head[12..16].SequenceEqual("IHDR"u8))
-            throw new InvalidDataException("not a PNG file");
-        var width = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
-        var height = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
-        if (width <= 0 || height <= 0) throw new InvalidDataException("the PNG header gives no size");
-        return (width, height);
-    }
-
-    private sealed class SpriteSettings
-    {
-        [JsonPropertyName("pixelsPerUnit")] public float? PixelsPerUnit { get; init; }
-        [JsonPropertyName("pivotX")] public float? PivotX { get; init; }
-        [JsonPropertyName("pivotY")] public float? PivotY { get; init; }
+        // The whole file is checked (not decoded) here, so a damaged picture is missing from the
+        // start, in the headless host as in the window, rather than failing at its first draw.
+        var header = PngPicture.Check(BoundedFile.ReadAll(path, PngPicture.MaxFileBytes));
+        return (header.Width, header.Height);
     }
 
     private static void ApplySidecar(Sprite sprite, string pngPath)
     {
         var sidecar = Path.Combine(Path.GetDirectoryName(pngPath)!, sprite.Name + SpriteSidecarSuffix);
         if (!File.Exists(sidecar)) return;
-        SpriteSettings? settings;
+        var problems = new List<string>();
+        SpriteSettings settings;
         try
         {
-            settings = JsonSerializer.Deserialize<SpriteSettings>(File.ReadAllBytes(sidecar), DataOptions);
+            settings = SpriteSettings.Parse(BoundedFile.ReadAll(sidecar, MaxSidecarBytes), problems);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"Resource {sidecar} could not be read ({e.Message}); the sprite keeps its default size and pivot");
+            return;
+        }
+        if (problems.Count > 0) Log.Warning($"Resource {sidecar}: {string.Join("; ", problems)}; using the defaults for those");
+        if (settings.PixelsPerUnit is { } ppu) sprite.PixelsPerUnit = ppu;
+        sprite.Pivot = new(settings.PivotX ?? sprite.Pivot.X, settings.PivotY ?? sprite.Pivot.Y);
+    }
+}
+
+/// <summary>A sprite's side file: pixels per unit and pivot, each optional.</summary>
+public readonly record struct SpriteSettings(float? PixelsPerUnit, float? PivotX, float? PivotY)
+{
+    public const float MaxPixelsPerUnit = 100_000f;
+    /// <summary>A pivot may lie outside the picture (a fish held by its nose), but not absurdly far.</summary>
+    public const float PivotReach = 4f;
+
+    /// <summary>
+    /// Reads what it can; a value of the wrong kind or out of range adds a line to
+    /// <paramref name="problems"/> and is left unset.
+    /// </summary>
+    public static SpriteSettings Parse(ReadOnlySpan<byte> json, List<string> problems)
+    {
+        JsonDocument doc;
+        try
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 });
+            doc = JsonDocument.ParseValue(ref reader);
         }
         catch (JsonException e)
         {
-            Log.Error($"Resource {sidecar} is not valid sprite settings: {e.Message}");
-            return;
+            problems.Add("not valid JSON: " + e.Message);
+            return default;
         }
-        if (settings is null) return;
-        if (settings.PixelsPerUnit is { } ppu)
+        using (doc)
         {
-            if (ppu > 0 && float.IsFinite(ppu)) sprite.PixelsPerUnit = ppu;
-            else Log.Error($"Resource {sidecar}: pixelsPerUnit must be above 0, not {ppu}");
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add("the top level is not an object");
+                return default;
+            }
+            var ppu = Number(root, "pixelsPerUnit", v => v > 0 && v <= MaxPixelsPerUnit, $"above 0 and at most {MaxPixelsPerUnit}", problems);
+            var x = Number(root, "pivotX", v => v >= -PivotReach && v <= 1 + PivotReach, $"between {-PivotReach} and {1 + PivotReach}", problems);
+            var y = Number(root, "pivotY", v => v >= -PivotReach && v <= 1 + PivotReach, $"between {-PivotReach} and {1 + PivotReach}", problems);
+            return new SpriteSettings(ppu, x, y);
         }
-        sprite.Pivot = new(settings.PivotX ?? sprite.Pivot.X, settings.PivotY ?? sprite.Pivot.Y);
+    }
+
+    private static float? Number(JsonElement root, string name, Func<float, bool> sane, string range, List<string> problems)
+    {
+        if (!root.TryGetProperty(name, out var e) || e.ValueKind == JsonValueKind.Null) return null;
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d))
+        {
+            problems.Add($"{name} is not a number");
+            return null;
+        }
+        var v = (float)d;
+        if (float.IsFinite(v) && sane(v)) return v;
+        problems.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} must be {range}, not {d}"));
+        return null;
     }
 }
