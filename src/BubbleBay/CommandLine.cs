@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using BubbleBay.Services;
 using BubbleBay.Services.Ads;
 using Engine;
 using Engine.Hosting;
@@ -23,15 +24,27 @@ public static class CommandLine
 
     private static readonly string Scenes = string.Join(", ", SplashScene.Name, MenuScene.Name, GameScene.Name, StartScene.Name + " (the host check)");
 
+    /// <summary>What a run is started with: the hosts' options and the local services' behaviour.</summary>
+    public sealed record Launch(HostOptions Host, ServiceOptions Services, TestNetworkOptions Network, string? Consent);
+
     /// <summary>
-    /// Reads <paramref name="args"/>. Returns null when the app is to run with <paramref name="options"/>
-    /// and <paramref name="network"/>; otherwise the exit code: 0 after the help or the version was
-    /// written to <paramref name="output"/>, <see cref="BadUsage"/> after one line on <paramref name="error"/>.
+    /// Reads <paramref name="args"/>. Returns null when the app is to run with <paramref name="launch"/>;
+    /// otherwise the exit code: 0 after the help or the version was written to <paramref name="output"/>,
+    /// <see cref="BadUsage"/> after one line on <paramref name="error"/>.
     /// </summary>
-    public static int? Read(string[] args, TextWriter output, TextWriter error, out HostOptions options, out TestNetworkOptions network)
+    public static int? Read(string[] args, TextWriter output, TextWriter error, out Launch launch)
+    {
+        var code = Read(args, output, error, out HostOptions options, out var services, out var network, out var consent);
+        launch = new Launch(options, services, network, consent);
+        return code;
+    }
+
+    private static int? Read(string[] args, TextWriter output, TextWriter error, out HostOptions options, out ServiceOptions services, out TestNetworkOptions network, out string? consent)
     {
         options = new HostOptions();
+        services = new ServiceOptions();
         network = new TestNetworkOptions();
+        consent = null;
         var o = new Options();
         var parsed = o.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0) return Refuse(error, Plain(parsed.Errors[0].Message));
@@ -41,7 +54,7 @@ public static class CommandLine
             parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
             return 0;
         }
-        var problem = o.Fill(parsed, options, out network);
+        var problem = o.Fill(parsed, options, out network) ?? o.FillServices(parsed, services, out consent);
         return problem is null ? null : Refuse(error, problem);
     }
 
@@ -85,6 +98,10 @@ public static class CommandLine
         public readonly Option<string?> SafeArea = Value("--safe-area", "X,Y,W,H", "Simulated safe area in pixels (a notch)");
         public readonly Option<string?> Scene = Value("--scene", "NAME", $"Open this scene first: {Scenes}");
         public readonly Option<string?> Mode = Value("--mode", "N", "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes");
+        public readonly Option<string?> Consent = Value("--consent", "FILE|WORDS", "Consent service: a .json file, or words such as regime,update-error=3,answer=decline (see README)");
+        public readonly Option<string?> Analytics = Value("--analytics", "WORDS", "Analytics dependency check: off, fail, delay=S (joined with commas)");
+        public readonly Option<string?> Remote = Value("--remote", "WORDS", "Remote-config fetch: fail, cancel, never, delay=S (joined with commas)");
+        public readonly Option<string?> RemoteConfig = Value("--remote-config", "FILE|URL", "Remote-config server document: a JSON file or an http/https address");
         public readonly Option<string?> AdsNetwork = Value("--ads-network", "FILE", "Test advert network: configuration FILE (JSON) in place of the shipped one");
         public readonly Option<string?> AdsFill = Value("--ads-fill", "P", "Test advert network: share of loads that fill, 0 to 1");
         public readonly Option<string?> AdsLatency = Value("--ads-latency", "S", "Test advert network: seconds from a load to its answer");
@@ -99,6 +116,7 @@ public static class CommandLine
             {
                 Headless, Seconds, Frames, Fps, Seed, Script, Autoplay, Log, Verbose, Trace, DataDir, Lang, Country,
                 Window, Fullscreen, Screenshot, At, Bench, SafeArea, Scene, Mode,
+                Consent, Analytics, Remote, RemoteConfig,
                 AdsNetwork, AdsFill, AdsLatency, AdsNoAnswer, AdsStartDelay,
             };
             // No [directives]: the command line only carries options.
@@ -165,6 +183,32 @@ public static class CommandLine
                 return "--screenshot saves what the window shows, so it cannot go with --headless or --bench.";
             return null;
         }
+
+        /// <summary>The local services' options; their words are checked by the services' own readers.</summary>
+        public string? FillServices(ParseResult r, ServiceOptions services, out string? consent)
+        {
+            consent = r.GetValue(Consent);
+            if (consent is not null)
+            {
+                if (string.IsNullOrWhiteSpace(consent)) return "--consent takes a .json file or words such as regime,answer=decline (got '').";
+                if (!consent.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                {
+                    try { BubbleBay.Services.Consent.ConsentConfig.Default.With(consent); }
+                    catch (FormatException e) { return e.Message; }
+                }
+            }
+            if (r.GetValue(Analytics) is { } a && !services.TryParseAnalytics(a, out var analyticsError)) return Named(Analytics, analyticsError);
+            if (r.GetValue(Remote) is { } rm && !services.TryParseRemote(rm, out var remoteError)) return Named(Remote, remoteError);
+            if (r.GetValue(RemoteConfig) is { } rc)
+            {
+                if (string.IsNullOrWhiteSpace(rc) || rc.Contains('\0') || (!BoundedFetch.IsWebAddress(rc, out _) && !File.Exists(rc)))
+                    return $"--remote-config takes a JSON file or an http/https address; there is no file '{Shown(rc)}'.";
+                services.RemoteConfig = rc;
+            }
+            return null;
+        }
+
+        private static string Named(Option option, string why) => why.Contains(option.Name, StringComparison.Ordinal) ? why : $"{option.Name}: {why}";
 
         private static string Shown(string s) => s.Length > 40 ? s[..40] + "…" : s;
 

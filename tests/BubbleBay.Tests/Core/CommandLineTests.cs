@@ -13,8 +13,8 @@ public sealed class CommandLineTests
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = CommandLine.Read(args, output, error, out var options, out _);
-        return new Outcome(code, output.ToString(), error.ToString(), options);
+        var code = CommandLine.Read(args, output, error, out var launch);
+        return new Outcome(code, output.ToString(), error.ToString(), launch.Host);
     }
 
     /// <summary>A refusal: exit code 2, nothing on standard output, one line on standard error that no .NET name or stack spoils.</summary>
@@ -64,6 +64,11 @@ public sealed class CommandLineTests
     [InlineData("--safe-area", "0,0,NaN,100")]
     [InlineData("--safe-area", "0,0,-5,100")]
     [InlineData("--ads-fill", "lots")]
+    [InlineData("--consent", "")]
+    [InlineData("--consent", "answer=maybe")]
+    [InlineData("--analytics", "delay=-1")]
+    [InlineData("--remote", "sometimes")]
+    [InlineData("--remote-config", "no-such-file.json")]
     [InlineData("--headless=yes")]
     [InlineData("--nope")]
     [InlineData("@args.txt")]                          // response files are off: nothing is read
@@ -139,12 +144,13 @@ public sealed class CommandLineTests
             ["--screenshot", "shot.png", "--at", "2", "--lang", "es", "--country", "MX"],
             ["--log", "x.log", "--verbose", "--data-dir", "d", "--script", "s.txt", "--safe-area", "0,0,100,100"],
             ["--ads-fill", "0.5", "--ads-latency", "1", "--ads-no-answer", "0", "--ads-start-delay", "-1", "--ads-network", "n.json"],
+            ["--consent", "regime,update-error=3,answer=decline", "--analytics", "fail,delay=2", "--remote", "never"],
         ];
         string[] names =
         [
             "--headless", "--seconds", "--frames", "--fps", "--seed", "--script", "--autoplay", "--log", "--verbose", "--trace",
             "--data-dir", "--lang", "--country", "--window", "--fullscreen", "--screenshot", "--at", "--bench", "--safe-area",
-            "--scene", "--mode", "--ads-network", "--ads-fill", "--ads-latency", "--ads-no-answer", "--ads-start-delay",
+            "--scene", "--mode", "--consent", "--analytics", "--remote", "--remote-config", "--ads-network", "--ads-fill", "--ads-latency", "--ads-no-answer", "--ads-start-delay",
             "--help", "-h", "-?", "--version", "-", "--", "---fps", "--FPS", "/fps",
         ];
         string[] values =
@@ -153,6 +159,7 @@ public sealed class CommandLineTests
             "1.5", "1e3", "1e999", "-1e999", "NaN", "Infinity", "-Infinity", "∞", "0x10", "1,5", "١٢", "abc", "Game", "Menu",
             "Splash", "Start", "game", "1280x720", "0x0", "x", "1x1x1", "0,0,0,0", "1,2,3", "a,b,c,d", "@file", "[suggest]",
             "[diagram]", "=", "--", "-", "\0", "a\nb", "\"", "'", "..", "/", "C:\\x", new string('9', 400), "😀", "--fps=0",
+            "regime", "answer=maybe", "update-error=-1", "delay=3", "delay=NaN", "fail", "off", "never", "x.json", "http://", "https://example.org/c.json",
         ];
 
         var rng = new Random(20261224);
