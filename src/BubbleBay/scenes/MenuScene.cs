@@ -75,6 +75,7 @@ public static class MenuScene
         BubbleBay.Build.Button(canvas, "Btn_Parental", "ui_btn_parents", new Vector2(0, 1), new Vector2(40, -40),
             new Vector2(CornerButtonSize * 0.8f, CornerButtonSize * 0.8f), menu.ClickParental);
 
+        PromoButton.Create(canvas);
         menu.goParental = ParentsPanel(canvas);
     }
 
