@@ -17,6 +17,7 @@ public sealed class ImageLoader(bool allowWeb, HttpClient? client = null) : IIma
     public static readonly TimeSpan WebTimeout = TimeSpan.FromSeconds(10);
 
     private readonly ConcurrentDictionary<string, Task<Sprite?>> _web = new(StringComparer.Ordinal);
+    private readonly ConcurrentBag<Task> _inFlight = [];
 
     /// <summary>Whether http/https pictures are fetched (only when a tester pointed the remote configuration somewhere).</summary>
     public bool AllowWeb { get; } = allowWeb;
@@ -49,11 +50,15 @@ public sealed class ImageLoader(bool allowWeb, HttpClient? client = null) : IIma
             return;
         }
         var download = _web.GetOrAdd(uri!.AbsoluteUri, _ => Task.Run(() => Download(uri)));
-        download.ContinueWith(t =>
+        var reported = download.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully && t.Result is { } picture) runtime.Post(() => Apply(target, picture, loaded));
         }, TaskScheduler.Default);
+        _inFlight.Add(reported);
     }
+
+    /// <summary>Ends when every web load asked for so far has been decoded and posted, or has failed (tests wait on it).</summary>
+    internal Task WhenSettled() => Task.WhenAll(_inFlight.ToArray());
 
     private async Task<Sprite?> Download(Uri uri)
     {
