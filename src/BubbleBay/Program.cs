@@ -26,10 +26,12 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to FILE (PNG) and exit" };
         var at = new Option<double>("--at") { Description = "Time in seconds of the screenshot", DefaultValueFactory = _ => 2 };
-        var bench = new Option<double?>("--bench") { Description = "Headless: time frames for S seconds and print the figures" };
+        var bench = new Option<double?>("--bench") { Description = "Time frames for S seconds after a warm-up and print the figures (in the window, or with --headless)" };
+        var bubbles = new Option<int?>("--bubbles") { Description = "Stress: keep N bubbles on the game board" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area X,Y,W,H in pixels" };
         var sceneOpt = new Option<string?>("--scene") { Description = "Open this scene first (Splash, Menu, Game)" };
         var modeOpt = new Option<int?>("--mode") { Description = "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes" };
+        var consent = new Option<string?>("--consent") { Description = "Consent service: a .json file, or words such as regime,update-error=3,answer=decline (see README)" };
         var analyticsOpt = new Option<string?>("--analytics") { Description = "Analytics dependency check: off, fail, delay=S (joined with commas)" };
         var remoteOpt = new Option<string?>("--remote") { Description = "Remote-config fetch: fail, cancel, never, delay=S (joined with commas)" };
         var remoteConfigOpt = new Option<string?>("--remote-config") { Description = "Remote-config server document: a JSON file or an http/https address" };
@@ -42,7 +44,7 @@ public static class Program
         var root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
         {
             headless, seconds, frames, fps, seed, script, autoplay, log, trace, dataDir, lang, country,
-            window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt,
+            window, fullscreen, screenshot, at, bench, bubbles, safeArea, sceneOpt, modeOpt, consent,
             analyticsOpt, remoteOpt, remoteConfigOpt,
             adsNetwork, adsFill, adsLatency, adsNoAnswer, adsStartDelay,
         };
@@ -52,7 +54,7 @@ public static class Program
         {
             var options = new HostOptions
             {
-                Headless = result.GetValue(headless) || result.GetValue(bench) is not null,
+                Headless = result.GetValue(headless),
                 Seconds = result.GetValue(seconds),
                 Frames = result.GetValue(frames),
                 Fps = Math.Clamp(result.GetValue(fps), 1, 1000),
@@ -68,6 +70,7 @@ public static class Program
                 ScreenshotPath = result.GetValue(screenshot),
                 ScreenshotAt = result.GetValue(at),
                 BenchSeconds = result.GetValue(bench),
+                Bubbles = result.GetValue(bubbles) is { } n ? Math.Clamp(n, 0, 5000) : null,
                 Scene = result.GetValue(sceneOpt),
                 Mode = result.GetValue(modeOpt),
             };
@@ -93,6 +96,17 @@ public static class Program
                 }
                 var v = p.Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
                 options.SafeArea = new PixelRect(v[0], v[1], v[2], v[3]);
+            }
+            var consentOption = result.GetValue(consent);
+            if (consentOption is not null && !consentOption.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                try { Services.Consent.ConsentConfig.Default.With(consentOption); }
+                catch (FormatException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    exitCode = 2;
+                    return;
+                }
             }
             var services = new ServiceOptions { RemoteConfig = result.GetValue(remoteConfigOpt) };
             if (result.GetValue(analyticsOpt) is { } a && !services.TryParseAnalytics(a, out var analyticsError))
@@ -121,7 +135,7 @@ public static class Program
                 NeverAnswerRate = result.GetValue(adsNoAnswer),
                 StartDelaySeconds = result.GetValue(adsStartDelay),
             };
-            exitCode = Run(options, services, network);
+            exitCode = Run(options, services, network, consentOption);
         });
 
         var parsed = root.Parse(args);
@@ -135,10 +149,10 @@ public static class Program
         return code != 0 ? code : exitCode;
     }
 
-    private static int Run(HostOptions options, ServiceOptions services, BubbleBay.Services.Ads.TestNetworkOptions network)
+    private static int Run(HostOptions options, ServiceOptions services, BubbleBay.Services.Ads.TestNetworkOptions network, string? consentOption)
     {
         HostSetup.ConfigureLog(options);
-        var app = new BubbleBayApp { Services = services, AdNetwork = network };
+        var app = new BubbleBayApp { Services = services, AdNetwork = network, ConsentOption = consentOption, HasWindow = !options.Headless };
         if (options.Headless) return new HeadlessHost(options, app).Run();
         return DesktopHost.Run(options, app);
     }

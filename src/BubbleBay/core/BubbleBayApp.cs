@@ -14,6 +14,12 @@ public sealed class BubbleBayApp : IApp
     /// <summary>The command line's settings of the local test advert network.</summary>
     public BubbleBay.Services.Ads.TestNetworkOptions AdNetwork { get; init; } = new();
 
+    /// <summary>The --consent option: a configuration file (.json) or words over the shipped configuration.</summary>
+    public string? ConsentOption { get; init; }
+
+    /// <summary>The app runs in a window (set by the entry point): the consent form is a dialog there; otherwise it is answered from the configuration.</summary>
+    public bool HasWindow { get; init; }
+
     public void Configure(Runtime runtime, HostOptions options)
     {
         // The services stand in for the phone's SDKs. A runtime without a settings file (tests, tools)
@@ -22,6 +28,11 @@ public sealed class BubbleBayApp : IApp
 
         // Both text tables ask the device for its language through this hook.
         global::Texts.Texts.SystemLanguageSource = () => runtime.Device.SystemLanguage;
+
+        // The consent form is a dialog in the window; a run without one answers it from the configuration.
+        // As above, a runtime without a settings file keeps the consent service a test installed.
+        if (runtime.Settings.FilePath is not null)
+            BubbleBay.Services.Consent.ConsentServices.Current = BubbleBay.Services.Consent.LocalConsentService.FromConfiguration(runtime, ConsentOption, interactive: HasWindow && !options.Headless);
 
         runtime.RegisterTemplate(ManagersTemplate.Name, ManagersTemplate.Create);
         runtime.RegisterTemplate(MenuScene.PompaTemplate, MenuScene.CreatePompa);
@@ -37,6 +48,12 @@ public sealed class BubbleBayApp : IApp
             runtime.Scenes.SceneLoaded += scene =>
             {
                 if (scene.Name is MenuScene.Name or GameScene.Name) new SceneObject(runtime, "Autoplay").AddComponent(new AutoplayBot());
+            };
+
+        if (options.Bubbles is > 0 and var crowd)
+            runtime.Scenes.SceneLoaded += scene =>
+            {
+                if (scene.Name == GameScene.Name) new SceneObject(runtime, "Stress").AddComponent(new BubbleCrowd { iCantidad = crowd });
             };
 
         // Opening a later scene directly (testers, screenshots): the managers the splash would have made come first.

@@ -53,10 +53,10 @@ internal static class Build
         return b;
     }
 
-    public static Label Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, string font = "Comfortaa-Bold")
+    public static Label Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, string font = "Comfortaa-Bold", Vector2? pivot = null)
     {
         var o = new SceneObject(name, parent);
-        o.AddComponent(new UiRect().At(anchor, position, size));
+        o.AddComponent(new UiRect().At(anchor, position, size, pivot));
         return o.AddComponent(new Label
         {
             Text = text,
@@ -64,6 +64,22 @@ internal static class Build
             FontSize = fontSize,
             Material = Style.TitleText,
         });
+    }
+
+    /// <summary>A game label: the text of <paramref name="code"/> in the "Texts" table, in the game's language.</summary>
+    public static Label TextLabel(SceneObject parent, string name, string code, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, string font = "Comfortaa-Bold", Vector2? pivot = null)
+    {
+        var label = Label(parent, name, "", anchor, position, size, fontSize, font, pivot);
+        label.SceneObject.AddComponent(new global::Texts.SetText { textCode = code });
+        return label;
+    }
+
+    /// <summary>A parents' area label: the text of <paramref name="code"/> in the "TextsParental" table, in the area's language.</summary>
+    public static Label ParentalLabel(SceneObject parent, string name, string code, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, string font = "Comfortaa-Bold", Vector2? pivot = null)
+    {
+        var label = Label(parent, name, "", anchor, position, size, fontSize, font, pivot);
+        label.SceneObject.AddComponent(new global::TextsParental.SetTextParental { textCode = code });
+        return label;
     }
 
     public static SceneObject Camera(Rgba background)

@@ -152,7 +152,9 @@ internal sealed class GameWorld : IDisposable
         AudioManager.ResetForTests();
         GameManager.ResetForTests();
         Zorvani.AdsManager.ResetForTests();
+        global::TextsParental.GameTextsContainerParental.ResetForTests();
         BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
+        BubbleBay.Services.Consent.ConsentServices.ResetForTests();
         Ctrl_Game.ResetForTests();
     }
 

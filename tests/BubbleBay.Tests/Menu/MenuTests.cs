@@ -236,6 +236,26 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(at, bubble.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("Spanish", null, "Colores", "Para padres")]
+    [InlineData("Russian", null, "Цвета", "For parents")]   // the parents' area has no Russian
+    [InlineData("French", "ID", "Warna", "For parents")]    // a stored game-only language
+    [InlineData("German", "IT", "Colori", "Per i genitori")]
+    public void The_menu_words_follow_the_game_language_and_the_parents_title_its_own(string device, string? stored, string caption, string title)
+    {
+        _h.Runtime.Device.SystemLanguage = device;
+        if (stored is not null) _h.Runtime.Settings.SetString(GameManager.KeyLanguage, stored);
+        var menu = StartInMenu();
+        _h.Step();
+        Assert.Equal(caption, Shown("Caption_colores"));
+
+        menu.ClickParental();
+        _h.Step(2);
+        Assert.Equal(title, Shown("Title"));
+    }
+
+    private string Shown(string name) => _h.Runtime.FindAll<Label>().Single(l => l.SceneObject.Name == name).Text;
+
     /// <summary>A bubble well inside the screen, with no UI and no other bubble over it.</summary>
     private Ctrl_BurbujaMenu? Tappable()
     {
