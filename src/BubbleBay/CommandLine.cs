@@ -21,6 +21,7 @@ public static class CommandLine
     // Beyond these a run or a benchmark would outlast any use, and the frame counts would overflow.
     private const double MaxSeconds = 1e7;
     private const double MaxBenchSeconds = 3600;
+    private const int MaxBubbles = 5000;
 
     private static readonly string Scenes = string.Join(", ", SplashScene.Name, MenuScene.Name, GameScene.Name, StartScene.Name + " (the host check)");
 
@@ -94,7 +95,8 @@ public static class CommandLine
         public readonly Option<bool> Fullscreen = Flag("--fullscreen", "Start in full screen (F11 toggles)");
         public readonly Option<string?> Screenshot = Value("--screenshot", "FILE", "Window only: save the frame to FILE (PNG) and exit");
         public readonly Option<string?> At = Value("--at", "S", "Time in seconds of the screenshot (default 2)");
-        public readonly Option<string?> Bench = Value("--bench", "S", "Headless: time frames for S seconds and print the figures");
+        public readonly Option<string?> Bench = Value("--bench", "S", "Time frames for S seconds after a warm-up and print the figures (in the window, or with --headless); see docs/performance.md");
+        public readonly Option<string?> Bubbles = Value("--bubbles", "N", $"Stress: keep N bubbles on the game board, 0 to {MaxBubbles} (with --scene Game)");
         public readonly Option<string?> SafeArea = Value("--safe-area", "X,Y,W,H", "Simulated safe area in pixels (a notch)");
         public readonly Option<string?> Scene = Value("--scene", "NAME", $"Open this scene first: {Scenes}");
         public readonly Option<string?> Mode = Value("--mode", "N", "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes");
@@ -115,7 +117,7 @@ public static class CommandLine
             Root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
             {
                 Headless, Seconds, Frames, Fps, Seed, Script, Autoplay, Log, Verbose, Trace, DataDir, Lang, Country,
-                Window, Fullscreen, Screenshot, At, Bench, SafeArea, Scene, Mode,
+                Window, Fullscreen, Screenshot, At, Bench, Bubbles, SafeArea, Scene, Mode,
                 Consent, Analytics, Remote, RemoteConfig,
                 AdsNetwork, AdsFill, AdsLatency, AdsNoAnswer, AdsStartDelay,
             };
@@ -135,7 +137,7 @@ public static class CommandLine
             }
 
             var bench = Check(Number(r, Bench, 0, MaxBenchSeconds, exclusiveMin: true, out var why), why);
-            options.Headless = r.GetValue(Headless) || bench is not null;
+            options.Headless = r.GetValue(Headless);
             options.Seconds = Check(Number(r, Seconds, 0, MaxSeconds, false, out why), why);
             options.Frames = Check(Whole(r, Frames, 0, long.MaxValue, out why), why);
             options.Fps = (int)(Check(Whole(r, Fps, 1, MaxFps, out why), why) ?? 60);
@@ -152,6 +154,7 @@ public static class CommandLine
             options.ScreenshotPath = Check(Path(r, Screenshot, out why), why);
             options.ScreenshotAt = Check(Number(r, At, 0, MaxSeconds, false, out why), why) ?? 2;
             options.BenchSeconds = bench;
+            options.Bubbles = (int?)Check(Whole(r, Bubbles, 0, MaxBubbles, out why), why);
             options.Scene = r.GetValue(Scene);
             options.Mode = (int?)Check(Whole(r, Mode, 1, 4, out why), why);
 
@@ -180,7 +183,7 @@ public static class CommandLine
             if (options.Mode is not null && options.Scene != GameScene.Name)
                 return $"--mode only goes with --scene {GameScene.Name} (the mode of a game opened directly).";
             if (options.ScreenshotPath is not null && options.Headless)
-                return "--screenshot saves what the window shows, so it cannot go with --headless or --bench.";
+                return "--screenshot saves what the window shows, so it cannot go with --headless.";
             return null;
         }
 

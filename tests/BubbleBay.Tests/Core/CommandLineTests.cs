@@ -54,7 +54,8 @@ public sealed class CommandLineTests
     [InlineData("--mode", "2")]                       // without --scene Game
     [InlineData("--scene", "Menu", "--mode", "2")]
     [InlineData("--screenshot", "shot.png", "--headless")]
-    [InlineData("--screenshot", "shot.png", "--bench", "5")]
+    [InlineData("--bubbles", "-1")]
+    [InlineData("--bubbles", "5001")]
     [InlineData("--log", "")]
     [InlineData("--script", "")]
     [InlineData("--data-dir", " ")]
@@ -101,7 +102,7 @@ public sealed class CommandLineTests
         Assert.Equal((1280, 800), (h.WindowWidth, h.WindowHeight));
         Assert.Equal(new PixelRect(10, 0, 1260, 800), h.SafeArea);
 
-        var bench = Read("--bench", "0.5").Options;
+        var bench = Read("--bench", "0.5", "--headless").Options;
         Assert.True(bench.Headless);
         Assert.Equal(0.5, bench.BenchSeconds);
         var plain = Read();
@@ -139,7 +140,8 @@ public sealed class CommandLineTests
             [],
             ["--headless", "--seconds", "60"],
             ["--headless", "--autoplay", "--frames", "600", "--fps", "30", "--seed", "9", "--trace"],
-            ["--bench", "10"],
+            ["--bench", "10", "--headless"],
+            ["--scene", "Game", "--bubbles", "300", "--bench", "3"],
             ["--scene", "Game", "--mode", "2", "--window", "1280x800", "--fullscreen"],
             ["--screenshot", "shot.png", "--at", "2", "--lang", "es", "--country", "MX"],
             ["--log", "x.log", "--verbose", "--data-dir", "d", "--script", "s.txt", "--safe-area", "0,0,100,100"],
@@ -150,7 +152,7 @@ public sealed class CommandLineTests
         [
             "--headless", "--seconds", "--frames", "--fps", "--seed", "--script", "--autoplay", "--log", "--verbose", "--trace",
             "--data-dir", "--lang", "--country", "--window", "--fullscreen", "--screenshot", "--at", "--bench", "--safe-area",
-            "--scene", "--mode", "--consent", "--analytics", "--remote", "--remote-config", "--ads-network", "--ads-fill", "--ads-latency", "--ads-no-answer", "--ads-start-delay",
+            "--bubbles", "--scene", "--mode", "--consent", "--analytics", "--remote", "--remote-config", "--ads-network", "--ads-fill", "--ads-latency", "--ads-no-answer", "--ads-start-delay",
             "--help", "-h", "-?", "--version", "-", "--", "---fps", "--FPS", "/fps",
         ];
         string[] values =
