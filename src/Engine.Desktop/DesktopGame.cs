@@ -94,6 +94,8 @@ internal sealed class DesktopGame : Game
 
         _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen);
         _renderer = new Renderer(GraphicsDevice, _runtime.Resources);
+        // Links inside texts ask the drawn layout which character is under the pointer.
+        _runtime.TextLayout = _renderer;
         _input = new DesktopInput(Window);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         Activated += (_, _) => SetFocus(true);
