@@ -28,12 +28,13 @@ public static class Program
         var bench = new Option<double?>("--bench") { Description = "Headless: time frames for S seconds and print the figures" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area X,Y,W,H in pixels" };
         var sceneOpt = new Option<string?>("--scene") { Description = "Open this scene first (Splash, Menu, Game)" };
+        var review = new Option<string?>("--review") { Description = "The store's review card: none (the desktop: the store page opens), card, request-error, launch-error" };
         var modeOpt = new Option<int?>("--mode") { Description = "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes" };
 
         var root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
         {
             headless, seconds, frames, fps, seed, script, autoplay, log, trace, dataDir, lang, country,
-            window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt,
+            window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt, review,
         };
 
         var exitCode = 0;
@@ -82,6 +83,16 @@ public static class Program
                 }
                 var v = p.Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
                 options.SafeArea = new PixelRect(v[0], v[1], v[2], v[3]);
+            }
+            if (result.GetValue(review) is { } rv)
+            {
+                if (rv is not ("none" or "card" or "request-error" or "launch-error"))
+                {
+                    Console.Error.WriteLine($"--review takes none, card, request-error or launch-error (got '{rv}')");
+                    exitCode = 2;
+                    return;
+                }
+                options.Review = rv;
             }
             exitCode = Run(options);
         });

@@ -13,6 +13,11 @@ public sealed class BubbleBayApp : IApp
         // Both text tables ask the device for its language through this hook.
         global::Texts.Texts.SystemLanguageSource = () => runtime.Device.SystemLanguage;
 
+        // The store's review card: the desktop has none; --review plays a scripted one.
+        RateNativo.ServiceFactory = ScriptedReviewService.FromOption(options.Review) is { } scripted
+            ? () => scripted
+            : static () => new DesktopReviewService();
+
         runtime.RegisterTemplate(ManagersTemplate.Name, ManagersTemplate.Create);
         runtime.RegisterTemplate(MenuScene.PompaTemplate, MenuScene.CreatePompa);
         runtime.RegisterTemplate(BubbleTemplate.Name, BubbleTemplate.Create);

@@ -75,35 +75,7 @@ public static class MenuScene
         BubbleBay.Build.Button(canvas, "Btn_Parental", "ui_btn_parents", new Vector2(0, 1), new Vector2(40, -40),
             new Vector2(CornerButtonSize * 0.8f, CornerButtonSize * 0.8f), menu.ClickParental);
 
-        menu.goParental = ParentsPanel(canvas);
-    }
-
-    /// <summary>The parents' area panel: a card over a dimmed menu, with a way back.</summary>
-    private static SceneObject ParentsPanel(SceneObject canvas)
-    {
-        var rt = Runtime.Current!;
-        var panel = new SceneObject("Parental", canvas);
-        panel.AddComponent(new UiRect().Stretch());
-        panel.AddComponent(new Image { Sprite = Sprite.White, Color = Style.Dim, RaycastTarget = true });
-        var card = BubbleBay.Build.Image(panel, "Card", "ui_panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 700), raycast: true);
-        var title = BubbleBay.Build.Label(card.SceneObject, "Title", ParentsTitle(rt), new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(820, 140), 80);
-        title.Material = Style.DarkText;
-        BubbleBay.Build.Button(card.SceneObject, "Btn_Close", "ui_btn_close", new Vector2(1f, 1f), new Vector2(-30, -30),
-            new Vector2(130, 130), () =>
-            {
-                AudioManager.Instance?.PlayClick(1f);
-                panel.SetActive(false);
-            });
-        panel.SetActive(false);
-        return panel;
-    }
-
-    private static string ParentsTitle(Runtime rt)
-    {
-        var csv = rt.Resources.LoadText("TextsParental");
-        if (csv is null) return "Parents";
-        var table = new global::TextsParental.TextsParental(csv);
-        return table.GetText(global::TextsParental.TextsParental.GetSystemLanguage(), "parents_title");
+        menu.goParental = ParentsArea.Build(rt);
     }
 
     /// <summary>A rising menu bubble: a picture inside a bubble; a tap bursts the bubble and leaves the picture.</summary>

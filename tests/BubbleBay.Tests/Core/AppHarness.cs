@@ -98,6 +98,8 @@ internal sealed class AppHarness : IDisposable
         AudioManager.ResetForTests();
         GameManager.ResetForTests();
         Zorvani.AdsManager.ResetForTests();
+        RateNativo.ResetForTests();
+        RateController.ResetForTests();
     }
 
     public void Dispose()
