@@ -45,6 +45,8 @@ public static class ParentsArea
     private const float RowGap = 20;
     private const float SocialSize = 150;
 
+    public const string DesktopMoreGames = "https://play.google.com/store/search?q=pub:BubbleBay%20Studio&c=apps";
+
     /// <summary>What the menu needs back: the area its parents' button switches on.</summary>
     public static SceneObject Build(Runtime rt)
     {
@@ -63,7 +65,11 @@ public static class ParentsArea
         // The dimmed background: a tap on it closes whichever panel shows.
         area.AddComponent(new Image { Sprite = Sprite.White, Color = Style.Dim, RaycastTarget = true });
         var background = area.AddComponent(new Button());
-        var controller = area.AddComponent(new ParentalController());
+        var controller = area.AddComponent(new ParentalController
+        {
+            // The store's own scheme opens nothing on a desktop: its web search for the maker instead.
+            URL_MORE_Android = DesktopMoreGames,
+        });
         background.Clicked += () => { Click(); controller.CloseFromBackground(); };
 
         var safe = new SceneObject("SafeArea", area);
