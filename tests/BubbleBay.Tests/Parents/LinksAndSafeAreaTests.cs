@@ -260,3 +260,17 @@ public sealed class SafeAreaTests : IDisposable
         Assert.Contains(_h.Log.Errors(), e => e.Contains("'NoRect'", StringComparison.Ordinal));
     }
 }
+
+public sealed class ParentsArtTests
+{
+    [Fact]
+    public void Every_picture_of_the_parents_area_ships()
+    {
+        var shipped = new Resources(Path.Combine(AppContext.BaseDirectory, "resources"));
+        var names = typeof(ParentsArt).GetFields()
+            .SelectMany(f => f.GetValue(null) switch { string s => [s], string[] list => list, _ => Array.Empty<string>() })
+            .ToList();
+        Assert.NotEmpty(names);
+        Assert.Empty(names.Where(n => !shipped.Exists(ResourceKind.Sprite, n)));
+    }
+}
