@@ -195,6 +195,18 @@ public sealed class AudioManager : Component
             nextMusicVolume_ = playVolume;
             startTime_ = Now;
         }
+        else if (changingMusic_)
+        {
+            // The piece asked for is the one fading out (a faded stop, or a change to another piece):
+            // it stays. Without this, sound switched back on during a faded stop ends with no music.
+            changingMusic_ = false;
+            nextMusicClip_ = null;
+            if (volume_)
+            {
+                currentMusicVolume_ = playVolume;
+                musicSource_.Volume = playVolume;
+            }
+        }
     }
 
     public void StopMusic(bool withFade)

@@ -1,3 +1,4 @@
+using BubbleBay.Services;
 using Engine;
 using Engine.Hosting;
 
@@ -8,8 +9,23 @@ public sealed class BubbleBayApp : IApp
 {
     public string FirstScene => SplashScene.Name;
 
+    /// <summary>How the local analytics and remote-configuration services behave (the tester's options).</summary>
+    public ServiceOptions Services { get; init; } = new();
+    /// <summary>The command line's settings of the local test advert network.</summary>
+    public BubbleBay.Services.Ads.TestNetworkOptions AdNetwork { get; init; } = new();
+
+    /// <summary>The --consent option: a configuration file (.json) or words over the shipped configuration.</summary>
+    public string? ConsentOption { get; init; }
+
+    /// <summary>The app runs in a window (set by the entry point): the consent form is a dialog there; otherwise it is answered from the configuration.</summary>
+    public bool HasWindow { get; init; }
+
     public void Configure(Runtime runtime, HostOptions options)
     {
+        // The services stand in for the phone's SDKs. A runtime without a settings file (tests, tools)
+        // keeps the services already installed: scripted ones that a test drives, or that never answer.
+        if (runtime.Settings.FilePath is not null) AppServices.InstallLocal(runtime, Services, options.Headless);
+
         // Both text tables ask the device for its language through this hook.
         global::Texts.Texts.SystemLanguageSource = () => runtime.Device.SystemLanguage;
 
@@ -18,6 +34,11 @@ public sealed class BubbleBayApp : IApp
             ? () => scripted
             : static () => new DesktopReviewService();
 
+        // The consent form is a dialog in the window; a run without one answers it from the configuration.
+        // As above, a runtime without a settings file keeps the consent service a test installed.
+        if (runtime.Settings.FilePath is not null)
+            BubbleBay.Services.Consent.ConsentServices.Current = BubbleBay.Services.Consent.LocalConsentService.FromConfiguration(runtime, ConsentOption, interactive: HasWindow && !options.Headless);
+
         runtime.RegisterTemplate(ManagersTemplate.Name, ManagersTemplate.Create);
         runtime.RegisterTemplate(MenuScene.PompaTemplate, MenuScene.CreatePompa);
         runtime.RegisterTemplate(BubbleTemplate.Name, BubbleTemplate.Create);
@@ -25,6 +46,7 @@ public sealed class BubbleBayApp : IApp
         runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
+        InstallAdNetwork(runtime, options);
 
         // The demo and soak player joins every menu and game scene as it loads.
         if (options.Autoplay)
@@ -39,5 +61,18 @@ public sealed class BubbleBayApp : IApp
             runtime.Instantiate(runtime.GetTemplate(ManagersTemplate.Name)!);
             if (options.Mode is { } mode && GameManager.Instance is { } gm) gm.modoSelect = (Ctrl_Game.eModo)mode;
         }
+    }
+
+    /// <summary>
+    /// The local test network in place of the phone's advert network, with its layer above every
+    /// scene. Headless runs keep it in step with the frames so a run repeats exactly.
+    /// </summary>
+    private void InstallAdNetwork(Runtime runtime, HostOptions options)
+    {
+        var config = AdNetwork.Resolve(runtime.Resources);
+        var network = BubbleBay.Services.Ads.LocalAdNetwork.For(runtime, config, options.Seed);
+        network.Lockstep = options.Headless;
+        BubbleBay.Services.Ads.TestAdLayer.Install(runtime, network);
+        Log.Trace($"test network: {config}");
     }
 }

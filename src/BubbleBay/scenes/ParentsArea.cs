@@ -9,7 +9,6 @@ public static class ParentsArt
     public const string Panel = "ui_panel";
     public const string Close = "ui_btn_close";
     public const string Key = "ui_btn_key";
-    public const string SmallButton = "ui_btn_blank";
     public const string Row = "parents_btn_row";
     public const string Primary = "parents_btn_primary";
     public const string Field = "parents_field";
@@ -39,7 +38,7 @@ public static class ParentsArea
     // Reference pixels on the 1920×1080 canvas.
     private static readonly Vector2 GateCard = new(1180, 880);
     private static readonly Vector2 MenuCard = new(1560, 880);
-    private static readonly Vector2 RateCard = new(1440, 780);
+    private static readonly Vector2 RateCard = new(1440, 820);
     private const float KeySize = 150;
     private const float KeyGap = 26;
     private const float RowGap = 20;
@@ -61,6 +60,8 @@ public static class ParentsArea
     private static SceneObject BuildArea(Runtime rt, SceneObject canvas)
     {
         var area = new SceneObject("Parental", canvas);
+        // The parents' table and language live with the area; its labels and the rating window's read them.
+        area.AddComponent(new global::TextsParental.GameTextsContainerParental());
         area.AddComponent(new UiRect().Stretch());
         // The dimmed background: a tap on it closes whichever panel shows.
         area.AddComponent(new Image { Sprite = Sprite.White, Color = Style.Dim, RaycastTarget = true });
@@ -195,19 +196,21 @@ public static class ParentsArea
             BubbleBay.Build.Image(c, "Star" + i, ParentsArt.RatingStar, new Vector2(0.5f, 1), new Vector2((i - 2) * 150, i == 2 ? -40 : -60), new Vector2(size, size))
                 .SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1);
         }
-        Caption(c, "Question", "rate_question", new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1300, 120), 50, TitleFont);
+        Caption(c, "RateTitle", "rate_title", new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(1300, 100), 64, TitleFont);
+        var question = Caption(c, "RateQuestion", "rate_question", new Vector2(0.5f, 1), new Vector2(0, -315), new Vector2(1300, 130), 44, BodyFont);
+        question.SceneObject.AddComponent(new TwoLines());
 
-        var rate = BubbleBay.Build.Button(c, "Btn_RateNow", ParentsArt.Primary, new Vector2(0.5f, 1), new Vector2(0, -390), new Vector2(520, 124),
+        var rate = BubbleBay.Build.Button(c, "Btn_RateNow", ParentsArt.Primary, new Vector2(0.5f, 1), new Vector2(0, -475), new Vector2(520, 124),
             () => { Click(); functions.OpenRate(); });
-        var rateCaption = Caption(rate.SceneObject, "Caption", "rate_us", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(460, 100), 58, TitleFont);
+        var rateCaption = Caption(rate.SceneObject, "Caption", "rate_yes", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(460, 100), 54, TitleFont);
         rateCaption.Material = Style.TitleText;
 
-        var later = BubbleBay.Build.Button(c, "Btn_Later", ParentsArt.SmallButton, new Vector2(0.5f, 1), new Vector2(-210, -570), new Vector2(360, 124),
+        var later = BubbleBay.Build.Button(c, "Btn_Later", ParentsArt.Row, new Vector2(0.5f, 1), new Vector2(-300, -625), new Vector2(520, 110),
             () => { Click(); functions.CloseRate(); });
-        Caption(later.SceneObject, "Caption", "later", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(320, 96), 48, BodyFont);
-        var never = BubbleBay.Build.Button(c, "Btn_Never", ParentsArt.SmallButton, new Vector2(0.5f, 1), new Vector2(210, -570), new Vector2(360, 124),
+        Caption(later.SceneObject, "Caption", "rate_later", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(460, 90), 44, BodyFont);
+        var never = BubbleBay.Build.Button(c, "Btn_Never", ParentsArt.Row, new Vector2(0.5f, 1), new Vector2(300, -625), new Vector2(520, 110),
             () => { Click(); functions.DontShowAgainRate(); });
-        Caption(never.SceneObject, "Caption", "never", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(320, 96), 48, BodyFont);
+        Caption(never.SceneObject, "Caption", "rate_never", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(460, 90), 44, BodyFont);
         window.SetActive(false);
 
         var rateObj = new SceneObject("Rate");
@@ -217,20 +220,12 @@ public static class ParentsArea
 
     // ------------------------------------------------------------------ pieces
 
-    /// <summary>A caption from the parents' table.</summary>
+    /// <summary>A caption from the parents' table, in the area's language.</summary>
     private static Label Caption(SceneObject parent, string name, string code, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, string font)
     {
-        var label = BubbleBay.Build.Label(parent, name, ParentsText(code), anchor, position, size, fontSize, font);
+        var label = BubbleBay.Build.ParentalLabel(parent, name, code, anchor, position, size, fontSize, font);
         label.Material = Style.DarkText;
         return label;
-    }
-
-    private static string ParentsText(string code)
-    {
-        var csv = Runtime.Current!.Resources.LoadText("TextsParental");
-        if (csv is null) return code;
-        var table = new global::TextsParental.TextsParental(csv);
-        return table.GetText(global::TextsParental.TextsParental.GetSystemLanguage(), code);
     }
 
     private static void CloseButton(SceneObject card, Action close) =>

@@ -297,8 +297,8 @@ internal sealed class TextDrawer : IDisposable
         if (path is not null)
         {
             _fallbackPath = path;
-            try { _fallbackGlyphs = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _fallbackGlyphs = null; }
+            try { _fallbackGlyphs = FontFile.Read(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { _fallbackGlyphs = null; }
             _default = Open(path, Path.GetFileNameWithoutExtension(path));
         }
     }
@@ -340,13 +340,13 @@ internal sealed class TextDrawer : IDisposable
         try
         {
             system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true });
-            system.AddFont(File.ReadAllBytes(path));
+            system.AddFont(FontFile.Read(path));
             // Letters a font lacks come from the default font rather than as empty boxes.
             if (_fallbackGlyphs is not null && !string.Equals(path, _fallbackPath, StringComparison.Ordinal)) system.AddFont(_fallbackGlyphs);
         }
         catch (Exception e) // the TrueType reader reports a broken file in several ways
         {
-            Log.Error($"Cannot draw with the font {path}: {e.Message}");
+            Log.Warning($"Font {path} cannot be used ({e.Message}); texts fall back to the default font.");
             system?.Dispose();
             system = null;
         }

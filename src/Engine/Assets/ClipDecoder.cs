@@ -1,10 +1,9 @@
 using System.Buffers.Binary;
-using NVorbis;
 
 namespace Engine;
 
 /// <summary>What a sound file holds, read from its headers without decoding it.</summary>
-internal readonly record struct ClipInfo(float Length, int SampleRate, int Channels);
+public readonly record struct ClipInfo(float Length, int SampleRate, int Channels);
 
 /// <summary>
 /// Reads WAV (PCM 8/16/24/32-bit or 32-bit float) and OGG Vorbis files. The engine only needs the
@@ -22,65 +21,40 @@ public static class ClipDecoder
         if (clip.Path is null) return ([], clip.SampleRate, clip.Channels);
         try
         {
-            return IsOgg(clip.Path) ? DecodeOgg(clip.Path) : DecodeWav(clip.Path);
+            return DecodeFile(clip.Path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error($"Could not decode sound {clip.Path}: {e.Message}");
+            Log.Warning($"Sound {clip.Path} cannot be decoded ({e.Message}); it stays silent.");
             return ([], clip.SampleRate, clip.Channels);
         }
     }
 
-    /// <summary>Reads the length, rate and channels; throws InvalidDataException for a file it does not understand.</summary>
-    internal static ClipInfo ReadInfo(string path)
+    /// <summary>The largest WAV file read (OGG files have their own, smaller limit).</summary>
+    public const int MaxWavBytes = 256 << 20;
+
+    /// <summary>
+    /// Reads the length, rate and channels, checking as much of the file as can be checked without
+    /// decoding it all; throws InvalidDataException for a file it does not understand. Safe on any thread.
+    /// </summary>
+    public static ClipInfo ReadInfo(string path)
     {
         if (IsOgg(path))
         {
-            using var reader = OpenOgg(path);
-            return new ClipInfo((float)((double)reader.TotalSamples / reader.SampleRate), reader.SampleRate, reader.Channels);
+            var info = OggVorbis.Check(BoundedFile.ReadAll(path, OggVorbis.MaxFileBytes));
+            return new ClipInfo((float)info.Seconds, info.SampleRate, info.Channels);
         }
         using var stream = File.OpenRead(path);
+        if (stream.Length > MaxWavBytes) throw new InvalidDataException($"larger than {MaxWavBytes >> 20} MB");
         var wav = ReadWavHeader(stream);
         return new ClipInfo((float)((double)wav.Frames / wav.SampleRate), wav.SampleRate, wav.Channels);
     }
 
+    /// <summary>Decodes a file to interleaved samples; throws InvalidDataException or IOException. Safe on any thread.</summary>
+    public static (float[] samples, int sampleRate, int channels) DecodeFile(string path) =>
+        IsOgg(path) ? OggVorbis.Decode(BoundedFile.ReadAll(path, OggVorbis.MaxFileBytes)) : DecodeWav(path);
+
     private static bool IsOgg(string path) => path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
-
-    private static VorbisReader OpenOgg(string path)
-    {
-        try
-        {
-            return new VorbisReader(path);
-        }
-        catch (Exception e) when (IsVorbisFailure(e))
-        {
-            throw new InvalidDataException("not an Ogg Vorbis file: " + e.Message, e);
-        }
-    }
-
-    // NVorbis reports a file it cannot read with several kinds of exception.
-    private static bool IsVorbisFailure(Exception e) =>
-        e is ArgumentException or InvalidOperationException or InvalidDataException or EndOfStreamException
-            or IndexOutOfRangeException or NotSupportedException;
-
-    private static (float[], int, int) DecodeOgg(string path)
-    {
-        using var reader = OpenOgg(path);
-        var total = reader.TotalSamples * reader.Channels;
-        var samples = new List<float>(total is > 0 and < int.MaxValue ? (int)total : 0);
-        var buffer = new float[4096 * reader.Channels];
-        try
-        {
-            int read;
-            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-                samples.AddRange(buffer.AsSpan(0, read));
-        }
-        catch (Exception e) when (IsVorbisFailure(e))
-        {
-            throw new InvalidDataException("damaged Ogg Vorbis data: " + e.Message, e);
-        }
-        return (samples.ToArray(), reader.SampleRate, reader.Channels);
-    }
 
     private readonly record struct WavHeader(int Format, int Channels, int SampleRate, int BitsPerSample,
         int BlockAlign, long DataOffset, long Frames);
@@ -141,6 +115,7 @@ public static class ClipDecoder
     private static (float[], int, int) DecodeWav(string path)
     {
         using var s = File.OpenRead(path);
+        if (s.Length > MaxWavBytes) throw new InvalidDataException($"larger than {MaxWavBytes >> 20} MB");
         var h = ReadWavHeader(s);
         var bytes = new byte[h.Frames * h.BlockAlign];
         s.Position = h.DataOffset;

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -33,6 +32,9 @@ public sealed class Resources
     /// <summary>Beside "x.png", "x.sprite.json" sets the sprite's pixels per unit and pivot.</summary>
     public const string SpriteSidecarSuffix = ".sprite.json";
     public const float DefaultPixelsPerUnit = 100f;
+    /// <summary>The largest text resource read (the text tables are a few KB).</summary>
+    public const int MaxTextBytes = 4 << 20;
+    private const int MaxSidecarBytes = 64 << 10;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
@@ -160,7 +162,7 @@ public sealed class Resources
     {
         return Cached(_texts, ResourceKind.Text, name, path =>
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = BoundedFile.ReadAll(path, MaxTextBytes);
             var body = bytes.AsSpan();
             if (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) body = body[3..];
             return Utf8.GetString(body);
@@ -185,7 +187,8 @@ public sealed class Resources
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error($"Resource {path} could not be read: {e.Message}");
+            // A damaged file counts as missing: the game goes on without it.
+            Log.Warning($"Resource {path} could not be read: {e.Message}");
         }
         cache[name] = value;
         return value;
@@ -241,20 +244,8 @@ public sealed class Resources
 
     private static (int width, int height) ReadPngSize(string path)
     {
-        // Signature (8), IHDR length (4), "IHDR" (4), width (4), height (4), all big-endian.
-        Span<byte> head = stackalloc byte[24];
-        using (var s = File.OpenRead(path))
-        {
-            if (s.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
-                throw new InvalidDataException("too short for a PNG file");
-        }
-        if (!head[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A])
-            || !head[12..16].SequenceEqual("IHDR"u8))
-            throw new InvalidDataException("not a PNG file");
-        var width = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
-        var height = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
-        if (width <= 0 || height <= 0) throw new InvalidDataException("the PNG header gives no size");
-        return (width, height);
+        var header = PngPicture.ReadHeader(path);
+        return (header.Width, header.Height);
     }
 
     private sealed class SpriteSettings
@@ -271,7 +262,7 @@ public sealed class Resources
         SpriteSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<SpriteSettings>(File.ReadAllBytes(sidecar), DataOptions);
+            settings = JsonSerializer.Deserialize<SpriteSettings>(BoundedFile.ReadAll(sidecar, MaxSidecarBytes), DataOptions);
         }
         catch (JsonException e)
         {

@@ -101,6 +101,12 @@ internal sealed class AppHarness : IDisposable
         Zorvani.AdsManager.ResetForTests();
         RateNativo.ResetForTests();
         RateController.ResetForTests();
+        global::TextsParental.GameTextsContainerParental.ResetForTests();
+        FirebaseManager.ResetForTests();
+        RemoteConfigManager.ResetForTests();
+        BubbleBay.Services.AppServices.Reset();
+        BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
+        BubbleBay.Services.Consent.ConsentServices.ResetForTests();
     }
 
     public void Dispose()

@@ -271,6 +271,6 @@ public sealed class ParentsArtTests
             .SelectMany(f => f.GetValue(null) switch { string s => [s], string[] list => list, _ => Array.Empty<string>() })
             .ToList();
         Assert.NotEmpty(names);
-        Assert.Empty(names.Where(n => !shipped.Exists(ResourceKind.Sprite, n)));
+        Assert.DoesNotContain(names, n => !shipped.Exists(ResourceKind.Sprite, n));
     }
 }

@@ -6,7 +6,7 @@ namespace Engine.Tests.Assets;
 /// <summary>Builds small asset files byte by byte, so tests need no committed binaries.</summary>
 internal static class AssetFiles
 {
-    /// <summary>The start of a PNG: signature and IHDR chunk (the CRC is not checked by the reader).</summary>
+    /// <summary>The start of a PNG: signature and IHDR chunk with its checksum.</summary>
     public static byte[] PngHeader(int width, int height)
     {
         var bytes = new byte[33];
@@ -18,6 +18,7 @@ internal static class AssetFiles
         BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
         bytes[24] = 8; // bit depth
         bytes[25] = 6; // RGBA
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(29), PngPicture.Crc32(bytes.AsSpan(12, 17)));
         return bytes;
     }
 

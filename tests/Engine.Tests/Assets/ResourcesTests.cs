@@ -179,14 +179,14 @@ public sealed class ResourcesTests : IDisposable
     [Theory]
     [InlineData("not a picture at all, but long enough")]
     [InlineData("short")]
-    public void A_file_that_is_not_a_PNG_gives_no_sprite_and_one_error(string content)
+    public void A_file_that_is_not_a_PNG_gives_no_sprite_and_one_warning(string content)
     {
         var path = Put("fake.png", content);
         var resources = new Resources(Root);
 
         Assert.Null(resources.LoadSprite("fake"));
         Assert.Null(resources.LoadSprite("fake"));
-        Assert.Contains(path, Assert.Single(_log.Errors));
+        Assert.Contains(path, Assert.Single(_log.Warnings));
     }
 
     public static TheoryData<string, byte[], float, int, int> Wavs => new()
@@ -229,13 +229,13 @@ public sealed class ResourcesTests : IDisposable
     [Theory]
     [InlineData("not.wav", "RIFF but nothing else")]
     [InlineData("not.ogg", "OggS? no, just text that is long enough to be read")]
-    public void A_sound_file_that_cannot_be_read_gives_no_clip_and_one_error(string file, string content)
+    public void A_sound_file_that_cannot_be_read_gives_no_clip_and_one_warning(string file, string content)
     {
         var path = Put(file, content);
         var resources = new Resources(Root);
 
         Assert.Null(resources.LoadClip("not"));
-        Assert.Contains(path, Assert.Single(_log.Errors));
+        Assert.Contains(path, Assert.Single(_log.Warnings));
         Assert.Empty(ClipDecoder.DecodeClip(new AudioClip("not", path, 1)).samples);
     }
 

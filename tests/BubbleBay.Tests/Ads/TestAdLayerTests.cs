@@ -1,0 +1,76 @@
+using Engine;
+using BubbleBay.Services.Ads;
+
+namespace BubbleBay.Tests.Ads;
+
+/// <summary>The test network's strip in the top layer: where it sits, when it shows, and its taps.</summary>
+public sealed class TestAdLayerTests
+{
+    private static ScreenInfo Screen() => new() { Width = 1280, Height = 720, Dpi = 96 };
+
+    private static (NetworkRig Rig, LocalBannerView View) Shown(AdPosition position, Func<LocalAdNetwork, BannerDimensions> size)
+    {
+        var config = new NetworkConfig();
+        config.Loads.LatencyMin = config.Loads.LatencyMax = 0.1;
+        var rig = new NetworkRig(config, Screen());
+        var view = (LocalBannerView)rig.Network.CreateBanner("unit-a", size(rig.Network), position);
+        view.Load(rig.Network.NewQuery());
+        view.Show();
+        rig.RunFor(0.5);
+        return (rig, view);
+    }
+
+    public static TheoryData<AdPosition, string, float, float, float, float> Placements => new()
+    {
+        // At 96 dpi a unit is 0.6 pixels; the adaptive strip of a 720-pixel screen is 90 units high.
+        { AdPosition.Bottom, "adaptive", 0, 666, 1280, 54 },
+        { AdPosition.Top, "standard", 544, 0, 192, 30 },
+        { AdPosition.TopRight, "leaderboard", 843.2f, 0, 436.8f, 54 },
+        { AdPosition.BottomLeft, "standard", 0, 690, 192, 30 },
+        { AdPosition.Center, "standard", 544, 345, 192, 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_shown_banner_is_a_strip_of_its_size_at_its_position_above_every_scene(AdPosition position, string size, float x, float y, float w, float h)
+    {
+        var (rig, view) = Shown(position, n => size switch
+        {
+            "adaptive" => n.FullWidthAdaptiveBanner(),
+            "leaderboard" => BannerDimensions.Leaderboard,
+            _ => BannerDimensions.Standard,
+        });
+        using var _ = rig;
+
+        var strip = rig.Layer.StripOf(view)!;
+        Assert.True(strip.ActiveInHierarchy);
+        var r = strip.GetComponent<UiRect>()!.ScreenRect;
+        Assert.Equal((x, y, w, h), (r.X, r.Y, r.Width, r.Height), (a, b) =>
+            Math.Abs(a.Item1 - b.Item1) < 0.6f && Math.Abs(a.Item2 - b.Item2) < 0.6f && Math.Abs(a.Item3 - b.Item3) < 0.6f && Math.Abs(a.Item4 - b.Item4) < 0.6f);
+        var labels = strip.GetComponentsInChildren<Label>().Select(l => l.Text).ToArray();
+        Assert.Contains("TEST AD", labels);
+        Assert.Contains(labels, l => l.Contains("unit-a", StringComparison.Ordinal));
+        Assert.True(strip.GetComponentInParent<Canvas>()!.SortOrder > 500, "the strip must draw above the transition overlay");
+        Assert.Equal(new PixelRect(0, 0, 1280, 720), rig.Runtime.Screen.SafeArea);
+    }
+
+    [Fact]
+    public void A_tap_on_the_strip_is_a_click_that_opens_nothing_and_a_hidden_strip_takes_no_tap()
+    {
+        var (rig, view) = Shown(AdPosition.Bottom, n => n.FullWidthAdaptiveBanner());
+        using var _ = rig;
+        var clicks = new List<int>();
+        view.Clicked += () => { lock (clicks) clicks.Add(Environment.CurrentManagedThreadId); };
+
+        rig.Runtime.Input.PointerPressed(640, 700);
+        rig.Step();
+        view.Hide();
+        rig.Step();
+        Assert.False(rig.Layer.StripOf(view)!.ActiveSelf);
+        rig.Runtime.Input.PointerPressed(640, 700);
+        rig.Step();
+
+        Assert.Equal([rig.Network.NetworkThreadId], clicks);
+        Assert.Empty(((RecordingPlatformServices)rig.Runtime.Platform).OpenedUrls);
+    }
+}
