@@ -78,3 +78,21 @@ public class RichTextTests
     public void Colour_ranges_split_the_runs_and_colour_only_their_characters(string text, string[] ranges, string expected) =>
         Assert.Equal(expected, DescribeRanges(text.Replace("\\n", "\n", StringComparison.Ordinal), ranges));
 }
+
+public class RichTextTimeTests
+{
+    [Theory]
+    [InlineData("<", "")]        // 400,000 of these took 2.9 s: every '<' searched the rest for a '>'
+    [InlineData("<#", ">")]      // every '<' opened the same long would-be colour
+    [InlineData("<size=", ">")]
+    [InlineData("<b", "")]
+    public void A_label_of_many_openers_parses_in_linear_time(string unit, string end)
+    {
+        var text = string.Concat(Enumerable.Repeat(unit, 1 << 20)) + end;
+        var runs = new List<RichRun>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        RichText.Parse(text, 48, runs);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"{clock.Elapsed.TotalSeconds:0.00} s");
+        Assert.Equal(text.Length, runs.Sum(r => r.Length));
+    }
+}

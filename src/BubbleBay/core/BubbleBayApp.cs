@@ -55,6 +55,12 @@ public sealed class BubbleBayApp : IApp
                 if (scene.Name is MenuScene.Name or GameScene.Name) new SceneObject(runtime, "Autoplay").AddComponent(new AutoplayBot());
             };
 
+        if (options.Bubbles is > 0 and var crowd)
+            runtime.Scenes.SceneLoaded += scene =>
+            {
+                if (scene.Name == GameScene.Name) new SceneObject(runtime, "Stress").AddComponent(new BubbleCrowd { iCantidad = crowd });
+            };
+
         // Opening a later scene directly (testers, screenshots): the managers the splash would have made come first.
         if (options.Scene is { } first && first != SplashScene.Name && first != MenuScene.Name && runtime.Scenes.IsRegistered(first))
         {

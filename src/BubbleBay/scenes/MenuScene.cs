@@ -85,6 +85,7 @@ public static class MenuScene
         BubbleBay.Build.TextLabel(canvas, "Caption_Parental", "parents", new Vector2(0, 1), new Vector2(40 + parentsSize / 2, -40 - parentsSize - 6),
             new Vector2(2 * (40 + parentsSize / 2) - 16, 50), 36, pivot: new Vector2(0.5f, 1f));
 
+        PromoButton.Create(canvas);
         menu.goParental = ParentsArea.Build(rt);
     }
 

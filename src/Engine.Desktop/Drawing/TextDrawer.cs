@@ -14,15 +14,15 @@ internal sealed class TextDrawer : IDisposable
 {
     private const string DefaultFontName = "Andika-Regular";
     private const string SystemFontFolder = "/usr/share/fonts";
-    private const int AtlasSize = 2048;
+    private const int AtlasSize = 1024;
     // Sizes are rasterised on a grid of eighth-octave steps up to this, and scaled above it.
     private const float LargestRasterPx = 320f;
     private const float SmallestPx = 1f;
     // A synthetic bold is the face drawn twice, this fraction of the size apart.
     private const float FakeBoldShift = 0.035f;
 
-    private static readonly Vector2[] OutlineDirections8 = Directions(8);
-    private static readonly Vector2[] OutlineDirections16 = Directions(16);
+    // The widest outline, in raster pixels; wider ones are drawn this wide.
+    private const int MaxGrowth = 24;
 
     private sealed class FontEntry(FontSystem regular, FontSystem? bold)
     {
@@ -205,6 +205,8 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>
     /// Draws the laid-out runs: the outline for all of them first, then the faces. <paramref name="topLeft"/>
     /// is the block's corner relative to <paramref name="anchor"/>; the block turns about the anchor.
+    /// An outline is one draw per run: the glyphs' silhouettes grown by the outline's width
+    /// (rasterised once into the atlas, see <see cref="GrowGlyph"/>), tinted with the outline colour.
     /// </summary>
     private void Paint(SpriteBatch batch, string text, Rgba colour, TextMaterial material, float outlinePx,
         Vector2 anchor, float alignWidth, float align, float rotation, Vector2 topLeft)
@@ -212,7 +214,6 @@ internal sealed class TextDrawer : IDisposable
         var face = Colours.Premultiply(material.Face * colour);
         var outlineColour = Colours.Premultiply(material.Outline with { A = material.Outline.A * colour.A });
         var outline = outlinePx >= 0.5f && material.Outline.A > 0 && colour.A > 0;
-        var directions = outlinePx > 2.5f ? OutlineDirections16 : OutlineDirections8;
         for (var pass = outline ? 0 : 1; pass < 2; pass++)
         {
             for (var k = 0; k < _placed.Count; k++)
@@ -228,17 +229,68 @@ internal sealed class TextDrawer : IDisposable
                 var boldShift = p.FakeBold ? Turn(new Vector2(p.BoldShift, 0), rotation) : Vector2.Zero;
                 if (pass == 0)
                 {
-                    foreach (var d in directions)
-                    {
-                        var at = anchor + d * outlinePx;
-                        p.Font.DrawText(batch, segment, at, outlineColour, rotation, origin, scale);
-                        if (p.FakeBold) p.Font.DrawText(batch, segment, at + boldShift, outlineColour, rotation, origin, scale);
-                    }
+                    var grow = GrowthFor(outlinePx / p.Scale);
+                    // A grown glyph's box is larger by the growth on every side: its corner moves up and left.
+                    var grownOrigin = origin + new Vector2(grow, grow);
+                    p.Font.DrawText(batch, segment, anchor, outlineColour, rotation, grownOrigin, scale, effect: FontSystemEffect.Stroked, effectAmount: grow);
+                    if (p.FakeBold) p.Font.DrawText(batch, segment, anchor + boldShift, outlineColour, rotation, grownOrigin, scale, effect: FontSystemEffect.Stroked, effectAmount: grow);
                     continue;
                 }
                 var runColour = run.Color is { } c ? Colours.Premultiply(material.Face * (c with { A = c.A * colour.A })) : face;
                 p.Font.DrawText(batch, segment, anchor, runColour, rotation, origin, scale);
                 if (p.FakeBold) p.Font.DrawText(batch, segment, anchor + boldShift, runColour, rotation, origin, scale);
+            }
+        }
+    }
+
+    /// <summary>The outline's width in the glyphs' raster pixels, whole and within what the atlas holds well.</summary>
+    internal static int GrowthFor(float rasterPx) => Math.Clamp((int)MathF.Round(rasterPx), 1, MaxGrowth);
+
+    /// <summary>
+    /// Rasterises glyphs for the atlas. A plain glyph is FontStashSharp's own; a "stroked" one is our
+    /// outline: the glyph's coverage grown by <see cref="GlyphRenderOptions.EffectAmount"/> pixels in
+    /// every direction (a round pen, with a soft rim), white, so the draw's colour tints all of it.
+    /// The input holds the glyph centred in a box padded by the growth on each side.
+    /// </summary>
+    internal static void GrowGlyph(byte[] input, byte[] output, GlyphRenderOptions options)
+    {
+        if (options.Effect != FontSystemEffect.Stroked || options.EffectAmount <= 0)
+        {
+            GlyphRenderers.Default(input, output, options);
+            return;
+        }
+        var w = options.Size.X;
+        var h = options.Size.Y;
+        var r = options.EffectAmount;
+        var reach = r + 1;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var best = 0f;
+                var y0 = Math.Max(0, y - reach);
+                var y1 = Math.Min(h - 1, y + reach);
+                var x0 = Math.Max(0, x - reach);
+                var x1 = Math.Min(w - 1, x + reach);
+                for (var sy = y0; sy <= y1 && best < 255f; sy++)
+                {
+                    var dy = sy - y;
+                    var row = sy * w;
+                    for (var sx = x0; sx <= x1; sx++)
+                    {
+                        var a = input[row + sx];
+                        if (a == 0 || a <= best) continue;
+                        var dx = sx - x;
+                        // Full strength inside the pen, fading over the last pixel.
+                        var weight = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                        best = MathF.Max(best, a * weight);
+                    }
+                }
+                var v = (byte)MathF.Round(best);
+                var o = (y * w + x) * 4;
+                // Premultiplied white: every channel is the coverage.
+                output[o] = output[o + 1] = output[o + 2] = v;
+                output[o + 3] = v;
             }
         }
     }
@@ -339,7 +391,7 @@ internal sealed class TextDrawer : IDisposable
         if (_byPath.TryGetValue(path, out var system)) return system;
         try
         {
-            system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true });
+            system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true, GlyphRenderer = GrowGlyph });
             system.AddFont(FontFile.Read(path));
             // Letters a font lacks come from the default font rather than as empty boxes.
             if (_fallbackGlyphs is not null && !string.Equals(path, _fallbackPath, StringComparison.Ordinal)) system.AddFont(_fallbackGlyphs);
@@ -352,17 +404,6 @@ internal sealed class TextDrawer : IDisposable
         }
         _byPath[path] = system;
         return system;
-    }
-
-    private static Vector2[] Directions(int n)
-    {
-        var d = new Vector2[n];
-        for (var i = 0; i < n; i++)
-        {
-            var a = i * MathF.Tau / n;
-            d[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        }
-        return d;
     }
 
     public void Dispose()
