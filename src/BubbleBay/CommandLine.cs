@@ -99,6 +99,7 @@ public static class CommandLine
         public readonly Option<string?> Bubbles = Value("--bubbles", "N", $"Stress: keep N bubbles on the game board, 0 to {MaxBubbles} (with --scene Game)");
         public readonly Option<string?> SafeArea = Value("--safe-area", "X,Y,W,H", "Simulated safe area in pixels (a notch)");
         public readonly Option<string?> Scene = Value("--scene", "NAME", $"Open this scene first: {Scenes}");
+        public readonly Option<string?> Review = Value("--review", "MODE", "The store's review card: none (the desktop: the store page opens), card, request-error, launch-error");
         public readonly Option<string?> Mode = Value("--mode", "N", "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes");
         public readonly Option<string?> Consent = Value("--consent", "FILE|WORDS", "Consent service: a .json file, or words such as regime,update-error=3,answer=decline (see README)");
         public readonly Option<string?> Analytics = Value("--analytics", "WORDS", "Analytics dependency check: off, fail, delay=S (joined with commas)");
@@ -117,7 +118,7 @@ public static class CommandLine
             Root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
             {
                 Headless, Seconds, Frames, Fps, Seed, Script, Autoplay, Log, Verbose, Trace, DataDir, Lang, Country,
-                Window, Fullscreen, Screenshot, At, Bench, Bubbles, SafeArea, Scene, Mode,
+                Window, Fullscreen, Screenshot, At, Bench, Bubbles, SafeArea, Scene, Mode, Review,
                 Consent, Analytics, Remote, RemoteConfig,
                 AdsNetwork, AdsFill, AdsLatency, AdsNoAnswer, AdsStartDelay,
             };
@@ -157,6 +158,11 @@ public static class CommandLine
             options.Bubbles = (int?)Check(Whole(r, Bubbles, 0, MaxBubbles, out why), why);
             options.Scene = r.GetValue(Scene);
             options.Mode = (int?)Check(Whole(r, Mode, 1, 4, out why), why);
+            if (r.GetValue(Review) is { } review)
+            {
+                if (review is "none" or "card" or "request-error" or "launch-error") options.Review = review;
+                else problem ??= $"--review takes none, card, request-error or launch-error (got '{Shown(review)}').";
+            }
 
             if (r.GetValue(Window) is { } w)
             {

@@ -29,6 +29,11 @@ public sealed class BubbleBayApp : IApp
         // Both text tables ask the device for its language through this hook.
         global::Texts.Texts.SystemLanguageSource = () => runtime.Device.SystemLanguage;
 
+        // The store's review card: the desktop has none; --review plays a scripted one.
+        RateNativo.ServiceFactory = ScriptedReviewService.FromOption(options.Review) is { } scripted
+            ? () => scripted
+            : static () => new DesktopReviewService();
+
         // The consent form is a dialog in the window; a run without one answers it from the configuration.
         // As above, a runtime without a settings file keeps the consent service a test installed.
         if (runtime.Settings.FilePath is not null)

@@ -54,6 +54,7 @@ public sealed class CommandLineTests
     [InlineData("--mode", "2")]                       // without --scene Game
     [InlineData("--scene", "Menu", "--mode", "2")]
     [InlineData("--screenshot", "shot.png", "--headless")]
+    [InlineData("--review", "maybe")]
     [InlineData("--bubbles", "-1")]
     [InlineData("--bubbles", "5001")]
     [InlineData("--log", "")]
@@ -152,7 +153,7 @@ public sealed class CommandLineTests
         [
             "--headless", "--seconds", "--frames", "--fps", "--seed", "--script", "--autoplay", "--log", "--verbose", "--trace",
             "--data-dir", "--lang", "--country", "--window", "--fullscreen", "--screenshot", "--at", "--bench", "--safe-area",
-            "--bubbles", "--scene", "--mode", "--consent", "--analytics", "--remote", "--remote-config", "--ads-network", "--ads-fill", "--ads-latency", "--ads-no-answer", "--ads-start-delay",
+            "--bubbles", "--review", "--scene", "--mode", "--consent", "--analytics", "--remote", "--remote-config", "--ads-network", "--ads-fill", "--ads-latency", "--ads-no-answer", "--ads-start-delay",
             "--help", "-h", "-?", "--version", "-", "--", "---fps", "--FPS", "/fps",
         ];
         string[] values =
@@ -161,7 +162,7 @@ public sealed class CommandLineTests
             "1.5", "1e3", "1e999", "-1e999", "NaN", "Infinity", "-Infinity", "∞", "0x10", "1,5", "١٢", "abc", "Game", "Menu",
             "Splash", "Start", "game", "1280x720", "0x0", "x", "1x1x1", "0,0,0,0", "1,2,3", "a,b,c,d", "@file", "[suggest]",
             "[diagram]", "=", "--", "-", "\0", "a\nb", "\"", "'", "..", "/", "C:\\x", new string('9', 400), "😀", "--fps=0",
-            "regime", "answer=maybe", "update-error=-1", "delay=3", "delay=NaN", "fail", "off", "never", "x.json", "http://", "https://example.org/c.json",
+            "regime", "answer=maybe", "update-error=-1", "delay=3", "delay=NaN", "fail", "off", "never", "card", "none", "launch-error", "x.json", "http://", "https://example.org/c.json",
         ];
 
         var rng = new Random(20261224);
