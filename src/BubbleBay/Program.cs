@@ -1,4 +1,5 @@
 using System.CommandLine;
+using BubbleBay.Services;
 using Engine;
 using Engine.Desktop;
 using Engine.Hosting;
@@ -29,6 +30,10 @@ public static class Program
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area X,Y,W,H in pixels" };
         var sceneOpt = new Option<string?>("--scene") { Description = "Open this scene first (Splash, Menu, Game)" };
         var modeOpt = new Option<int?>("--mode") { Description = "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes" };
+        var consent = new Option<string?>("--consent") { Description = "Consent service: a .json file, or words such as regime,update-error=3,answer=decline (see README)" };
+        var analyticsOpt = new Option<string?>("--analytics") { Description = "Analytics dependency check: off, fail, delay=S (joined with commas)" };
+        var remoteOpt = new Option<string?>("--remote") { Description = "Remote-config fetch: fail, cancel, never, delay=S (joined with commas)" };
+        var remoteConfigOpt = new Option<string?>("--remote-config") { Description = "Remote-config server document: a JSON file or an http/https address" };
         var adsNetwork = new Option<string?>("--ads-network") { Description = "Test advert network: configuration FILE (JSON) in place of the shipped one" };
         var adsFill = new Option<double?>("--ads-fill") { Description = "Test advert network: share of loads that fill, 0 to 1" };
         var adsLatency = new Option<double?>("--ads-latency") { Description = "Test advert network: seconds from a load to its answer" };
@@ -38,7 +43,8 @@ public static class Program
         var root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
         {
             headless, seconds, frames, fps, seed, script, autoplay, log, trace, dataDir, lang, country,
-            window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt,
+            window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt, consent,
+            analyticsOpt, remoteOpt, remoteConfigOpt,
             adsNetwork, adsFill, adsLatency, adsNoAnswer, adsStartDelay,
         };
 
@@ -89,6 +95,36 @@ public static class Program
                 var v = p.Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
                 options.SafeArea = new PixelRect(v[0], v[1], v[2], v[3]);
             }
+            var consentOption = result.GetValue(consent);
+            if (consentOption is not null && !consentOption.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                try { Services.Consent.ConsentConfig.Default.With(consentOption); }
+                catch (FormatException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    exitCode = 2;
+                    return;
+                }
+            }
+            var services = new ServiceOptions { RemoteConfig = result.GetValue(remoteConfigOpt) };
+            if (result.GetValue(analyticsOpt) is { } a && !services.TryParseAnalytics(a, out var analyticsError))
+            {
+                Console.Error.WriteLine(analyticsError);
+                exitCode = 2;
+                return;
+            }
+            if (result.GetValue(remoteOpt) is { } r && !services.TryParseRemote(r, out var remoteError))
+            {
+                Console.Error.WriteLine(remoteError);
+                exitCode = 2;
+                return;
+            }
+            if (services.RemoteConfig is { } rc && !BoundedFetch.IsWebAddress(rc, out _) && !File.Exists(rc))
+            {
+                Console.Error.WriteLine($"--remote-config takes a JSON file or an http/https address; there is no file '{rc}'");
+                exitCode = 2;
+                return;
+            }
             var network = new BubbleBay.Services.Ads.TestNetworkOptions
             {
                 ConfigPath = result.GetValue(adsNetwork),
@@ -97,7 +133,7 @@ public static class Program
                 NeverAnswerRate = result.GetValue(adsNoAnswer),
                 StartDelaySeconds = result.GetValue(adsStartDelay),
             };
-            exitCode = Run(options, network);
+            exitCode = Run(options, services, network, consentOption);
         });
 
         var parsed = root.Parse(args);
@@ -111,10 +147,10 @@ public static class Program
         return code != 0 ? code : exitCode;
     }
 
-    private static int Run(HostOptions options, BubbleBay.Services.Ads.TestNetworkOptions network)
+    private static int Run(HostOptions options, ServiceOptions services, BubbleBay.Services.Ads.TestNetworkOptions network, string? consentOption)
     {
         HostSetup.ConfigureLog(options);
-        var app = new BubbleBayApp { AdNetwork = network };
+        var app = new BubbleBayApp { Services = services, AdNetwork = network, ConsentOption = consentOption, HasWindow = !options.Headless };
         if (options.Headless) return new HeadlessHost(options, app).Run();
         return DesktopHost.Run(options, app);
     }

@@ -57,3 +57,21 @@ public class RichTextTests
     public void Strip_gives_the_text_as_it_reads() =>
         Assert.Equal("Hi there\nnow", RichText.Strip("<color=yellow>Hi</color> <b>there</b><br>now"));
 }
+
+public class RichTextTimeTests
+{
+    [Theory]
+    [InlineData("<", "")]        // 400,000 of these took 2.9 s: every '<' searched the rest for a '>'
+    [InlineData("<#", ">")]      // every '<' opened the same long would-be colour
+    [InlineData("<size=", ">")]
+    [InlineData("<b", "")]
+    public void A_label_of_many_openers_parses_in_linear_time(string unit, string end)
+    {
+        var text = string.Concat(Enumerable.Repeat(unit, 1 << 20)) + end;
+        var runs = new List<RichRun>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        RichText.Parse(text, 48, runs);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"{clock.Elapsed.TotalSeconds:0.00} s");
+        Assert.Equal(text.Length, runs.Sum(r => r.Length));
+    }
+}

@@ -1,3 +1,4 @@
+using BubbleBay.Services;
 using Engine;
 using Engine.Hosting;
 
@@ -8,13 +9,30 @@ public sealed class BubbleBayApp : IApp
 {
     public string FirstScene => SplashScene.Name;
 
+    /// <summary>How the local analytics and remote-configuration services behave (the tester's options).</summary>
+    public ServiceOptions Services { get; init; } = new();
     /// <summary>The command line's settings of the local test advert network.</summary>
     public BubbleBay.Services.Ads.TestNetworkOptions AdNetwork { get; init; } = new();
 
+    /// <summary>The --consent option: a configuration file (.json) or words over the shipped configuration.</summary>
+    public string? ConsentOption { get; init; }
+
+    /// <summary>The app runs in a window (set by the entry point): the consent form is a dialog there; otherwise it is answered from the configuration.</summary>
+    public bool HasWindow { get; init; }
+
     public void Configure(Runtime runtime, HostOptions options)
     {
+        // The services stand in for the phone's SDKs. A runtime without a settings file (tests, tools)
+        // keeps the services already installed: scripted ones that a test drives, or that never answer.
+        if (runtime.Settings.FilePath is not null) AppServices.InstallLocal(runtime, Services, options.Headless);
+
         // Both text tables ask the device for its language through this hook.
         global::Texts.Texts.SystemLanguageSource = () => runtime.Device.SystemLanguage;
+
+        // The consent form is a dialog in the window; a run without one answers it from the configuration.
+        // As above, a runtime without a settings file keeps the consent service a test installed.
+        if (runtime.Settings.FilePath is not null)
+            BubbleBay.Services.Consent.ConsentServices.Current = BubbleBay.Services.Consent.LocalConsentService.FromConfiguration(runtime, ConsentOption, interactive: HasWindow && !options.Headless);
 
         runtime.RegisterTemplate(ManagersTemplate.Name, ManagersTemplate.Create);
         runtime.RegisterTemplate(MenuScene.PompaTemplate, MenuScene.CreatePompa);

@@ -16,7 +16,7 @@ public sealed class GameManager : Component
 
     public LanguageCode language_;
     /// <summary>The game labels' text container; set in the scene, read by the labels, never by the manager.</summary>
-    public Component? textsContainer_;
+    public global::Texts.GameTextsContainer? textsContainer_;
     public AudioClip? audio_musicaFondo;
     public Ctrl_Game.eModo modoSelect;
     public SceneObject? goTransicion;

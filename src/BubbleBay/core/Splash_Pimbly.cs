@@ -17,6 +17,12 @@ public sealed class Splash_Pimbly : Component
 
     private IEnumerable<Wait> Loading(string scene, float waitTime)
     {
+        if (!Runtime.Scenes.IsRegistered(scene))
+        {
+            // A load that can never be ready would keep the child on the splash for ever.
+            Log.Error($"The splash was told to open the scene '{scene}', which does not exist; opening {MenuScene.Name}.");
+            scene = MenuScene.Name;
+        }
         var load = Runtime.Scenes.LoadInBackground(scene);
         load.AllowActivation = false;
         yield return Wait.Seconds(waitTime);

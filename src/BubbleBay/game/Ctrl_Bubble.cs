@@ -121,6 +121,16 @@ public sealed class Ctrl_Bubble : Component
         srForma.SceneObject.SetActive(sprite is not null);
     }
 
+    /// <summary>After a mode change: a bubble with an item shows a new one of the new mode; an empty one stays empty.</summary>
+    public void CambioDeModo()
+    {
+        if (_reventada || iColor < 0 || Board is not { } g) return;
+        var n = g.NumCandidatos();
+        if (n <= 0) return;
+        iColor = Runtime.Rng.Range(0, n);
+        MostrarItem(iColor);
+    }
+
     /// <summary>Makes a new bubble empty and see-through; call before its first frame.</summary>
     public void SetTransparente()
     {

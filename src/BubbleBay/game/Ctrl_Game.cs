@@ -90,6 +90,7 @@ public partial class Ctrl_Game : Component
 
     protected override void OnFrame()
     {
+        SeguirPantalla();
         if (!acel) return;
         var a = Runtime.Input.Acceleration;
         Runtime.Physics.Gravity = new Vector2(a.X * Gravedad, a.Y * Gravedad);
@@ -108,8 +109,31 @@ public partial class Ctrl_Game : Component
         return (cam.ScreenToWorld(new Vector2(0, s.Height / 2f)), cam.ScreenToWorld(new Vector2(s.Width, s.Height / 2f)));
     }
 
+    private int _anchoAjustado, _altoAjustado;
+
+    /// <summary>A window resized or switched to full screen moves the screen's edges: the walls, the corner pieces and the creature's range follow.</summary>
+    private void SeguirPantalla()
+    {
+        var s = Runtime.Screen;
+        if (s.Width == _anchoAjustado && s.Height == _altoAjustado) return;
+        var (viejoL, viejoR) = (_anchoAjustado, _altoAjustado);
+        AjustarParedes();
+        if (lParedes.Count >= 2)
+        {
+            var (l, r) = Bordes();
+            var p0 = lParedes[0].Transform.Position;
+            var p1 = lParedes[1].Transform.Position;
+            lParedes[0].Transform.Position = new Vector2(l.X - 1, p0.Y);
+            lParedes[1].Transform.Position = new Vector2(r.X + 1, p1.Y);
+        }
+        pulpo?.CalcularRangoPosX();
+        Log.Trace($"screen {viejoL}x{viejoR} -> {s.Width}x{s.Height}: walls and the creature's range refitted");
+    }
+
     public void AjustarParedes()
     {
+        _anchoAjustado = Runtime.Screen.Width;
+        _altoAjustado = Runtime.Screen.Height;
         var (l, r) = Bordes();
         if (lGoParedesLados.Count > 0) lGoParedesLados[0].Transform.Position = new Vector2(l.X - 0.5f, l.Y);
         if (lGoParedesLados.Count > 1) lGoParedesLados[1].Transform.Position = new Vector2(r.X + 0.5f, r.Y);
@@ -190,19 +214,22 @@ public partial class Ctrl_Game : Component
         }
     }
 
-    public void AudioModo()
+    /// <summary>Announces the mode; returns how long the announcement lasts, in seconds.</summary>
+    public float AudioModo()
     {
         Log.Info("AUDIO MODO! " + modoAct);
         var pack = pack_sonidos;
-        if (pack is null) return;
-        Sonar(modoAct switch
+        if (pack is null) return 0;
+        var clip = modoAct switch
         {
             eModo.colores => pack.audio_colores,
             eModo.letras => pack.audio_letras,
             eModo.numeros => pack.audio_numeros,
             eModo.formas => pack.audio_formas,
             _ => null,
-        });
+        };
+        Sonar(clip);
+        return clip?.Length ?? 0;
     }
 
     /// <summary>How many items the current mode can put on a bubble (0 in no mode).</summary>
@@ -324,7 +351,11 @@ public partial class Ctrl_Game : Component
 
     // ------------------------------------------------------------------ grown-ups' controls
 
-    /// <summary>Switches to another mode at random; the running round keeps its target.</summary>
+    /// <summary>
+    /// Switches to another mode at random. The round goes on, but in the new mode from now: the
+    /// bubbles on the board show items of the new mode and the creature asks again for one of them,
+    /// so what is asked, what is said and what counts always agree.
+    /// </summary>
     public void CambiarModo()
     {
         eModo nuevo;
@@ -334,7 +365,9 @@ public partial class Ctrl_Game : Component
         ReducirPosibilidades();
         if (!pecesIniciados) StartRoutine(LoopPeces());
         if (!caracolesIniciados) EsperarCreaCaracol();
-        AudioModo();
+        var anuncio = AudioModo();
+        foreach (var b in lBurbujas) b.CambioDeModo();
+        pulpo?.CambioDeModo(anuncio);
     }
 
     public void ClickHome()

@@ -90,12 +90,16 @@ public sealed class Ctrl_Menu : Component
 public sealed class Ctrl_BurbujaMenu : Component
 {
     private const float TopY = 6f;
+    // How far past a screen edge (world units) a bubble may drift before it goes: more than its size.
+    private const float Margen = 1f;
 
     public SceneObject? goPart;
     public SceneObject? goCirculo;
     public bool clickado;
     public List<Sprite> lSprites = [];
     public SpriteRenderer? srPompa;
+
+    private float _inicioY;
 
     protected override void OnFirstFrame()
     {
@@ -108,11 +112,26 @@ public sealed class Ctrl_BurbujaMenu : Component
             var p = Transform.Position;
             Transform.Position = new Vector2(Runtime.Rng.Range(left.X, right.X), p.Y);
         }
+        _inicioY = Transform.Position.Y;
     }
 
     protected override void OnFrame()
     {
-        if (Transform.Position.Y > TopY) Runtime.Destroy(SceneObject);
+        var p = Transform.Position;
+        if (p.Y > TopY || Fuera(p)) Runtime.Destroy(SceneObject);
+    }
+
+    /// <summary>
+    /// Off the screen on a side or below it. A tilt left over from the game can push bubbles
+    /// sideways or down, and such a bubble never reaches the top; below counts from under its start.
+    /// </summary>
+    private bool Fuera(Vector2 p)
+    {
+        if (Runtime.MainCamera is not { } cam) return false;
+        var c = cam.Transform.Position;
+        var halfW = cam.WorldWidth / 2;
+        var bottom = c.Y - cam.WorldHeight / 2;
+        return p.X < c.X - halfW - Margen || p.X > c.X + halfW + Margen || p.Y < MathF.Min(_inicioY, bottom) - Margen;
     }
 
     protected override void OnTap(Tap tap)

@@ -54,6 +54,11 @@ public sealed class Ctrl_Pulpo : Component
     internal bool started;
     internal float delfinBaseScale = 1f;
 
+    /// <summary>Counts completions: a right answer may reopen answers only in the round it was given in.</summary>
+    private int _ronda;
+    /// <summary>The target is being asked: from its showing to the completion.</summary>
+    private bool _preguntando;
+
 
     private static Ctrl_Game? Board => Ctrl_Game.Instance;
 
@@ -78,10 +83,17 @@ public sealed class Ctrl_Pulpo : Component
         if (started && Vector2.Distance(Transform.Position, vPosObj) < LlegadaObjetivo) CalcularNuevoObj();
     }
 
-    private void CalcularRangoPosX()
+    /// <summary>
+    /// The x range of wander targets, one unit inside the screen's edges; the board calls it again
+    /// whenever the screen's size changes. A target left outside the new range is drawn anew.
+    /// </summary>
+    public void CalcularRangoPosX()
     {
         var (l, r) = Ctrl_Game.Bordes(Runtime);
         rangoPosX = new Vector2(l.X + 1, r.X - 1);
+        if (vPosObj.X >= rangoPosX.X && vPosObj.X <= rangoPosX.Y) return;
+        if (started) CalcularNuevoObj();
+        else vPosObj = new Vector2(Math.Clamp(vPosObj.X, rangoPosX.X, Math.Max(rangoPosX.X, rangoPosX.Y)), vPosObj.Y);
     }
 
     private void CalcularNuevoObj()
@@ -126,7 +138,62 @@ public sealed class Ctrl_Pulpo : Component
     }
 
     /// <summary>Shows the round's target in the speech bubble and says its name.</summary>
-    public void RandomColor()
+    public void RandomColor() => MostrarObjetivo(hablar: true);
+
+    /// <summary>
+    /// After the board changed mode: while a target is being asked, a new one is drawn from the new
+    /// mode, shown at once and said once the mode's announcement (<paramref name="esperaVoz"/> seconds)
+    /// is over; the board keeps a bubble that shows it.
+    /// </summary>
+    public void CambioDeModo(float esperaVoz)
+    {
+        if (!_preguntando || Board is not { } g) return;
+        var n = g.NumCandidatos();
+        if (n <= 0) return;
+        indexRondaAct = Runtime.Rng.Range(0, n);
+        MostrarObjetivo(hablar: false);
+        if (!HayPelotasValidas())
+        {
+            foreach (var b in g.lBurbujas)
+            {
+                if (b.iColor < 0 || b.Reventada) continue;
+                b.iColor = indexRondaAct;
+                b.MostrarItem(indexRondaAct);
+                break;
+            }
+        }
+        StartRoutine(DecirObjetivo(esperaVoz, _ronda, indexRondaAct));
+    }
+
+    private IEnumerable<Wait> DecirObjetivo(float tras, int ronda, int objetivo)
+    {
+        yield return Wait.Seconds(tras);
+        // Said only if it is still what is asked (no completion, no later change meanwhile).
+        if (ronda == _ronda && _preguntando && objetivo == indexRondaAct) Ctrl_Game.Sonar(VozObjetivo());
+    }
+
+    /// <summary>The voice clip of the asked item in the current mode, or null.</summary>
+    private AudioClip? VozObjetivo()
+    {
+        if (Board is not { } g) return null;
+        var i = indexRondaAct;
+        switch (g.modoAct)
+        {
+            case Ctrl_Game.eModo.colores:
+                return Dentro(i, g.lSpriteBurbujasColores) ? g.VozDe(i) : null;
+            case Ctrl_Game.eModo.letras:
+            case Ctrl_Game.eModo.numeros:
+                var sel = g.modoAct == Ctrl_Game.eModo.letras ? g.lLetrasSelec : g.lNumerosSelec;
+                var full = g.modoAct == Ctrl_Game.eModo.letras ? g.lLetras : g.lNumeros;
+                return Dentro(i, sel) ? g.VozDe(full.IndexOf(sel[i])) : null;
+            case Ctrl_Game.eModo.formas:
+                return Dentro(i, g.lSpritesSelect) ? g.VozDe(g.lSpritesFormas.IndexOf(g.lSpritesSelect[i])) : null;
+            default:
+                return null;
+        }
+    }
+
+    private void MostrarObjetivo(bool hablar)
     {
         var g = Board;
         var i = indexRondaAct;
@@ -138,13 +205,11 @@ public sealed class Ctrl_Pulpo : Component
                 goColor?.SetActive(true);
                 txtLetra?.SceneObject.SetActive(false);
                 srForma?.SceneObject.SetActive(false);
-                Ctrl_Game.Sonar(Dentro(i, g.lSpriteBurbujasColores) ? g.VozDe(i) : null);
                 break;
             case Ctrl_Game.eModo.letras:
             case Ctrl_Game.eModo.numeros:
                 iColorSelec = i;
                 var sel = g.modoAct == Ctrl_Game.eModo.letras ? g.lLetrasSelec : g.lNumerosSelec;
-                var full = g.modoAct == Ctrl_Game.eModo.letras ? g.lLetras : g.lNumeros;
                 goColor?.SetActive(false);
                 if (txtLetra is not null)
                 {
@@ -153,7 +218,6 @@ public sealed class Ctrl_Pulpo : Component
                     if (Dentro(i, g.lMaterialesText)) txtLetra.Material = g.lMaterialesText[i];
                 }
                 srForma?.SceneObject.SetActive(false);
-                Ctrl_Game.Sonar(Dentro(i, sel) ? g.VozDe(full.IndexOf(sel[i])) : null);
                 break;
             case Ctrl_Game.eModo.formas:
                 iColorSelec = i;
@@ -164,10 +228,11 @@ public sealed class Ctrl_Pulpo : Component
                     if (Dentro(i, g.lSpritesSelect)) srForma.Sprite = g.lSpritesSelect[i];
                     srForma.SceneObject.SetActive(true);
                 }
-                Ctrl_Game.Sonar(Dentro(i, g.lSpritesSelect) ? g.VozDe(g.lSpritesFormas.IndexOf(g.lSpritesSelect[i])) : null);
                 break;
         }
         goBurbuja?.SetActive(true);
+        _preguntando = true;
+        if (hablar) Ctrl_Game.Sonar(VozObjetivo());
     }
 
     private static bool Dentro<T>(int i, List<T> list) => i >= 0 && i < list.Count;
@@ -209,6 +274,7 @@ public sealed class Ctrl_Pulpo : Component
     private IEnumerable<Wait> Acertando()
     {
         var crono = new Cronometro(Runtime);
+        var ronda = _ronda;
         Ctrl_Game.Sonar(Board?.audio_puntos);
         SonidoDelfinRandom();
         iHambreAct--;
@@ -222,7 +288,8 @@ public sealed class Ctrl_Pulpo : Component
         yield return crono.Ms(RetrasoMs);
         CrearNuevasBolas();
         yield return crono.Ms(ListoTrasAciertoMs);
-        ready = true;
+        // A round completed meanwhile keeps answers closed until the next round opens them itself.
+        if (ronda == _ronda) ready = true;
     }
 
     public void Completo() => StartRoutine(Completando());
@@ -231,6 +298,8 @@ public sealed class Ctrl_Pulpo : Component
     {
         var crono = new Cronometro(Runtime);
         Log.Info(">>>>COMPLETOOO");
+        _ronda++;
+        _preguntando = false;
         ready = false;
         started = false;
         iHambreAct = iHambreIni;

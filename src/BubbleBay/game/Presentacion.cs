@@ -44,10 +44,19 @@ public sealed class SeguirEnPantalla : Component
         var screen = cam.WorldToScreen(objetivo.Transform.Position + desplazamiento * k);
         _rect.AnchorMin = _rect.AnchorMax = Vector2.Zero;
         _rect.Pivot = new Vector2(0.5f, 0.5f);
-        _rect.AnchoredPosition = new Vector2(screen.X / scale, (Runtime.Screen.Height - screen.Y) / scale);
+        // Kept whole on the screen: near a wall the creature's middle is closer to the edge than half the bar.
+        var ancho = Runtime.Screen.Width / scale;
+        var alto = Runtime.Screen.Height / scale;
+        var medio = new Vector2(MathF.Abs(_rect.SizeDelta.X * k) / 2, MathF.Abs(_rect.SizeDelta.Y * k) / 2);
+        _rect.AnchoredPosition = new Vector2(
+            Dentro(screen.X / scale, medio.X, ancho - medio.X),
+            Dentro((Runtime.Screen.Height - screen.Y) / scale, medio.Y, alto - medio.Y));
         Transform.LocalScale = new Vector2(k, k);
         foreach (var (label, size) in textos) label.FontSize = size * k;
     }
+
+    /// <summary>Holds v between lo and hi; a rectangle wider than the screen is centred.</summary>
+    private static float Dentro(float v, float lo, float hi) => lo > hi ? (lo + hi) / 2 : Math.Clamp(v, lo, hi);
 }
 
 /// <summary>

@@ -53,10 +53,10 @@ internal static class Build
         return b;
     }
 
-    public static Label Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, string font = "Comfortaa-Bold")
+    public static Label Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, string font = "Comfortaa-Bold", Vector2? pivot = null)
     {
         var o = new SceneObject(name, parent);
-        o.AddComponent(new UiRect().At(anchor, position, size));
+        o.AddComponent(new UiRect().At(anchor, position, size, pivot));
         return o.AddComponent(new Label
         {
             Text = text,
@@ -64,6 +64,22 @@ internal static class Build
             FontSize = fontSize,
             Material = Style.TitleText,
         });
+    }
+
+    /// <summary>A game label: the text of <paramref name="code"/> in the "Texts" table, in the game's language.</summary>
+    public static Label TextLabel(SceneObject parent, string name, string code, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, string font = "Comfortaa-Bold", Vector2? pivot = null)
+    {
+        var label = Label(parent, name, "", anchor, position, size, fontSize, font, pivot);
+        label.SceneObject.AddComponent(new global::Texts.SetText { textCode = code });
+        return label;
+    }
+
+    /// <summary>A parents' area label: the text of <paramref name="code"/> in the "TextsParental" table, in the area's language.</summary>
+    public static Label ParentalLabel(SceneObject parent, string name, string code, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, string font = "Comfortaa-Bold", Vector2? pivot = null)
+    {
+        var label = Label(parent, name, "", anchor, position, size, fontSize, font, pivot);
+        label.SceneObject.AddComponent(new global::TextsParental.SetTextParental { textCode = code });
+        return label;
     }
 
     public static SceneObject Camera(Rgba background)
@@ -99,3 +115,31 @@ public sealed class CoverCamera : Component
         Transform.Position = cam.Transform.Position;
     }
 }
+
+/// <summary>
+/// Keeps a decoration at the same fraction of the visible half-width (and a particle emitter's
+/// spread across it) whatever the window's shape, so the sand's plants and stones stay spread out.
+/// </summary>
+public sealed class SeguirAncho : Component
+{
+    public float fraccionX;
+    /// <summary>When above 0, the emitter on this object spreads over this fraction of the half-width.</summary>
+    public float fraccionEmision;
+
+    private float _mitad = -1;
+
+    protected override void OnFirstFrame() => Fit();
+    protected override void OnFrame() => Fit();
+
+    private void Fit()
+    {
+        if (Runtime.MainCamera is not { } cam) return;
+        var mitad = cam.WorldWidth / 2;
+        if (mitad == _mitad) return;
+        _mitad = mitad;
+        var p = Transform.Position;
+        Transform.Position = new Vector2(cam.Transform.Position.X + fraccionX * mitad, p.Y);
+        if (fraccionEmision > 0 && GetComponent<ParticleEffect>() is { } fx) fx.EmitRadius = fraccionEmision * mitad;
+    }
+}
+

@@ -6,7 +6,7 @@ namespace BubbleBay;
 /// <summary>
 /// The game scene "Game": the sea with its floor, the side walls and edge strips, the two corner
 /// ledges, the dolphin, the confetti, the screen's canvas (touch effect, home button, the grown-ups'
-/// mode button) and the board with every list, clip and template it hands to the bubbles.
+/// mode button with its caption, the praise caption) and the board with every list, clip and template it hands to the bubbles.
 /// </summary>
 public static class GameScene
 {
@@ -81,6 +81,7 @@ public static class GameScene
         BubbleBay.Build.Button(canvasObj, "Btn_Home", GameArt.HomeButton, new Vector2(0, 1), new Vector2(40, -40),
             new Vector2(HomeSize, HomeSize), board.ClickHome);
         ModeButton(canvasObj, board);
+        Praise(canvasObj, pulpo);
     }
 
     // ------------------------------------------------------------------ the sea
@@ -112,6 +113,7 @@ public static class GameScene
             p.Transform.Position = new Vector2(x * half, sprite.Pivot.Y < 0.25f ? SueloY - 0.35f : SueloY - 0.2f);
             p.Transform.LocalScale = new Vector2(scale, scale);
             p.AddComponent(new SpriteRenderer { Sprite = sprite, SortOrder = SortDecorado });
+            p.AddComponent(new SeguirAncho { fraccionX = x });
             if (!sway) continue;
             var a = p.AddComponent(new Animator());
             a.AddState(new AnimClip("sway", 3.2f + x, loop: true)
@@ -132,6 +134,7 @@ public static class GameScene
             StartColor = Rgba.White.WithAlpha(0.75f), EndColor = Rgba.White.WithAlpha(0f),
             SortOrder = SortDecorado + 1,
         });
+        fizz.AddComponent(new SeguirAncho { fraccionEmision = 0.95f });
     }
 
     private static float HalfWidth(Runtime rt) => 5f * rt.Screen.Width / Math.Max(1, rt.Screen.Height);
@@ -226,26 +229,79 @@ public static class GameScene
         return o;
     }
 
-    /// <summary>A small button for grown-ups: shows the mode and switches to another one.</summary>
+    /// <summary>A small button for grown-ups: shows the mode, with its name underneath, and switches to another one.</summary>
     private static void ModeButton(SceneObject canvas, Ctrl_Game board)
     {
         var b = BubbleBay.Build.Button(canvas, "Btn_Modo", GameArt.ModeIcons[0], new Vector2(1, 1), new Vector2(-40, -40),
             new Vector2(ModoSize, ModoSize), board.CambiarModo);
-        b.SceneObject.AddComponent(new IconoModo { imagen = b.SceneObject.GetComponent<Image>() });
+        var caption = BubbleBay.Build.TextLabel(canvas, "Caption_Modo", IconoModo.Codigos[0], new Vector2(1, 1),
+            new Vector2(-40 - ModoSize / 2, -40 - ModoSize - 4), new Vector2(ModoSize * 2.6f, 48), 34, pivot: new Vector2(0.5f, 1f));
+        b.SceneObject.AddComponent(new IconoModo
+        {
+            imagen = b.SceneObject.GetComponent<Image>(),
+            nombre = caption.SceneObject.GetComponent<global::Texts.SetText>(),
+        });
+    }
+
+    /// <summary>"Well done!" over the sea while a completed round is celebrated.</summary>
+    private static void Praise(SceneObject canvas, Ctrl_Pulpo pulpo)
+    {
+        var holder = new SceneObject("Premio", canvas);
+        holder.AddComponent(new UiRect().Stretch());
+        var label = BubbleBay.Build.TextLabel(holder, "Cartel", "well_done", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(1100, 190), 150,
+            pivot: new Vector2(0.5f, 0.5f));
+        var anim = label.SceneObject.AddComponent(new Animator());
+        // It pops in when switched on, then bobs gently until the next round begins.
+        anim.AddState(new AnimClip("entrar", 0.45f)
+        {
+            Scale = [new(0, new Vector2(0.3f)), new(0.28f, new Vector2(1.12f)), new(0.45f, Vector2.One)],
+            Alpha = [new(0, 0f), new(0.2f, 1f)],
+            Next = "flotar",
+        }, isDefault: true);
+        anim.AddState(new AnimClip("flotar", 1.6f, loop: true)
+        {
+            Scale = [new(0, Vector2.One), new(0.8f, new Vector2(1.05f, 0.97f)), new(1.6f, Vector2.One)],
+        });
+        label.SceneObject.SetActive(false);
+        holder.AddComponent(new CartelPremio { pulpo = pulpo, cartel = label.SceneObject });
     }
 }
 
-/// <summary>Shows the board's current mode on the mode button.</summary>
+/// <summary>Shows the board's current mode on the mode button, and its name in the caption.</summary>
 public sealed class IconoModo : Component
 {
+    /// <summary>The text codes of the modes' names, in the order of the mode values 1 to 4.</summary>
+    public static readonly string[] Codigos = ["colors", "letters", "numbers", "shapes"];
+
     public Image? imagen;
+    public global::Texts.SetText? nombre;
     private Ctrl_Game.eModo _shown = (Ctrl_Game.eModo)(-1);
 
     protected override void OnFrame()
     {
-        if (imagen is null || Ctrl_Game.Instance is not { } g || g.modoAct == _shown) return;
+        if (Ctrl_Game.Instance is not { } g || g.modoAct == _shown) return;
         _shown = g.modoAct;
         var i = (int)_shown - 1;
-        if (i >= 0 && i < GameArt.ModeIcons.Length && GameArt.Sprite(Runtime.Resources, GameArt.ModeIcons[i]) is { } s) imagen.Sprite = s;
+        if (i < 0 || i >= GameArt.ModeIcons.Length) return;
+        if (imagen is not null && GameArt.Sprite(Runtime.Resources, GameArt.ModeIcons[i]) is { } s) imagen.Sprite = s;
+        if (nombre is not null && i < Codigos.Length)
+        {
+            nombre.textCode = Codigos[i];
+            nombre.CheckAndChangeText();
+        }
+    }
+}
+
+/// <summary>Switches the praise caption on while the creature celebrates a completed round.</summary>
+public sealed class CartelPremio : Component
+{
+    public Ctrl_Pulpo? pulpo;
+    public SceneObject? cartel;
+
+    protected override void OnFrame()
+    {
+        if (cartel is null) return;
+        var celebrando = pulpo is { completo: true };
+        if (cartel.ActiveSelf != celebrando) cartel.SetActive(celebrando);
     }
 }

@@ -5,8 +5,9 @@ namespace BubbleBay;
 
 /// <summary>
 /// The persistent managers' object: the audio manager first (the game manager asks it for music
-/// when created), the game manager with its transition overlay, and the ads manager. Placed in the
-/// splash and in the menu; in the menu the copy finds the first managers alive and removes itself.
+/// when created), the game manager with its transition overlay and its text container, the analytics and remote-configuration
+/// managers, and the ads manager. Placed in the splash and in the menu; in the menu the copy finds the
+/// first managers alive and removes itself.
 /// </summary>
 public static class ManagersTemplate
 {
@@ -33,14 +34,52 @@ public static class ManagersTemplate
         anim.AddTrigger("exit", "exit");
         overlay.SetActive(false);
 
+        // The game's labels read the "Texts" table through the manager's container, loaded on its first frame.
+        var texts = root.AddComponent(new global::Texts.GameTextsContainer());
         root.AddComponent(new GameManager
         {
+            textsContainer_ = texts,
             audio_musicaFondo = res.LoadClip("music_menu"),
             goTransicion = overlay,
             modoSelect = Ctrl_Game.eModo.colores,
         });
-        root.AddComponent(new Zorvani.AdsManager());
+        // Analytics and remote configuration before the ads manager, which waits for the remote values.
+        root.AddComponent(new FirebaseManager());
+        root.AddComponent(new RemoteConfigManager());
+        root.AddComponent(CreateAdsManager());
         root.Transform.Position = Vector2.Zero;
         return root;
     }
+
+    /// <summary>
+    /// The ads manager's settings for a toddlers' game: banners and interstitials only (no rewarded
+    /// formats, never an app-open advert), every request child-directed, the networks' test adverts,
+    /// and our own unit ids (the same as the project's ad-id record).
+    /// </summary>
+    public static Zorvani.AdsManager CreateAdsManager() => new()
+    {
+        m_testAds = true,
+        m_tagForChildDirectedTreatment = true,
+        m_detectANR = true,
+        m_useBanner = true,
+        m_useInterstitial = true,
+        m_useRewarded = false,
+        m_useRewardedInterstitial = false,
+        m_useAppOpenAd = false,
+        m_admobIdsAndroid = new Zorvani.AdmobAdsSystem.PlacementIds
+        {
+            m_banner = new Zorvani.PhasesAdId(
+                "ca-app-pub-7261548093102657/8033616382",
+                "ca-app-pub-7261548093102657/2659779725",
+                "ca-app-pub-7261548093102657/1183046529"),
+            m_interstitial = new Zorvani.PhasesAdId(
+                "ca-app-pub-7261548093102657/3304550130",
+                "ca-app-pub-7261548093102657/4617631801",
+                "ca-app-pub-7261548093102657/5930713471"),
+            m_rewarded = "",
+            m_rewardedInterstitial = "",
+            m_appOpenAd = "",
+        },
+        m_androidLevelPlayAppKey = "1f9b3c2d5",
+    };
 }

@@ -13,6 +13,10 @@ public static class MenuScene
     private const float ModeButtonSize = 330;
     private const float ModeButtonGap = 60;
     private const float CornerButtonSize = 150;
+    private const float CaptionGap = 38;
+    private const float CaptionHeight = 80;
+    private const float CaptionSize = 62;
+    private static readonly Vector2 ModeAnchor = new(0.5f, 0.36f);
 
     public static void Build(Scene scene)
     {
@@ -44,21 +48,24 @@ public static class MenuScene
         logoAnim.AddTrigger("click", "click");
         menu.animLogo = logoAnim;
 
-        // One big picture per mode, left to right: colours, letters, numbers, shapes.
-        (string Sprite, Ctrl_Game.eModo Mode)[] modes =
+        // One big picture per mode, left to right: colours, letters, numbers, shapes, each with its
+        // name underneath for the grown-up beside the child.
+        (string Sprite, string Code, Ctrl_Game.eModo Mode)[] modes =
         [
-            ("menu_btn_colors", Ctrl_Game.eModo.colores),
-            ("menu_btn_letters", Ctrl_Game.eModo.letras),
-            ("menu_btn_numbers", Ctrl_Game.eModo.numeros),
-            ("menu_btn_shapes", Ctrl_Game.eModo.formas),
+            ("menu_btn_colors", "colors", Ctrl_Game.eModo.colores),
+            ("menu_btn_letters", "letters", Ctrl_Game.eModo.letras),
+            ("menu_btn_numbers", "numbers", Ctrl_Game.eModo.numeros),
+            ("menu_btn_shapes", "shapes", Ctrl_Game.eModo.formas),
         ];
         var row = (modes.Length - 1) * (ModeButtonSize + ModeButtonGap);
         for (var i = 0; i < modes.Length; i++)
         {
             var mode = (int)modes[i].Mode;
             var x = -row / 2 + i * (ModeButtonSize + ModeButtonGap);
-            var b = BubbleBay.Build.Button(canvas, "Btn_" + modes[i].Mode, modes[i].Sprite, new Vector2(0.5f, 0.36f), new Vector2(x, 0),
+            var b = BubbleBay.Build.Button(canvas, "Btn_" + modes[i].Mode, modes[i].Sprite, ModeAnchor, new Vector2(x, 0),
                 new Vector2(ModeButtonSize, ModeButtonSize), () => menu.ClickModo(mode));
+            BubbleBay.Build.TextLabel(canvas, "Caption_" + modes[i].Mode, modes[i].Code, ModeAnchor, new Vector2(x, -(ModeButtonSize / 2 + CaptionGap)),
+                new Vector2(ModeButtonSize + ModeButtonGap, CaptionHeight), CaptionSize, pivot: new Vector2(0.5f, 0.5f));
             var bob = b.SceneObject.AddComponent(new Animator());
             // Each card breathes a little, out of step with its neighbours, to invite a tap.
             var phase = i * 0.35f;
@@ -72,8 +79,11 @@ public static class MenuScene
             new Vector2(CornerButtonSize, CornerButtonSize), menu.ClickSOund);
         menu.imgSound = sound.SceneObject.GetComponent<Image>();
 
+        var parentsSize = CornerButtonSize * 0.8f;
         BubbleBay.Build.Button(canvas, "Btn_Parental", "ui_btn_parents", new Vector2(0, 1), new Vector2(40, -40),
-            new Vector2(CornerButtonSize * 0.8f, CornerButtonSize * 0.8f), menu.ClickParental);
+            new Vector2(parentsSize, parentsSize), menu.ClickParental);
+        BubbleBay.Build.TextLabel(canvas, "Caption_Parental", "parents", new Vector2(0, 1), new Vector2(40 + parentsSize / 2, -40 - parentsSize - 6),
+            new Vector2(2 * (40 + parentsSize / 2) - 16, 50), 36, pivot: new Vector2(0.5f, 1f));
 
         menu.goParental = ParentsPanel(canvas);
     }
@@ -81,12 +91,13 @@ public static class MenuScene
     /// <summary>The parents' area panel: a card over a dimmed menu, with a way back.</summary>
     private static SceneObject ParentsPanel(SceneObject canvas)
     {
-        var rt = Runtime.Current!;
         var panel = new SceneObject("Parental", canvas);
+        // The parents' table and language live with the area; its labels read them.
+        panel.AddComponent(new global::TextsParental.GameTextsContainerParental());
         panel.AddComponent(new UiRect().Stretch());
         panel.AddComponent(new Image { Sprite = Sprite.White, Color = Style.Dim, RaycastTarget = true });
         var card = BubbleBay.Build.Image(panel, "Card", "ui_panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 700), raycast: true);
-        var title = BubbleBay.Build.Label(card.SceneObject, "Title", ParentsTitle(rt), new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(820, 140), 80);
+        var title = BubbleBay.Build.ParentalLabel(card.SceneObject, "Title", "parents_title", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(820, 140), 80);
         title.Material = Style.DarkText;
         BubbleBay.Build.Button(card.SceneObject, "Btn_Close", "ui_btn_close", new Vector2(1f, 1f), new Vector2(-30, -30),
             new Vector2(130, 130), () =>
@@ -96,14 +107,6 @@ public static class MenuScene
             });
         panel.SetActive(false);
         return panel;
-    }
-
-    private static string ParentsTitle(Runtime rt)
-    {
-        var csv = rt.Resources.LoadText("TextsParental");
-        if (csv is null) return "Parents";
-        var table = new global::TextsParental.TextsParental(csv);
-        return table.GetText(global::TextsParental.TextsParental.GetSystemLanguage(), "parents_title");
     }
 
     /// <summary>A rising menu bubble: a picture inside a bubble; a tap bursts the bubble and leaves the picture.</summary>

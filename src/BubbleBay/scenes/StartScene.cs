@@ -5,7 +5,7 @@ namespace BubbleBay;
 
 /// <summary>
 /// A small scene that proves the host (not part of the app's flow; open it with --scene Start): a greeting from the "Texts" table in
-/// the device language, the logo, and a ball that falls, bounces with a sound and jumps when tapped.
+/// the game's language, the logo, and a ball that falls, bounces with a sound and jumps when tapped.
 /// </summary>
 public static class StartScene
 {
@@ -38,30 +38,14 @@ public static class StartScene
 
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent(new Canvas());
-        var labelObj = new SceneObject("Greeting", canvasObj);
-        labelObj.AddComponent(new UiRect().At(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1400, 160), new Vector2(0.5f, 1f)));
-        var label = labelObj.AddComponent(new Label
+        var look = new TextMaterial(Rgba.White, Rgba.Hex("#1B3A5C"), 6);
+        (string Name, string Code, float Y, float Size)[] lines = [("Greeting", "hello", -40, 110), ("Hint", "tap_me", -190, 70)];
+        foreach (var (name, code, y, size) in lines)
         {
-            Font = res.LoadFont("Comfortaa-Bold"),
-            FontSize = 110,
-            Material = new TextMaterial(Rgba.White, Rgba.Hex("#1B3A5C"), 6),
-        });
-        labelObj.AddComponent(new StartGreeting { Label = label });
-    }
-}
-
-/// <summary>Shows the greeting and the hint in the device language.</summary>
-public sealed class StartGreeting : Component
-{
-    public Label? Label;
-
-    protected override void OnCreated()
-    {
-        var csv = Runtime.Resources.LoadText("Texts");
-        if (csv is null || Label is null) return;
-        var table = new global::Texts.Texts(csv);
-        var lang = global::Texts.Texts.GetSystemLanguage();
-        Label.Text = $"{table.GetText(lang, "hello")}  {table.GetText(lang, "tap_me")}";
+            var label = BubbleBay.Build.TextLabel(canvasObj, name, code, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(1400, size * 1.4f), size,
+                pivot: new Vector2(0.5f, 1f));
+            label.Material = look;
+        }
     }
 }
 

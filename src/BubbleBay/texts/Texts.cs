@@ -61,7 +61,12 @@ internal static class TextTable
         where TLanguage : struct, Enum
     {
         var result = new Dictionary<TLanguage, Dictionary<string, string>>();
-        if (rows.Count == 0) return result;
+        if (rows.Count == 0)
+        {
+            Engine.Log.Warning($"Text table {tableName} has no rows: every label shows its code.");
+            return result;
+        }
+        var columns = new List<string>();
 
         // The first row's columns in header order; the first is the code column whatever its name.
         foreach (var column in rows[0].Keys.Skip(1))
@@ -72,6 +77,7 @@ internal static class TextTable
                 continue;
             }
 
+            columns.Add(column);
             var map = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var row in rows)
             {
@@ -80,7 +86,52 @@ internal static class TextTable
             }
             result[language] = map;
         }
+        CheckRules<TLanguage>(rows, columns, result.Keys, tableName);
         return result;
+    }
+
+    private const int MaxRowReports = 10;
+
+    /// <summary>
+    /// Reports what breaks the tables' authoring rules, once per table and row: a language without
+    /// its column, and rows without a code or a text, with a number where a text belongs, or with a
+    /// code used before. The table keeps whatever could be read.
+    /// </summary>
+    private static void CheckRules<TLanguage>(
+        List<Dictionary<string, object>> rows, List<string> columns, IEnumerable<TLanguage> present, string tableName)
+        where TLanguage : struct, Enum
+    {
+        var missing = Enum.GetValues<TLanguage>().Except(present).Select(l => l.ToString()).ToList();
+        if (missing.Count > 0)
+            Engine.Log.Warning($"Text table {tableName} has no column for {string.Join(", ", missing)}: labels in those languages show their codes.");
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var faulty = 0;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            var problems = new List<string>();
+            string? code = null;
+            if (!row.TryGetValue(CodeColumn, out var codeCell)) problems.Add("no Code cell");
+            else
+            {
+                code = CellText(codeCell);
+                if (codeCell is not string) problems.Add("its code reads as a number");
+                if (!seen.Add(code)) problems.Add("its code is used by an earlier row, which it replaces");
+            }
+            foreach (var column in columns)
+            {
+                if (!row.TryGetValue(column, out var cell)) problems.Add($"no {column} text");
+                else if (cell is not string) problems.Add($"its {column} text reads as a number");
+            }
+            if (problems.Count == 0) continue;
+            faulty++;
+            if (faulty > MaxRowReports) continue;
+            var name = code is null ? "" : $" (\"{code}\")";
+            Engine.Log.Warning($"Text table {tableName}, data row {i + 1}{name}: {string.Join("; ", problems)}.");
+        }
+        if (faulty > MaxRowReports)
+            Engine.Log.Warning($"Text table {tableName}: {faulty - MaxRowReports} more faulty rows not listed.");
     }
 
     public static string Lookup<TLanguage>(

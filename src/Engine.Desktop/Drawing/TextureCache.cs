@@ -14,6 +14,7 @@ internal sealed class TextureCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly Dictionary<Sprite, Texture2D?> _bySprite = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Texture2D?> _byPath = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> _inMemory = [];
 
     public TextureCache(GraphicsDevice device)
     {
@@ -33,7 +34,7 @@ internal sealed class TextureCache : IDisposable
     public Texture2D? Get(Sprite sprite)
     {
         if (_bySprite.TryGetValue(sprite, out var texture)) return texture;
-        texture = sprite.Path is null ? White : Load(sprite.Path);
+        texture = sprite.Pixels is { } pixels ? FromPixels(sprite, pixels) : sprite.Path is null ? White : Load(sprite.Path);
         _bySprite[sprite] = texture;
         return texture;
     }
@@ -54,6 +55,21 @@ internal sealed class TextureCache : IDisposable
             texture = null;
         }
         _byPath[path] = texture;
+        return texture;
+    }
+
+    /// <summary>A texture for a picture held in memory; its straight alpha is premultiplied here, as for files.</summary>
+    private Texture2D FromPixels(Sprite sprite, byte[] rgba)
+    {
+        var colours = new Color[sprite.PixelWidth * sprite.PixelHeight];
+        for (var i = 0; i < colours.Length; i++)
+        {
+            var a = rgba[i * 4 + 3];
+            colours[i] = new Color(rgba[i * 4] * a / 255, rgba[i * 4 + 1] * a / 255, rgba[i * 4 + 2] * a / 255, a);
+        }
+        var texture = new Texture2D(_device, sprite.PixelWidth, sprite.PixelHeight);
+        texture.SetData(colours);
+        _inMemory.Add(texture);
         return texture;
     }
 
@@ -79,6 +95,8 @@ internal sealed class TextureCache : IDisposable
     {
         foreach (var t in _byPath.Values) t?.Dispose();
         _byPath.Clear();
+        foreach (var t in _inMemory) t.Dispose();
+        _inMemory.Clear();
         _bySprite.Clear();
         White.Dispose();
         Dot.Dispose();

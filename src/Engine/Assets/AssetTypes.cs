@@ -17,9 +17,25 @@ public sealed class Sprite
         PixelsPerUnit = pixelsPerUnit;
     }
 
+    /// <summary>
+    /// A picture held in memory rather than in a file (one downloaded at run time): straight, not
+    /// premultiplied, RGBA bytes, top row first, <paramref name="pixelWidth"/> × <paramref name="pixelHeight"/> × 4 long.
+    /// </summary>
+    public static Sprite FromPixels(string name, int pixelWidth, int pixelHeight, byte[] rgba, float pixelsPerUnit = 100f)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelWidth);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelHeight);
+        if ((long)pixelWidth * pixelHeight * 4 != rgba.LongLength)
+            throw new ArgumentException($"{pixelWidth}×{pixelHeight} RGBA needs {(long)pixelWidth * pixelHeight * 4} bytes, got {rgba.LongLength}", nameof(rgba));
+        return new Sprite(name, null, pixelWidth, pixelHeight, pixelsPerUnit) { Pixels = rgba };
+    }
+
     public string Name { get; }
-    /// <summary>The PNG file; null for a sprite made in memory (a plain white square).</summary>
+    /// <summary>The PNG file; null for a sprite made in memory (a plain white square, or <see cref="Pixels"/>).</summary>
     public string? Path { get; }
+    /// <summary>The pixels of a sprite made with <see cref="FromPixels"/>; null for every other sprite.</summary>
+    public byte[]? Pixels { get; private init; }
     public int PixelWidth { get; }
     public int PixelHeight { get; }
     /// <summary>How many pixels make one world unit when the sprite is drawn at scale 1.</summary>

@@ -117,6 +117,7 @@ public sealed class Runtime
         Clock.BeginFrame(realTime);
         Audio.Update(Clock.RealDeltaTime);
         while (_posted.TryDequeue(out var action)) Guard(action, "posted action");
+        if (FrameStarted is { } started) Guard(started, "frame-start listener");
         Scenes.UpdateBackgroundLoads();
 
         RunFirstFrames();
@@ -167,6 +168,13 @@ public sealed class Runtime
 
     /// <summary>Runs an action on the main thread at the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>
+    /// Raised on the main thread at the start of every frame, right after the posted actions ran and
+    /// before any component: services that keep time on the runtime's clock (local stand-ins for
+    /// outside SDKs) look at it here. Listeners must not allocate once warm.
+    /// </summary>
+    public event Action? FrameStarted;
 
     public void SetPaused(bool paused)
     {

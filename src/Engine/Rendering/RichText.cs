@@ -25,6 +25,7 @@ public readonly record struct RichRun(int Start, int Length, Rgba? Color, bool B
 public static class RichText
 {
     private const int MaxDepth = 16;
+    private const int MaxTagLength = 256;
 
     private static readonly (string Name, Rgba Colour)[] Named =
     [
@@ -59,6 +60,9 @@ public static class RichText
         int linkStart = -1, linkLength = 0;
         var segment = 0;
         var i = 0;
+        // The next '>' at or after the scan point (-1: none is left). Searching afresh at every '<'
+        // would make a label of many '<' and no '>' quadratic.
+        var nextClose = -2;
 
         void Flush(int end, Span<Rgba> c, int cd, Span<float> s, int sd)
         {
@@ -87,8 +91,10 @@ public static class RichText
                 i++;
                 continue;
             }
-            var close = text.IndexOf('>', i + 1);
-            if (close < 0) { i++; continue; }
+            if (nextClose != -1 && nextClose <= i) nextClose = text.IndexOf('>', i + 1);
+            var close = nextClose;
+            // No tag is longer than a link id; a longer stretch up to a '>' is text.
+            if (close < 0 || close - i - 1 > MaxTagLength) { i++; continue; }
             var tag = text.AsSpan(i + 1, close - i - 1);
             var current = sizeDepth > 0 ? sizes[sizeDepth - 1] : baseSize;
             var known = true;

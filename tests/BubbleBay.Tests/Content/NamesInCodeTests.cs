@@ -9,8 +9,10 @@ public sealed class NamesInCodeTests
 {
     private static readonly Resources Shipped = new(Path.Combine(AppContext.BaseDirectory, "resources"));
 
-    // table.GetText(language, "code"); the language argument may hold calls, never a string.
-    private static readonly Regex GetText = new(@"\.GetText\([^;""]*?,\s*""(?<code>[^""]+)""\s*\)");
+    // table.GetText(language, "code"), the language argument may hold calls, never a string; a label's
+    // textCode = "code"; and the scene helpers TextLabel(parent, "Name", "code", ...) and ParentalLabel(...).
+    private static readonly Regex GetText = new(
+        @"\.GetText\([^;""]*?,\s*""(?<code>[^""]+)""\s*\)|\btextCode\s*=\s*""(?<code>[^""]+)""|\b(?:Text|Parental)Label\([^;""]*""[^""]*"",\s*""(?<code>[^""]+)""");
 
     [Fact]
     public void Every_text_code_the_code_asks_for_has_a_text_in_every_language()

@@ -98,7 +98,12 @@ internal sealed class AppHarness : IDisposable
         AudioManager.ResetForTests();
         GameManager.ResetForTests();
         Zorvani.AdsManager.ResetForTests();
+        global::TextsParental.GameTextsContainerParental.ResetForTests();
+        FirebaseManager.ResetForTests();
+        RemoteConfigManager.ResetForTests();
+        BubbleBay.Services.AppServices.Reset();
         BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
+        BubbleBay.Services.Consent.ConsentServices.ResetForTests();
     }
 
     public void Dispose()

@@ -45,4 +45,25 @@ public sealed class SplashTests
         Assert.Equal(1 + Math.Ceiling(jingle.Length * AppHarness.Fps - 1e-3), frame);
         Assert.Equal(1, h.Count("sound: sfx_jingle"));
     }
+
+    [Theory]
+    [InlineData("Nowhere")]
+    [InlineData("")]
+    [InlineData("menu")] // names are exact
+    public void A_splash_told_to_open_a_missing_scene_says_so_once_and_opens_the_menu(string missing)
+    {
+        using var h = new AppHarness();
+        h.StartApp();
+        var splash = h.Runtime.FindFirst<Splash_Pimbly>()!;
+        splash.sceneToGo = missing;
+        splash.audioSource!.Clip = AppHarness.Clip("jingle", 1f);
+
+        h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 3);
+        h.RunFor(2);
+
+        var errors = h.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+        Assert.Single(errors);
+        Assert.Contains($"'{missing}'", errors[0].Text);
+        Assert.Contains(MenuScene.Name, errors[0].Text);
+    }
 }

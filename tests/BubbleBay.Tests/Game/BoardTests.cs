@@ -88,6 +88,59 @@ public sealed class BoardTests
         Assert.Equal(new Vector2(l.X + 1, r.X - 1), w.Pulpo.rangoPosX);
     }
 
+    [Theory]
+    [InlineData(960, 720)]    // narrowed to 4:3
+    [InlineData(1280, 800)]   // 16:10
+    [InlineData(2400, 1080)]  // widened
+    public void After_the_screen_changes_size_the_walls_corners_and_wander_range_follow_it(int width, int height)
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.colores);
+        w.OpenRound();
+        w.RunFor(3);
+        w.Runtime.Screen.Width = width;
+        w.Runtime.Screen.Height = height;
+        w.Step();
+
+        var (l, r) = w.Board.Bordes();
+        var walls = w.Board.lGoParedesLados;
+        Assert.Equal(l.X - 0.5f, walls[0].Transform.Position.X, 4);
+        Assert.Equal(r.X + 0.5f, walls[1].Transform.Position.X, 4);
+        for (var i = 2; i < 6; i++) Assert.Equal(i < 4 ? l.X : r.X, walls[i].Transform.Position.X, 4);
+        Assert.Equal(l.X - 1, w.Board.lParedes[0].Transform.Position.X, 4);
+        Assert.Equal(r.X + 1, w.Board.lParedes[1].Transform.Position.X, 4);
+        Assert.Equal(new Vector2(l.X + 1, r.X - 1), w.Pulpo.rangoPosX);
+
+        // From now on the creature's targets are inside the new screen, and so is the creature once it got there.
+        var p = w.Pulpo;
+        p.fVel = 2f;
+        w.RunFor(3);
+        w.AfterFrame = _ =>
+        {
+            Assert.InRange(p.vPosObj.X, l.X + 1, r.X - 1);
+            Assert.InRange(p.Transform.Position.X, l.X + 0.5f, r.X - 0.5f);
+        };
+        w.RunFor(20);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_hunger_bar_stays_whole_on_screen_when_the_creature_swims_by_a_wall(bool left)
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.colores);
+        w.OpenRound();
+        w.RunFor(2); // back to its swimming size
+        var (l, r) = w.Board.Bordes();
+        var p = w.Pulpo;
+        p.fVel = 0;
+        p.Transform.Position = new Vector2(left ? l.X + 0.6f : r.X - 0.6f, -2.5f);
+        w.Step(2);
+        var bar = w.Runtime.FindFirst<SeguirEnPantalla>()!.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(bar.Width > 100, $"bar {bar}");
+        Assert.InRange(bar.X, 0, w.Runtime.Screen.Width - bar.Width);
+        Assert.InRange(bar.Y, 0, w.Runtime.Screen.Height - bar.Height);
+    }
+
     [Fact]
     public void The_corner_pieces_hide_then_come_back_at_random_heights_each_visible_about_half_the_time()
     {
@@ -153,12 +206,11 @@ public sealed class BoardTests
     }
 
     [Fact]
-    public void A_mode_change_never_keeps_the_mode_and_leaves_the_running_round_alone()
+    public void A_mode_change_never_keeps_the_mode_and_draws_the_others_evenly()
     {
         using var w = new GameWorld(Ctrl_Game.eModo.formas);
         w.OpenRound();
         var g = w.Board;
-        var target = w.Pulpo.indexRondaAct;
         var fromShapes = new Dictionary<Ctrl_Game.eModo, int>();
         for (var i = 0; i < 600; i++)
         {
@@ -171,8 +223,76 @@ public sealed class BoardTests
         Assert.Equal(3, fromShapes.Count);
         var total = fromShapes.Values.Sum();
         foreach (var c in fromShapes.Values) Assert.InRange(c / (double)total, 0.2, 0.47);
-        Assert.Equal(target, w.Pulpo.indexRondaAct);
         Assert.Equal(600, w.Logs.Lines.Count(l => l.StartsWith("AUDIO MODO! ", StringComparison.Ordinal)) - 1);
+    }
+
+    /// <summary>What item <paramref name="i"/> of the board's current mode looks like and says.</summary>
+    private static (Sprite? Body, string? Text, Sprite? Shape, AudioClip? Voice) Item(Ctrl_Game g, int i) => g.modoAct switch
+    {
+        Ctrl_Game.eModo.colores => (g.lSpriteBurbujasColores[i], null, null, g.VozDe(i)),
+        Ctrl_Game.eModo.letras => (g.lSpriteBurbujasColores[i], g.lLetrasSelec[i], null, g.VozDe(g.lLetras.IndexOf(g.lLetrasSelec[i]))),
+        Ctrl_Game.eModo.numeros => (g.lSpriteBurbujasColores[i], g.lNumerosSelec[i], null, g.VozDe(g.lNumeros.IndexOf(g.lNumerosSelec[i]))),
+        _ => (g.lSpritesSelectColores[i], null, g.lSpritesSelect[i], g.VozDe(g.lSpritesFormas.IndexOf(g.lSpritesSelect[i]))),
+    };
+
+    [Theory]
+    [InlineData(Ctrl_Game.eModo.colores, 7, 1)] // the last of 8 colours: the other modes have 6 items in play
+    [InlineData(Ctrl_Game.eModo.colores, 2, 2)]
+    [InlineData(Ctrl_Game.eModo.letras, 5, 3)]
+    [InlineData(Ctrl_Game.eModo.formas, 0, 4)]
+    public void After_a_mode_change_the_question_its_voice_and_every_counting_bubble_belong_to_the_new_mode(Ctrl_Game.eModo mode, int asked, int seed)
+    {
+        using var w = new GameWorld(mode, seed);
+        w.OpenRound();
+        var g = w.Board;
+        var p = w.Pulpo;
+        p.indexRondaAct = asked;
+        p.RandomColor();
+        var old = g.modoAct;
+
+        var sounds = w.SoundsDuring(() =>
+        {
+            g.CambiarModo();
+            w.RunFor(2.5); // the mode's announcement, then the question again
+        });
+        Assert.NotEqual(old, g.modoAct);
+        var n = g.NumCandidatos();
+        Assert.InRange(p.indexRondaAct, 0, n - 1);
+        Assert.Equal(p.indexRondaAct, p.iColorSelec);
+
+        // The speech bubble asks for an item of the new mode, and the creature says its name.
+        var (body, text, shape, voice) = Item(g, p.iColorSelec);
+        Assert.NotNull(voice);
+        Assert.Equal(g.modoAct == Ctrl_Game.eModo.colores, p.goColor!.ActiveSelf);
+        Assert.Equal(text is not null, p.txtLetra!.SceneObject.ActiveSelf);
+        Assert.Equal(shape is not null, p.srForma!.SceneObject.ActiveSelf);
+        if (text is not null) Assert.Equal(text, p.txtLetra.Text);
+        if (shape is not null) Assert.Same(shape, p.srForma.Sprite);
+        if (g.modoAct == Ctrl_Game.eModo.colores) Assert.Same(body, p.srColorQuerido!.Sprite);
+        Assert.Contains(voice.Name, sounds);
+
+        // Every bubble with an item shows one of the new mode and would say its name; one shows the target.
+        Assert.NotEmpty(w.Bubbles);
+        foreach (var b in w.Bubbles.Where(b => b.iColor >= 0))
+        {
+            Assert.InRange(b.iColor, 0, n - 1);
+            var item = Item(g, b.iColor);
+            Assert.Same(item.Body, b.srColor!.Sprite);
+            Assert.Equal(item.Text is not null, b.txtLetra!.SceneObject.ActiveSelf);
+            if (item.Text is not null) Assert.Equal(item.Text, b.txtLetra.Text);
+            Assert.Equal(item.Shape is not null, b.srForma!.SceneObject.ActiveSelf);
+            if (item.Shape is not null) Assert.Same(item.Shape, b.srForma.Sprite);
+            Assert.Same(item.Voice, g.VozDe(b.iTotal));
+        }
+        Assert.Contains(w.Bubbles, b => b.iColor == p.iColorSelec);
+
+        // Popping it counts and says the new mode's name (the creature may have eaten one meanwhile too).
+        var hungry = p.iHambreAct;
+        Ctrl_Bubble? tapped = null;
+        var popped = w.SoundsDuring(() => tapped = w.TapTarget());
+        Assert.True(tapped!.Reventada);
+        Assert.True(p.iHambreAct < hungry, "the right answer did not count");
+        Assert.Contains(voice.Name, popped);
     }
 
     [Fact]

@@ -115,13 +115,27 @@ internal sealed class GameWorld : IDisposable
         return b;
     }
 
-    /// <summary>Names of the clips started from now until <paramref name="act"/> returns.</summary>
+    /// <summary>Names of the clips started from now until <paramref name="act"/> returns, looked at after every frame.</summary>
     public List<string> SoundsDuring(Action act)
     {
         var audio = AudioManager.Instance!;
-        var before = new HashSet<AudioSource>(audio.fxSources_);
-        act();
-        return audio.fxSources_.Where(s => !before.Contains(s)).Select(s => s.Clip?.Name ?? "?").ToList();
+        var seen = new HashSet<AudioSource>(audio.fxSources_);
+        var started = new List<string>();
+        void Collect()
+        {
+            foreach (var s in audio.fxSources_)
+                if (seen.Add(s)) started.Add(s.Clip?.Name ?? "?");
+        }
+        var saved = AfterFrame;
+        AfterFrame = t =>
+        {
+            Collect();
+            saved?.Invoke(t);
+        };
+        try { act(); }
+        finally { AfterFrame = saved; }
+        Collect();
+        return started;
     }
 
     /// <summary>Removes every bubble from the board without bursting it (no refill), so a test starts from a known board.</summary>
@@ -138,7 +152,9 @@ internal sealed class GameWorld : IDisposable
         AudioManager.ResetForTests();
         GameManager.ResetForTests();
         Zorvani.AdsManager.ResetForTests();
+        global::TextsParental.GameTextsContainerParental.ResetForTests();
         BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
+        BubbleBay.Services.Consent.ConsentServices.ResetForTests();
         Ctrl_Game.ResetForTests();
     }
 

@@ -167,7 +167,7 @@ public sealed class RoundTests
     }
 
     [Fact]
-    public void A_right_answer_still_waiting_when_the_round_completes_launches_its_pair_and_reopens_answers()
+    public void A_right_answer_still_waiting_when_the_round_completes_launches_its_pair_but_answers_stay_closed_until_the_next_round_opens()
     {
         using var w = new GameWorld(Ctrl_Game.eModo.colores);
         w.Pulpo.fRetrasoSpawn = 0.3f;
@@ -176,16 +176,43 @@ public sealed class RoundTests
         w.Pulpo.iHambreAct = 2;
 
         var start = w.Time;
-        w.Pulpo.Acierto();            // the seventh: its pair is due 300 ms later, answers again 1 s after that
+        w.Pulpo.Acierto();            // the seventh: its pair is due 300 ms later, its "ready" 1 s after that
         w.RunFor(0.1);
         w.Pulpo.Acierto();            // the eighth, 100 ms later: the completion starts
         Assert.False(w.Pulpo.ready);
 
         var pairAt = w.StepUntil(() => w.Runtime.FindAll<Ctrl_Bubble>().Count == 2, 1, "the late pair");
         AssertAt(start + 0.3, pairAt, "the late pair");
-        var readyAt = w.StepUntil(() => w.Pulpo.ready, 2, "answers reopened");
-        AssertAt(start + 1.3, readyAt, "ready again");
-        Assert.True(w.Pulpo.completo, "still completing");
+
+        // Through the celebration and the next introduction no answer counts, and the bar stays full
+        // until the next round empties it; a finger on a target bubble meanwhile changes nothing.
+        var rounds = w.Count(">>INICIAR RONDA");
+        var tapped = false;
+        double? nextStart = null;
+        while (true)
+        {
+            Assert.True(w.Time - start < 12, "the next round never opened");
+            if (nextStart is null && w.Count(">>INICIAR RONDA") > rounds) nextStart = w.Time;
+            if (nextStart is null) Assert.Equal(1f, w.Pulpo.imgBarra!.FillAmount, 5);
+            if (w.Pulpo.ready)
+            {
+                Assert.True(nextStart is not null, $"answers accepted during the celebration, at {w.Time - start:0.00} s");
+                break;
+            }
+            if (!tapped && w.Reachable(b => b.iColor == w.Pulpo.iColorSelec) is { } b)
+            {
+                tapped = true;
+                w.Tap(b.Transform.Position);
+                continue;
+            }
+            w.Step();
+        }
+        AssertAt(nextStart!.Value + 5.16 + 4 * 0.3, w.Time, "the next round opens");
+        Assert.True(tapped, "no target bubble was reachable before the round opened");
+        // The round that opens is the next one, on its own schedule: 5.16 s after it started.
+        Assert.Equal(rounds + 1, w.Count(">>INICIAR RONDA"));
+        Assert.Equal(w.Pulpo.iHambreIni, w.Pulpo.iHambreAct);
+        Assert.Equal(0f, w.Pulpo.imgBarra!.FillAmount, 5);
         Assert.Equal(1, w.Count(">>>>COMPLETOOO"));
     }
 

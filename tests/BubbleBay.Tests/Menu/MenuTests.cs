@@ -69,6 +69,28 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(1f, music.Volume);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(9)]
+    [InlineData(FadeFrames - 1)]
+    public void Sound_off_and_on_again_within_the_fade_ends_with_the_music_playing(int framesBetween)
+    {
+        var menu = StartInMenu();
+        var music = _h.Audio.musicSource_!;
+        menu.ClickSOund();
+        _h.Step(framesBetween);
+        menu.ClickSOund();
+        _h.Step(FadeFrames + 2);
+
+        Assert.True(_h.Audio.volume_);
+        Assert.Same(menu.lSpritesSound[1], menu.imgSound!.Sprite);
+        Assert.True(music.IsPlaying, "sound is on but the music has stopped");
+        Assert.Same(GameManager.Instance!.audio_musicaFondo, music.Clip);
+        Assert.Equal(1f, music.Volume);
+        Assert.False(_h.Audio.changingMusic_);
+    }
+
     [Fact]
     public void Entering_the_menu_with_the_music_playing_does_not_restart_it()
     {
@@ -214,6 +236,26 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(at, bubble.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("Spanish", null, "Colores", "Para padres")]
+    [InlineData("Russian", null, "Цвета", "For parents")]   // the parents' area has no Russian
+    [InlineData("French", "ID", "Warna", "For parents")]    // a stored game-only language
+    [InlineData("German", "IT", "Colori", "Per i genitori")]
+    public void The_menu_words_follow_the_game_language_and_the_parents_title_its_own(string device, string? stored, string caption, string title)
+    {
+        _h.Runtime.Device.SystemLanguage = device;
+        if (stored is not null) _h.Runtime.Settings.SetString(GameManager.KeyLanguage, stored);
+        var menu = StartInMenu();
+        _h.Step();
+        Assert.Equal(caption, Shown("Caption_colores"));
+
+        menu.ClickParental();
+        _h.Step(2);
+        Assert.Equal(title, Shown("Title"));
+    }
+
+    private string Shown(string name) => _h.Runtime.FindAll<Label>().Single(l => l.SceneObject.Name == name).Text;
+
     /// <summary>A bubble well inside the screen, with no UI and no other bubble over it.</summary>
     private Ctrl_BurbujaMenu? Tappable()
     {
@@ -229,5 +271,36 @@ public sealed class MenuTests : IDisposable
             return b;
         }
         return null;
+    }
+}
+
+/// <summary>The menu after a game played tilted: the world's gravity keeps the game's last tilt.</summary>
+public sealed class MenuAfterTiltTests
+{
+    [Theory]
+    [InlineData(1f, 0f)]      // on its side: bubbles are pushed right
+    [InlineData(-1f, 0f)]     // the other side
+    [InlineData(0f, 1f)]      // upside down: pushed down, below the screen
+    [InlineData(0.7f, 0.7f)]
+    [InlineData(0f, -1f)]     // upright: they rise as usual
+    public void After_a_tilted_game_and_home_the_menu_keeps_a_steady_number_of_bubbles(float ax, float ay)
+    {
+        using var w = new BubbleBay.Tests.Game.GameWorld(Ctrl_Game.eModo.colores);
+        w.Runtime.Input.Acceleration = new Vector3(ax, ay, 0);
+        w.RunFor(1);
+        w.Board.ClickHome();
+        w.Step();
+        Assert.Equal(MenuScene.Name, w.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(new Vector2(ax * 9.8f, ay * 9.8f), w.Runtime.Physics.Gravity);
+
+        var most = 0;
+        for (var s = 0; s < 120; s++)
+        {
+            w.RunFor(1);
+            var alive = w.Runtime.FindAll<Ctrl_BurbujaMenu>().Count;
+            if (s >= 30) most = Math.Max(most, alive);
+        }
+        // One comes every 0.5 to 2 s and crosses the screen in well under 15 s, whichever way it is pushed.
+        Assert.InRange(most, 1, 12);
     }
 }

@@ -14,12 +14,13 @@ public class TextResourceTests
     private const string TextsFolder = "src/BubbleBay/resources/texts";
 
     private static readonly string[] GameCodes =
-        ["hello", "tap_me", "play", "colors", "letters", "numbers", "shapes", "well_done", "loading", "parents", "sound"];
+        ["hello", "tap_me", "colors", "letters", "numbers", "shapes", "parents", "well_done"];
 
     private static readonly string[] ParentalCodes =
     [
-        "parents_title", "gate_question", "gate_wrong", "rate_us", "rate_question", "more_games",
-        "privacy_policy", "website", "follow_us", "close", "yes", "later", "never",
+        "parents_title", "gate_question", "gate_hint", "rate_us", "more_games", "follow_us", "twitter",
+        "facebook", "instagram", "tiktok", "website", "privacy_policy", "close",
+        "rate_title", "rate_question", "rate_yes", "rate_later", "rate_never",
     ];
 
     [Fact]

@@ -35,7 +35,7 @@ public class TextTableTests
         { "Code,EN,ES\na,x,y\nb,only", GameLanguage.ES, "b", "b Key Not Found" },
         { "Code,EN\na,first\na,second", GameLanguage.EN, "a", "second" },
         { "Code,EN\na,007\nb,\"2,5\"", GameLanguage.EN, "a", "7" },
-        { "Code,EN\na,007\nb,\"2,5\"", GameLanguage.EN, "b", "2.5" }, // read as 2.5 in this culture
+        { "Code,EN\na,007\nb,2.5", GameLanguage.EN, "b", "2.5" }, // a float, written back in the one fixed form
         { "Code,EN\n7,seven", GameLanguage.EN, "7", "seven" },
         { "", GameLanguage.EN, "a", "a Key Not Found" },
     };
@@ -58,7 +58,8 @@ public class TextTableTests
 
         Assert.Equal([GameLanguage.EN], texts.texts_.Keys);
         Assert.Equal("first", texts.GetText(GameLanguage.EN, "a"));
-        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning && e.Text.Contains("is not a language code", StringComparison.Ordinal))
+            .Select(e => e.Text).ToList();
         Assert.Equal(4, warnings.Count);
         Assert.Contains(warnings, w => w.Contains("\"XX\"", StringComparison.Ordinal));
         Assert.Contains(warnings, w => w.Contains("\"3\"", StringComparison.Ordinal));
@@ -88,6 +89,46 @@ public class TextTableTests
         Assert.Equal("close Key Not Found", texts.GetText(ParentalLanguage.PT, "close"));
         Assert.Equal([ParentalLanguage.EN, ParentalLanguage.IT], texts.texts_.Keys);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("\"RU\"", StringComparison.Ordinal));
+    }
+
+    private const string AllParental = "Code,EN,ES,FR,PT,IT\n";
+
+    public static TheoryData<string, string, string, string> BrokenTables => new()
+    {
+        // table, what is reported, a code and the text it still gives in EN
+        { AllParental + "a,x,x,x,x,x\nb,1,x,x,x,x", "TextsParental, data row 2 (\"b\"): its EN text reads as a number", "a", "x" },
+        { AllParental + "7,x,x,x,x,x\nb,y,y,y,y,y", "TextsParental, data row 1 (\"7\"): its code reads as a number", "b", "y" },
+        { AllParental + "a,x,x,x,x,x\na,y,y,y,y,y", "TextsParental, data row 2 (\"a\"): its code is used by an earlier row", "a", "y" },
+        { AllParental + "a,x,x,x,x,x\nb,y,y", "TextsParental, data row 2 (\"b\"): no FR text; no PT text; no IT text", "b", "y" },
+        { "Code,EN,ES\na,x,x", "TextsParental has no column for FR, PT, IT", "a", "x" },
+        { "Code,EN,ES,FR,PT,IT", "TextsParental has no rows", "a", "a Key Not Found" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTables))]
+    public void A_table_that_breaks_the_rules_is_reported_once_by_row_and_keeps_what_it_could_read(string csv, string report, string code, string text)
+    {
+        using var log = new ThreadLog();
+
+        var texts = new ParentalTexts(csv);
+
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.Single(warnings, w => w.Contains(report, StringComparison.Ordinal));
+        Assert.Single(warnings);
+        Assert.Equal(text, texts.GetText(ParentalLanguage.EN, code));
+    }
+
+    [Fact]
+    public void A_table_with_many_faulty_rows_lists_ten_and_counts_the_rest()
+    {
+        using var log = new ThreadLog();
+        var csv = AllParental + string.Concat(Enumerable.Range(0, 25).Select(i => $"r{i},{i},x,x,x,x\n"));
+
+        _ = new ParentalTexts(csv);
+
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.Equal(11, warnings.Count);
+        Assert.EndsWith("15 more faulty rows not listed.", warnings[^1], StringComparison.Ordinal);
     }
 
     [Theory]

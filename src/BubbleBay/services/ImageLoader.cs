@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using Engine;
+using StbImageSharp;
+
+namespace BubbleBay.Services;
+
+/// <summary>
+/// Loads a picture into a UI image by address: <c>resource:NAME</c> for a picture shipped in
+/// resources/, or an http/https address (with a time-out, a size cap and a decode check) when web
+/// pictures are allowed. Completion is reported on the main thread; a picture that cannot be loaded
+/// writes one warning line and is never reported. Pictures are cached by address for the run.
+/// </summary>
+public sealed class ImageLoader(bool allowWeb, HttpClient? client = null) : IImageLoader
+{
+    public const string ResourceScheme = "resource:";
+    public const int MaxDownloadBytes = 4 * 1024 * 1024;
+    public const int MaxSide = 4096;
+    public static readonly TimeSpan WebTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly ConcurrentDictionary<string, Task<Sprite?>> _web = new(StringComparer.Ordinal);
+
+    /// <summary>Whether http/https pictures are fetched (only when a tester pointed the remote configuration somewhere).</summary>
+    public bool AllowWeb { get; } = allowWeb;
+
+    public void Load(string address, Image target, Action loaded)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(loaded);
+        var runtime = target.Runtime;
+        address ??= "";
+        if (address.StartsWith(ResourceScheme, StringComparison.Ordinal))
+        {
+            var name = address[ResourceScheme.Length..];
+            if (runtime.Resources.LoadSprite(name) is not { } sprite)
+            {
+                Log.Warning($"Picture {address} not loaded: there is no such picture in the resources");
+                return;
+            }
+            runtime.Post(() => Apply(target, sprite, loaded));
+            return;
+        }
+        if (!BoundedFetch.IsWebAddress(address, out var uri))
+        {
+            Log.Warning($"Picture '{Shorten(address)}' not loaded: only http/https addresses and {ResourceScheme}NAME are read");
+            return;
+        }
+        if (!AllowWeb)
+        {
+            Log.Warning($"Picture {uri} not loaded: web pictures are fetched only when the remote configuration is pointed at a file or an address (--remote-config)");
+            return;
+        }
+        var download = _web.GetOrAdd(uri!.AbsoluteUri, _ => Task.Run(() => Download(uri)));
+        download.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result is { } picture) runtime.Post(() => Apply(target, picture, loaded));
+        }, TaskScheduler.Default);
+    }
+
+    private async Task<Sprite?> Download(Uri uri)
+    {
+        try
+        {
+            var bytes = await BoundedFetch.GetAsync(uri, WebTimeout, MaxDownloadBytes, client).ConfigureAwait(false);
+            if (Decode(uri.AbsoluteUri, bytes, out var sprite, out var why)) return sprite;
+            Log.Warning($"Picture {uri} not loaded: {why}");
+        }
+        catch (FetchFailedException e)
+        {
+            Log.Warning($"Picture {uri} not loaded: {e.Message}");
+        }
+        // A failed address is not kept, so a later button may try it again.
+        _web.TryRemove(uri.AbsoluteUri, out _);
+        return null;
+    }
+
+    private static void Apply(Image target, Sprite sprite, Action loaded)
+    {
+        if (target.IsDestroyed) return;
+        target.Sprite = sprite;
+        loaded();
+    }
+
+    /// <summary>Decodes a downloaded picture, refusing one whose header claims more than <see cref="MaxSide"/> pixels a side.</summary>
+    public static bool Decode(string name, byte[] bytes, out Sprite? sprite, out string why)
+    {
+        sprite = null;
+        try
+        {
+            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+            if (info is not { } header) { why = "it is not a picture"; return false; }
+            if (header.Width <= 0 || header.Height <= 0 || header.Width > MaxSide || header.Height > MaxSide)
+            {
+                why = $"it claims {header.Width}×{header.Height} pixels, over the limit of {MaxSide} a side";
+                return false;
+            }
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (image.Width != header.Width || image.Height != header.Height || image.Data.Length != image.Width * image.Height * 4)
+            {
+                why = "it does not decode to the size its header claims";
+                return false;
+            }
+            sprite = Sprite.FromPixels(name, image.Width, image.Height, image.Data);
+            why = "";
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException or EndOfStreamException)
+        {
+            why = $"it does not decode as a picture ({e.Message})";
+            return false;
+        }
+    }
+
+    private static string Shorten(string s) => s.Length <= 80 ? s : s[..80] + "…";
+}
