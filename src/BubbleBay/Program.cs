@@ -39,13 +39,14 @@ public static class Program
         var adsLatency = new Option<double?>("--ads-latency") { Description = "Test advert network: seconds from a load to its answer" };
         var adsNoAnswer = new Option<double?>("--ads-no-answer") { Description = "Test advert network: share of loads that never answer, 0 to 1" };
         var adsStartDelay = new Option<double?>("--ads-start-delay") { Description = "Test advert network: seconds to start up (negative: never)" };
+        var adsFast = new Option<bool>("--ads-test-fast") { Description = "Testers: advert phases of 20 s each (remote settings of their own; ignored with --remote-config)" };
 
         var root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
         {
             headless, seconds, frames, fps, seed, script, autoplay, log, trace, dataDir, lang, country,
             window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt, consent,
             analyticsOpt, remoteOpt, remoteConfigOpt,
-            adsNetwork, adsFill, adsLatency, adsNoAnswer, adsStartDelay,
+            adsNetwork, adsFill, adsLatency, adsNoAnswer, adsStartDelay, adsFast,
         };
 
         var exitCode = 0;
@@ -106,7 +107,7 @@ public static class Program
                     return;
                 }
             }
-            var services = new ServiceOptions { RemoteConfig = result.GetValue(remoteConfigOpt) };
+            var services = new ServiceOptions { RemoteConfig = result.GetValue(remoteConfigOpt), FastAdPhases = result.GetValue(adsFast) };
             if (result.GetValue(analyticsOpt) is { } a && !services.TryParseAnalytics(a, out var analyticsError))
             {
                 Console.Error.WriteLine(analyticsError);

@@ -10,7 +10,7 @@ namespace Zorvani;
 /// arguments and posts its body to the network's main-thread executor, so every field is read and
 /// written on the main thread only, every event is raised there, and no lock is needed.
 /// </summary>
-public partial class AdmobAdsSystem : IAdsSystem
+public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
 {
     // ---------------------------------------------------------------- state, in declaration order
 
@@ -74,7 +74,7 @@ public partial class AdmobAdsSystem : IAdsSystem
     /// <summary>Where the manager's settings come from: the manager's single instance, or a test's own.</summary>
     internal static Func<IAdmobSettings?> SettingsSource { get; set; } = DefaultSettings;
 
-    private static IAdmobSettings? DefaultSettings() => (object?)AdsManager.Instance as IAdmobSettings;
+    private static IAdmobSettings? DefaultSettings() => AdsManager.Instance;
 
     internal static void ResetForTests() => SettingsSource = DefaultSettings;
 
@@ -417,6 +417,30 @@ public partial class AdmobAdsSystem : IAdsSystem
         if (!m_isSDKInitialized) { Log("Admob SDK not initialized. Show rewarded ad cancelled", AdLogContext.REWARDED); return; }
         if (!IsUsingAdFormat(AdFormat.REWARDED)) { Log("Rewarded ad is not enabled. Show rewarded ad cancelled", AdLogContext.REWARDED); return; }
         Log("Rewarded ad not loaded. Show rewarded ad cancelled", AdLogContext.REWARDED);
+    }
+
+    public bool IsRewardedInterstitialAdLoaded() => false;
+
+    public void ShowRewardedInterstitial()
+    {
+        if (!m_isSDKInitialized) { Log("Admob SDK not initialized. Show rewarded interstitial ad cancelled", AdLogContext.REWARDED_INTERSTITIAL); return; }
+        if (!IsUsingAdFormat(AdFormat.REWARDED_INTERSTITIAL)) { Log("Rewarded Interstitial ad is not enabled. Show rewarded interstitialad cancelled", AdLogContext.REWARDED_INTERSTITIAL); return; }
+        Log("Rewarded Interstitial ad not loaded. Show rewarded interstitial ad cancelled", AdLogContext.REWARDED_INTERSTITIAL);
+    }
+
+    public bool IsAppOpenAdLoaded() => false;
+
+    public void ShowAppOpenAd()
+    {
+        if (!IsUsingAdFormat(AdFormat.APP_OPEN_AD)) { Log("AppOpenAd is not enabled. Show AppOpenAd cancelled", AdLogContext.APP_OPEN_AD); return; }
+        if (m_isShowingAppOpenAd) { Log("AppOpenAd is already being shown. Show AppOpenAd cancelled", AdLogContext.APP_OPEN_AD); return; }
+        if (m_appPausedInternally)
+        {
+            Log("App paused internally/intentionally. Show AppOpenAd cancelled", AdLogContext.APP_OPEN_AD);
+            m_appPausedInternally = false;
+            return;
+        }
+        Log("AppOpenAd ad not loaded. Show AppOpenAd cancelled", AdLogContext.APP_OPEN_AD);
     }
 
     // ---------------------------------------------------------------- without a manager
