@@ -26,9 +26,11 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to FILE (PNG) and exit" };
         var at = new Option<double>("--at") { Description = "Time in seconds of the screenshot", DefaultValueFactory = _ => 2 };
-        var bench = new Option<double?>("--bench") { Description = "Headless: time frames for S seconds and print the figures" };
+        var bench = new Option<double?>("--bench") { Description = "Time frames for S seconds after a warm-up and print the figures (in the window, or with --headless)" };
+        var bubbles = new Option<int?>("--bubbles") { Description = "Stress: keep N bubbles on the game board" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area X,Y,W,H in pixels" };
         var sceneOpt = new Option<string?>("--scene") { Description = "Open this scene first (Splash, Menu, Game)" };
+        var review = new Option<string?>("--review") { Description = "The store's review card: none (the desktop: the store page opens), card, request-error, launch-error" };
         var modeOpt = new Option<int?>("--mode") { Description = "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes" };
         var consent = new Option<string?>("--consent") { Description = "Consent service: a .json file, or words such as regime,update-error=3,answer=decline (see README)" };
         var analyticsOpt = new Option<string?>("--analytics") { Description = "Analytics dependency check: off, fail, delay=S (joined with commas)" };
@@ -44,7 +46,7 @@ public static class Program
         var root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
         {
             headless, seconds, frames, fps, seed, script, autoplay, log, trace, dataDir, lang, country,
-            window, fullscreen, screenshot, at, bench, safeArea, sceneOpt, modeOpt, consent,
+            window, fullscreen, screenshot, at, bench, bubbles, safeArea, sceneOpt, modeOpt, review, consent,
             analyticsOpt, remoteOpt, remoteConfigOpt,
             adsNetwork, adsFill, adsLatency, adsNoAnswer, adsStartDelay, adsFast,
         };
@@ -54,7 +56,7 @@ public static class Program
         {
             var options = new HostOptions
             {
-                Headless = result.GetValue(headless) || result.GetValue(bench) is not null,
+                Headless = result.GetValue(headless),
                 Seconds = result.GetValue(seconds),
                 Frames = result.GetValue(frames),
                 Fps = Math.Clamp(result.GetValue(fps), 1, 1000),
@@ -70,6 +72,7 @@ public static class Program
                 ScreenshotPath = result.GetValue(screenshot),
                 ScreenshotAt = result.GetValue(at),
                 BenchSeconds = result.GetValue(bench),
+                Bubbles = result.GetValue(bubbles) is { } n ? Math.Clamp(n, 0, 5000) : null,
                 Scene = result.GetValue(sceneOpt),
                 Mode = result.GetValue(modeOpt),
             };
@@ -95,6 +98,16 @@ public static class Program
                 }
                 var v = p.Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
                 options.SafeArea = new PixelRect(v[0], v[1], v[2], v[3]);
+            }
+            if (result.GetValue(review) is { } rv)
+            {
+                if (rv is not ("none" or "card" or "request-error" or "launch-error"))
+                {
+                    Console.Error.WriteLine($"--review takes none, card, request-error or launch-error (got '{rv}')");
+                    exitCode = 2;
+                    return;
+                }
+                options.Review = rv;
             }
             var consentOption = result.GetValue(consent);
             if (consentOption is not null && !consentOption.EndsWith(".json", StringComparison.OrdinalIgnoreCase))

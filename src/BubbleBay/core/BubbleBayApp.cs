@@ -29,6 +29,11 @@ public sealed class BubbleBayApp : IApp
         // Both text tables ask the device for its language through this hook.
         global::Texts.Texts.SystemLanguageSource = () => runtime.Device.SystemLanguage;
 
+        // The store's review card: the desktop has none; --review plays a scripted one.
+        RateNativo.ServiceFactory = ScriptedReviewService.FromOption(options.Review) is { } scripted
+            ? () => scripted
+            : static () => new DesktopReviewService();
+
         // The consent form is a dialog in the window; a run without one answers it from the configuration.
         // As above, a runtime without a settings file keeps the consent service a test installed.
         if (runtime.Settings.FilePath is not null)
@@ -48,6 +53,12 @@ public sealed class BubbleBayApp : IApp
             runtime.Scenes.SceneLoaded += scene =>
             {
                 if (scene.Name is MenuScene.Name or GameScene.Name) new SceneObject(runtime, "Autoplay").AddComponent(new AutoplayBot());
+            };
+
+        if (options.Bubbles is > 0 and var crowd)
+            runtime.Scenes.SceneLoaded += scene =>
+            {
+                if (scene.Name == GameScene.Name) new SceneObject(runtime, "Stress").AddComponent(new BubbleCrowd { iCantidad = crowd });
             };
 
         // Opening a later scene directly (testers, screenshots): the managers the splash would have made come first.

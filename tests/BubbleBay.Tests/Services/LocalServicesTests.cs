@@ -123,6 +123,8 @@ public sealed class LocalServicesTests : IDisposable
         a.LogEvent("more_games", [new("game", "Farm \"Friends\"\n")]);
         a.LogEvent("ANR", [new("count", "1")]);
 
+        var bytes = File.ReadAllBytes(Path.Combine(_dir.Path, LocalAnalytics.FileName));
+        Assert.Equal((byte)'{', bytes[0]);
         var lines = File.ReadAllLines(Path.Combine(_dir.Path, LocalAnalytics.FileName));
         Assert.Equal(2, lines.Length);
         var first = JsonDocument.Parse(lines[0]).RootElement;
