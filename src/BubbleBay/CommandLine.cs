@@ -110,6 +110,7 @@ public static class CommandLine
         public readonly Option<string?> AdsLatency = Value("--ads-latency", "S", "Test advert network: seconds from a load to its answer");
         public readonly Option<string?> AdsNoAnswer = Value("--ads-no-answer", "P", "Test advert network: share of loads that never answer, 0 to 1");
         public readonly Option<string?> AdsStartDelay = Value("--ads-start-delay", "S", "Test advert network: seconds to start up (negative: never)");
+        public readonly Option<bool> AdsFast = Flag("--ads-test-fast", "Testers: advert phases of 20 s each (remote settings of their own; ignored with --remote-config)");
 
         public readonly RootCommand Root;
 
@@ -120,7 +121,7 @@ public static class CommandLine
                 Headless, Seconds, Frames, Fps, Seed, Script, Autoplay, Log, Verbose, Trace, DataDir, Lang, Country,
                 Window, Fullscreen, Screenshot, At, Bench, Bubbles, SafeArea, Scene, Mode, Review,
                 Consent, Analytics, Remote, RemoteConfig,
-                AdsNetwork, AdsFill, AdsLatency, AdsNoAnswer, AdsStartDelay,
+                AdsNetwork, AdsFill, AdsLatency, AdsNoAnswer, AdsStartDelay, AdsFast,
             };
             // No [directives]: the command line only carries options.
             Root.Directives.Clear();
@@ -196,6 +197,7 @@ public static class CommandLine
         /// <summary>The local services' options; their words are checked by the services' own readers.</summary>
         public string? FillServices(ParseResult r, ServiceOptions services, out string? consent)
         {
+            services.FastAdPhases = r.GetValue(AdsFast);
             consent = r.GetValue(Consent);
             if (consent is not null)
             {
