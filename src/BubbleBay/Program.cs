@@ -30,6 +30,7 @@ public static class Program
         var bubbles = new Option<int?>("--bubbles") { Description = "Stress: keep N bubbles on the game board" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area X,Y,W,H in pixels" };
         var sceneOpt = new Option<string?>("--scene") { Description = "Open this scene first (Splash, Menu, Game)" };
+        var review = new Option<string?>("--review") { Description = "The store's review card: none (the desktop: the store page opens), card, request-error, launch-error" };
         var modeOpt = new Option<int?>("--mode") { Description = "With --scene Game: 1 colours, 2 letters, 3 numbers, 4 shapes" };
         var consent = new Option<string?>("--consent") { Description = "Consent service: a .json file, or words such as regime,update-error=3,answer=decline (see README)" };
         var analyticsOpt = new Option<string?>("--analytics") { Description = "Analytics dependency check: off, fail, delay=S (joined with commas)" };
@@ -40,13 +41,14 @@ public static class Program
         var adsLatency = new Option<double?>("--ads-latency") { Description = "Test advert network: seconds from a load to its answer" };
         var adsNoAnswer = new Option<double?>("--ads-no-answer") { Description = "Test advert network: share of loads that never answer, 0 to 1" };
         var adsStartDelay = new Option<double?>("--ads-start-delay") { Description = "Test advert network: seconds to start up (negative: never)" };
+        var adsFast = new Option<bool>("--ads-test-fast") { Description = "Testers: advert phases of 20 s each (remote settings of their own; ignored with --remote-config)" };
 
         var root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
         {
             headless, seconds, frames, fps, seed, script, autoplay, log, trace, dataDir, lang, country,
-            window, fullscreen, screenshot, at, bench, bubbles, safeArea, sceneOpt, modeOpt, consent,
+            window, fullscreen, screenshot, at, bench, bubbles, safeArea, sceneOpt, modeOpt, review, consent,
             analyticsOpt, remoteOpt, remoteConfigOpt,
-            adsNetwork, adsFill, adsLatency, adsNoAnswer, adsStartDelay,
+            adsNetwork, adsFill, adsLatency, adsNoAnswer, adsStartDelay, adsFast,
         };
 
         var exitCode = 0;
@@ -97,6 +99,16 @@ public static class Program
                 var v = p.Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
                 options.SafeArea = new PixelRect(v[0], v[1], v[2], v[3]);
             }
+            if (result.GetValue(review) is { } rv)
+            {
+                if (rv is not ("none" or "card" or "request-error" or "launch-error"))
+                {
+                    Console.Error.WriteLine($"--review takes none, card, request-error or launch-error (got '{rv}')");
+                    exitCode = 2;
+                    return;
+                }
+                options.Review = rv;
+            }
             var consentOption = result.GetValue(consent);
             if (consentOption is not null && !consentOption.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
             {
@@ -108,7 +120,7 @@ public static class Program
                     return;
                 }
             }
-            var services = new ServiceOptions { RemoteConfig = result.GetValue(remoteConfigOpt) };
+            var services = new ServiceOptions { RemoteConfig = result.GetValue(remoteConfigOpt), FastAdPhases = result.GetValue(adsFast) };
             if (result.GetValue(analyticsOpt) is { } a && !services.TryParseAnalytics(a, out var analyticsError))
             {
                 Console.Error.WriteLine(analyticsError);

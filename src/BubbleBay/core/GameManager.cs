@@ -62,6 +62,13 @@ public sealed class GameManager : Component
         StartRoutine(HideOverlay());
     }
 
+    /// <summary>Starts the store's review flow on the rating component's instance, as a routine it owns.</summary>
+    public void Rate()
+    {
+        if (RateNativo.Instance is { } rate) rate.StartRoutine(rate.InitAndroidRateFlowRequestOperation());
+        else Log.Warning("Rate: there is no RateNativo in this scene, so no rating flow starts.");
+    }
+
     private IEnumerable<Wait> HideOverlay()
     {
         yield return Wait.Ms(ExitMs);
