@@ -46,6 +46,7 @@ internal sealed class DesktopGame : Game
     private Runtime? _runtime;
     private Renderer? _renderer;
     private Timer? _memoryTimer;
+    private InputScript? _script;
     private long _startTimestamp;
     private double _lastRealTime;
     private double _firstFrameTime = -1;
@@ -100,8 +101,12 @@ internal sealed class DesktopGame : Game
 
         _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen);
         _renderer = new Renderer(GraphicsDevice, _runtime.Resources);
+        // Links inside texts ask the drawn layout which character is under the pointer.
+        _runtime.TextLayout = _renderer;
         if (_meter is { } meter) _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
         _input = new DesktopInput(Window);
+        // A script plays in the window too (screenshots of a state), on real seconds since start.
+        if (_options.ScriptPath is { } script) _script = InputScript.Load(script);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
@@ -126,6 +131,7 @@ internal sealed class DesktopGame : Game
             ApplyPacing(runtime, now);
             _input!.Poll(runtime.Input, IsActive, (float)(now - _lastRealTime));
             if (_input.FullScreenToggleRequested) SetFullScreen(!_graphics.IsFullScreen);
+            _script?.FeedUntil(runtime, now);
         }
         catch (Exception e) { Report("input", e); }
         _lastRealTime = now;

@@ -45,6 +45,7 @@ internal sealed class TextDrawer : IDisposable
     private readonly Dictionary<FontAsset, FontEntry?> _byAsset = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, FontSystem?> _byPath = new(StringComparer.Ordinal);
     private readonly List<RichRun> _runs = [];
+    private readonly List<RichRun> _parsed = [];
     private readonly List<Placed> _placed = [];
     private readonly List<(float Width, float Height)> _lines = [];
     private readonly StringBuilder _measure = new();
@@ -63,12 +64,44 @@ internal sealed class TextDrawer : IDisposable
         var font = EntryFor(label.Font);
         if (font is null) return;
         var fit = label.AutoFit ? rect.Width : float.PositiveInfinity;
-        if (!Layout(label.Text, label.Rich, font, label.FontSize, uiScale, fit, out var width, out var height)) return;
+        if (!Layout(label.Text, label.Rich, font, label.FontSize, uiScale, fit, out var width, out var height, label.ColourRanges)) return;
         var align = AlignFactor(label.Align);
         var origin = new Vector2(rect.X, rect.Y + (rect.Height - height) / 2);
         var material = label.Material;
         var outlinePx = material.OutlineWidth * uiScale;
         Paint(batch, label.Text, label.Color, material, outlinePx, origin, rect.Width, align, 0, Vector2.Zero);
+    }
+
+    /// <summary>
+    /// The index in the label's text of the character drawn under a screen point, or -1: the label is
+    /// laid out exactly as <see cref="DrawLabel"/> lays it out, then the run under the point is measured
+    /// one character at a time.
+    /// </summary>
+    public int CharacterAt(Label label, PixelRect rect, float uiScale, float x, float y)
+    {
+        if (label.Text.Length == 0 || uiScale <= 0 || !rect.Contains(x, y)) return -1;
+        var font = EntryFor(label.Font);
+        if (font is null) return -1;
+        var fit = label.AutoFit ? rect.Width : float.PositiveInfinity;
+        if (!Layout(label.Text, label.Rich, font, label.FontSize, uiScale, fit, out _, out var height)) return -1;
+        var align = AlignFactor(label.Align);
+        var top = rect.Y + (rect.Height - height) / 2;
+        for (var k = 0; k < _placed.Count; k++)
+        {
+            var p = _placed[k];
+            var left = rect.X + (rect.Width - _lines[p.Line].Width) * align + p.X;
+            var lineTop = top + p.Y + p.Height - _lines[p.Line].Height;
+            if (x < left || x >= left + p.Width || y < lineTop || y >= top + p.Y + p.Height) continue;
+            var run = _runs[p.Run];
+            for (var n = 1; n <= run.Length; n++)
+            {
+                _measure.Clear();
+                _measure.Append(label.Text, run.Start, n);
+                if (left + p.Font.MeasureString(_measure).X * p.Scale > x) return run.Start + n - 1;
+            }
+            return run.Start + run.Length - 1;
+        }
+        return -1;
     }
 
     /// <summary>A text in the world, centred vertically on its object and turned with it.</summary>
@@ -101,9 +134,15 @@ internal sealed class TextDrawer : IDisposable
     /// Measures the runs into lines. <paramref name="unitPx"/> turns the text's size units into pixels;
     /// with a finite <paramref name="maxWidth"/> everything shrinks until the widest line fits.
     /// </summary>
-    private bool Layout(string text, bool rich, FontEntry font, float baseSize, float unitPx, float maxWidth, out float width, out float height)
+    private bool Layout(string text, bool rich, FontEntry font, float baseSize, float unitPx, float maxWidth, out float width, out float height,
+        IReadOnlyList<TextColourRange>? colourRanges = null)
     {
-        RichText.Parse(text, baseSize, _runs, rich);
+        if (colourRanges is { Count: > 0 })
+        {
+            RichText.Parse(text, baseSize, _parsed, rich);
+            RichText.ApplyColourRanges(_parsed, colourRanges, _runs);
+        }
+        else RichText.Parse(text, baseSize, _runs, rich);
         Measure(text, font, unitPx, out width, out height);
         // Shrinking moves sizes onto other glyph sizes, so measure again; a second step closes any hair left over.
         for (var attempt = 0; attempt < 2 && width > maxWidth && maxWidth > 0 && width > 0; attempt++)

@@ -13,6 +13,8 @@ public sealed class HostOptions
     public bool Autoplay { get; set; }
     public string? LogPath { get; set; }
     public bool Trace { get; set; }
+    /// <summary>Every log line on the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; set; }
     public string? DataDir { get; set; }
     public string? Lang { get; set; }
     public string? Country { get; set; }
@@ -27,6 +29,8 @@ public sealed class HostOptions
     public string? Scene { get; set; }
     /// <summary>With <see cref="Scene"/>: the play mode to start in (1 colours, 2 letters, 3 numbers, 4 shapes).</summary>
     public int? Mode { get; set; }
+    /// <summary>How the app's stand-in for the store's review card answers (the app reads it); null for the platform's own.</summary>
+    public string? Review { get; set; }
     /// <summary>Stress: keep this many bubbles on the game board.</summary>
     public int? Bubbles { get; set; }
     /// <summary>A simulated safe area (a notch), in pixels.</summary>

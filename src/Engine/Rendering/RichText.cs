@@ -164,6 +164,39 @@ public static class RichText
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Copies <paramref name="runs"/> into <paramref name="into"/> (cleared first), split where a colour
+    /// range begins or ends, with the range's colour on the pieces inside it. Allocates nothing.
+    /// </summary>
+    public static void ApplyColourRanges(List<RichRun> runs, IReadOnlyList<TextColourRange> ranges, List<RichRun> into)
+    {
+        ArgumentNullException.ThrowIfNull(runs);
+        ArgumentNullException.ThrowIfNull(ranges);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var run in runs)
+        {
+            if (run.IsLineBreak || ranges.Count == 0) { into.Add(run); continue; }
+            var at = run.Start;
+            var end = run.Start + run.Length;
+            while (at < end)
+            {
+                // The next boundary after 'at' inside this run, and the range covering 'at' if any.
+                var next = end;
+                Rgba? colour = run.Color;
+                for (var k = 0; k < ranges.Count; k++)
+                {
+                    var r = ranges[k];
+                    var rEnd = r.Start + r.Length;
+                    if (r.Start <= at && at < rEnd) { colour = r.Colour; next = Math.Min(next, rEnd); }
+                    else if (r.Start > at) next = Math.Min(next, r.Start);
+                }
+                into.Add(run with { Start = at, Length = next - at, Color = colour });
+                at = next;
+            }
+        }
+    }
+
     /// <summary>The id of a run's link, or null.</summary>
     public static string? LinkOf(string text, in RichRun run) =>
         run.LinkStart < 0 ? null : text.Substring(run.LinkStart, run.LinkLength);
