@@ -16,6 +16,12 @@ public interface IFreezeTracker
 /// </summary>
 public static class AdsSystemFactory
 {
+    // The components this build has; the back ends and the tracker fill these in as they arrive.
+    // (Declared before the properties: static initialisers run in the order they are written.)
+    private static readonly Func<SceneObject, IAdsSystem>? DefaultAdMob = static obj => obj.AddComponent(new AdmobAdsSystem());
+    private static readonly Func<SceneObject, IAdsSystem>? DefaultLevelPlay = null;
+    private static readonly Func<SceneObject, IFreezeTracker>? DefaultFreezeTracker = null;
+
     /// <summary>Adds the AdMob back end to the manager's object.</summary>
     public static Func<SceneObject, IAdsSystem>? AdMob { get; set; } = DefaultAdMob;
 
@@ -24,11 +30,6 @@ public static class AdsSystemFactory
 
     /// <summary>Adds the freeze tracker to the manager's object.</summary>
     public static Func<SceneObject, IFreezeTracker>? FreezeTracker { get; set; } = DefaultFreezeTracker;
-
-    // The components this build has; the back ends and the tracker fill these in as they arrive.
-    private static readonly Func<SceneObject, IAdsSystem>? DefaultAdMob = null;
-    private static readonly Func<SceneObject, IAdsSystem>? DefaultLevelPlay = null;
-    private static readonly Func<SceneObject, IFreezeTracker>? DefaultFreezeTracker = null;
 
     internal static void ResetForTests()
     {

@@ -78,7 +78,25 @@ public sealed class BubbleBayApp : IApp
         var config = AdNetwork.Resolve(runtime.Resources);
         var network = BubbleBay.Services.Ads.LocalAdNetwork.For(runtime, config, options.Seed);
         network.Lockstep = options.Headless;
-        BubbleBay.Services.Ads.TestAdLayer.Install(runtime, network);
+        BubbleBay.Services.Ads.TestAdLayer.Install(runtime, network, BannerTier);
         Log.Trace($"test network: {config}");
+    }
+
+    /// <summary>
+    /// The phase tier of a banner unit, for the test strip: the tier whose unit it is in the manager's
+    /// settings; a unit of several tiers or of none (the networks' test unit serves all three) was
+    /// asked for in the manager's current phase.
+    /// </summary>
+    internal static string BannerTier(string unit)
+    {
+        if (Zorvani.AdsManager.Instance is not { } ads) return "";
+        var ids = ads.AdmobBannerID;
+        string? tier = null;
+        var matches = 0;
+        if (ids.m_highCPM == unit) { tier = nameof(Zorvani.AdPhase.HIGH_CPM); matches++; }
+        if (ids.m_mediumCPM == unit) { tier = nameof(Zorvani.AdPhase.MEDIUM_CPM); matches++; }
+        if (ids.m_normalCPM == unit) { tier = nameof(Zorvani.AdPhase.NORMAL_CPM); matches++; }
+        if (matches == 1) return tier!;
+        return ads.CurrentAdPhase?.ToString() ?? "no phase";
     }
 }
