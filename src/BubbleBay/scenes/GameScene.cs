@@ -159,11 +159,13 @@ public static class GameScene
             var derecha = i == 1;
             var concha = new SceneObject(rt, derecha ? "ConchaDer" : "ConchaIzq");
             concha.Transform.Position = new Vector2(ConchaX[i] * half, ConchaY);
-            concha.AddComponent(new SpriteRenderer { Sprite = closed ?? Sprite.White, SortOrder = SortConcha, FlipX = derecha });
-            concha.AddComponent(new CircleCollider2D { Radius = ConchaRadio, IsTrigger = true });
+            concha.AddComponent(new CircleCollider2D { Radius = ConchaRadio, IsTrigger = true, TapOnly = true });
             concha.AddComponent(new SeguirAncho { fraccionX = ConchaX[i] });
             concha.AddComponent(new ToqueConcha { botones = botones, derecha = derecha });
-            var anim = concha.AddComponent(new Animator());
+            // The picture and its animation on a child: a collider whose object changes scale is rebuilt every frame.
+            var arte = new SceneObject(rt, "Arte", concha);
+            arte.AddComponent(new SpriteRenderer { Sprite = closed ?? Sprite.White, SortOrder = SortConcha, FlipX = derecha });
+            var anim = arte.AddComponent(new Animator());
             // Resting, it breathes a little; "open" pops it open with the pearl showing, then it closes again.
             anim.AddState(new AnimClip("cerrada", 3f + i * 0.4f, loop: true)
             {

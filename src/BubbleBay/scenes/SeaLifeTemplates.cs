@@ -29,6 +29,21 @@ public static class SeaLifeTemplates
     private const int SortPez = -20;
     private const int SortCaracol = 6;
 
+    // The clips hold no state of their own, so every fish shares them (a fish is made every few seconds).
+    // Swimming: a soft body wave; tapped: a quick squash and a wiggle as it darts off.
+    private static readonly AnimClip PezNadar = new("nadar", 0.9f, loop: true)
+    {
+        Scale = [new(0, Vector2.One), new(0.45f, new Vector2(1.04f, 0.96f)), new(0.9f, Vector2.One)],
+        Position = [new(0, Vector2.Zero), new(0.45f, new Vector2(0, 0.06f)), new(0.9f, Vector2.Zero)],
+    };
+
+    private static readonly AnimClip PezClick = new("click", 0.5f)
+    {
+        Scale = [new(0, Vector2.One), new(0.08f, new Vector2(1.25f, 0.78f)), new(0.2f, new Vector2(0.9f, 1.1f)), new(0.34f, new Vector2(1.06f, 0.95f)), new(0.5f, Vector2.One)],
+        Position = [new(0, Vector2.Zero), new(0.12f, new Vector2(0, 0.12f)), new(0.3f, new Vector2(0, -0.08f)), new(0.5f, Vector2.Zero)],
+        Next = "nadar",
+    };
+
     public static SceneObject CreatePez(Runtime rt)
     {
         var res = rt.Resources;
@@ -37,25 +52,15 @@ public static class SeaLifeTemplates
         var sprite = GameArt.Sprite(res, GameArt.Fish[rt.Rng.Range(0, GameArt.Fish.Length)]);
         arte.AddComponent(new SpriteRenderer { Sprite = sprite ?? Sprite.White, SortOrder = SortPez });
         var anim = arte.AddComponent(new Animator());
-        // Swimming: a soft body wave; tapped: a quick squash and a wiggle as it darts off.
-        anim.AddState(new AnimClip("nadar", 0.9f, loop: true)
-        {
-            Scale = [new(0, Vector2.One), new(0.45f, new Vector2(1.04f, 0.96f)), new(0.9f, Vector2.One)],
-            Position = [new(0, Vector2.Zero), new(0.45f, new Vector2(0, 0.06f)), new(0.9f, Vector2.Zero)],
-        }, isDefault: true);
-        anim.AddState(new AnimClip("click", 0.5f)
-        {
-            Scale = [new(0, Vector2.One), new(0.08f, new Vector2(1.25f, 0.78f)), new(0.2f, new Vector2(0.9f, 1.1f)), new(0.34f, new Vector2(1.06f, 0.95f)), new(0.5f, Vector2.One)],
-            Position = [new(0, Vector2.Zero), new(0.12f, new Vector2(0, 0.12f)), new(0.3f, new Vector2(0, -0.08f)), new(0.5f, Vector2.Zero)],
-            Next = "nadar",
-        });
+        anim.AddState(PezNadar, isDefault: true);
+        anim.AddState(PezClick);
         anim.AddTrigger("click", "click");
 
         var spawn = new SceneObject(rt, "PuntoSpawn", root);
         spawn.Transform.LocalPosition = PezBurbuja;
 
         // A trigger: taps find it, bubbles drift through it.
-        root.AddComponent(new CircleCollider2D { Radius = PezRadio, Offset = PezCuerpo, IsTrigger = true });
+        root.AddComponent(new CircleCollider2D { Radius = PezRadio, Offset = PezCuerpo, IsTrigger = true, TapOnly = true });
         root.AddComponent(new Ctrl_Pez { velMov = PezVelocidad, rangoPosY = PezRangoY, anim = anim, goPuntoSpawn = spawn });
         root.SetActive(false);
         return root;
@@ -100,7 +105,7 @@ public static class SeaLifeTemplates
         anim.AddTrigger("click", "click");
         anim.AddTrigger("go", "go");
 
-        root.AddComponent(new CircleCollider2D { Radius = CaracolRadio, Offset = CaracolConcha, IsTrigger = true });
+        root.AddComponent(new CircleCollider2D { Radius = CaracolRadio, Offset = CaracolConcha, IsTrigger = true, TapOnly = true });
         root.AddComponent(new Ctrl_Caracol { velMov = CaracolVelocidad, anim = anim });
         root.SetActive(false);
         return root;
