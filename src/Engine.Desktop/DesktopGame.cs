@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Desktop.Bench;
 using Engine.Desktop.Drawing;
 using Engine.Hosting;
 using Microsoft.Xna.Framework;
@@ -29,6 +30,8 @@ internal sealed class DesktopGame : Game
     private static readonly TimeSpan LowMemoryPeriod = TimeSpan.FromSeconds(5);
     // Frames over which the host checks that vsync really paces the loop.
     private const int PacingProbeFrames = 60;
+    // As the headless bench: pools and caches reach their steady size before frames are counted.
+    private const double BenchWarmSeconds = 5;
 
     private readonly HostOptions _options;
     private readonly IApp _app;
@@ -39,9 +42,11 @@ internal sealed class DesktopGame : Game
     private readonly HashSet<(string, Type)> _reported = [];
     private readonly LowMemoryWatch _lowMemory = new(LowMemoryThresholdMb);
     private readonly DesktopRunStats? _stats;
+    private readonly FrameMeter? _meter;
     private Runtime? _runtime;
     private Renderer? _renderer;
     private Timer? _memoryTimer;
+    private InputScript? _script;
     private long _startTimestamp;
     private double _lastRealTime;
     private double _firstFrameTime = -1;
@@ -60,6 +65,7 @@ internal sealed class DesktopGame : Game
         _options = options;
         _app = app;
         _stats = stats;
+        if (options.BenchSeconds is { } bench) _meter = new FrameMeter(BenchWarmSeconds, bench);
         _windowedSize = new Point(Math.Max(160, options.WindowWidth), Math.Max(120, options.WindowHeight));
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -85,6 +91,7 @@ internal sealed class DesktopGame : Game
 
     protected override void Initialize()
     {
+        _meter?.WindowShown();
         base.Initialize();
         if (_options.Fullscreen) SetFullScreen(true);
         SyncScreen();
@@ -94,7 +101,12 @@ internal sealed class DesktopGame : Game
 
         _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen);
         _renderer = new Renderer(GraphicsDevice, _runtime.Resources);
+        // Links inside texts ask the drawn layout which character is under the pointer.
+        _runtime.TextLayout = _renderer;
+        if (_meter is { } meter) _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
         _input = new DesktopInput(Window);
+        // A script plays in the window too (screenshots of a state), on real seconds since start.
+        if (_options.ScriptPath is { } script) _script = InputScript.Load(script);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
@@ -110,6 +122,7 @@ internal sealed class DesktopGame : Game
         var runtime = _runtime;
         if (runtime is null) return;
         var before = _stats is not null && _frames > DesktopRunStats.WarmFrames ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        _meter?.Begin(FrameMeter.Phase.Update);
         var now = RealTime;
         try
         {
@@ -118,6 +131,7 @@ internal sealed class DesktopGame : Game
             ApplyPacing(runtime, now);
             _input!.Poll(runtime.Input, IsActive, (float)(now - _lastRealTime));
             if (_input.FullScreenToggleRequested) SetFullScreen(!_graphics.IsFullScreen);
+            _script?.FeedUntil(runtime, now);
         }
         catch (Exception e) { Report("input", e); }
         _lastRealTime = now;
@@ -127,6 +141,7 @@ internal sealed class DesktopGame : Game
         if (_stats is not null && _frames > DesktopRunStats.WarmFrames) _stats.UpdateAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         CheckExit(now);
         base.Update(gameTime);
+        _meter?.End(FrameMeter.Phase.Update);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -135,6 +150,7 @@ internal sealed class DesktopGame : Game
         var renderer = _renderer;
         if (runtime is null || renderer is null) return;
         var measure = _stats is not null && _frames > DesktopRunStats.WarmFrames;
+        _meter?.Begin(FrameMeter.Phase.Draw);
         var before = measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
         var now = RealTime;
         if (_firstFrameTime < 0) _firstFrameTime = now;
@@ -158,6 +174,21 @@ internal sealed class DesktopGame : Game
             Exit();
         }
         base.Draw(gameTime);
+        _meter?.End(FrameMeter.Phase.Draw);
+    }
+
+    protected override void EndDraw()
+    {
+        _meter?.Begin(FrameMeter.Phase.Present);
+        base.EndDraw();
+        if (_meter is not { } meter) return;
+        meter.End(FrameMeter.Phase.Present);
+        meter.FrameEnded();
+        if (!meter.Done || _runtime is not { } runtime) return;
+        var scene = runtime.Scenes.ActiveScene.Name;
+        Console.Out.Write(meter.Report($"window, scene '{scene}'", $"{runtime.ObjectCount} objects, {runtime.ComponentCount} components alive; sound {(_audio.Enabled ? "on" : "off")}"));
+        ExitCode = 0;
+        Exit();
     }
 
     // ------------------------------------------------------------------ window and screen

@@ -56,4 +56,43 @@ public class RichTextTests
     [Fact]
     public void Strip_gives_the_text_as_it_reads() =>
         Assert.Equal("Hi there\nnow", RichText.Strip("<color=yellow>Hi</color> <b>there</b><br>now"));
+
+    /// <summary>Runs as "text[#RRGGBBAA]" after colour ranges given as "start+length" are laid over them (red).</summary>
+    private static string DescribeRanges(string text, params string[] ranges)
+    {
+        var runs = new List<RichRun>();
+        RichText.Parse(text, 48, runs);
+        var list = ranges.Select(r => r.Split('+')).Select(p => new TextColourRange(int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture), new Rgba(1, 0, 0))).ToList();
+        var split = new List<RichRun>();
+        RichText.ApplyColourRanges(runs, list, split);
+        return string.Join(" | ", split.Select(r => r.IsLineBreak ? "⏎"
+            : text.Substring(r.Start, r.Length) + (r.Color is { } c ? $" #{(int)(c.R * 255):X2}{(int)(c.G * 255):X2}{(int)(c.B * 255):X2}" : "")));
+    }
+
+    [Theory]
+    [InlineData("plain text", new string[0], "plain text")]
+    [InlineData("plain text", new[] { "2+3" }, "pl | ain #FF0000 |  text")]
+    [InlineData("ab<color=#00FF00>cd</color>ef", new[] { "1+18" }, "a | b #FF0000 | cd #FF0000 | ef")]
+    [InlineData("ab<color=#00FF00>cd</color>ef", new[] { "0+1", "27+2" }, "a #FF0000 | b | cd #00FF00 | ef #FF0000")]
+    [InlineData("one\ntwo", new[] { "1+5" }, "o | ne #FF0000 | ⏎ | tw #FF0000 | o")]
+    public void Colour_ranges_split_the_runs_and_colour_only_their_characters(string text, string[] ranges, string expected) =>
+        Assert.Equal(expected, DescribeRanges(text.Replace("\\n", "\n", StringComparison.Ordinal), ranges));
+}
+
+public class RichTextTimeTests
+{
+    [Theory]
+    [InlineData("<", "")]        // 400,000 of these took 2.9 s: every '<' searched the rest for a '>'
+    [InlineData("<#", ">")]      // every '<' opened the same long would-be colour
+    [InlineData("<size=", ">")]
+    [InlineData("<b", "")]
+    public void A_label_of_many_openers_parses_in_linear_time(string unit, string end)
+    {
+        var text = string.Concat(Enumerable.Repeat(unit, 1 << 20)) + end;
+        var runs = new List<RichRun>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        RichText.Parse(text, 48, runs);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"{clock.Elapsed.TotalSeconds:0.00} s");
+        Assert.Equal(text.Length, runs.Sum(r => r.Length));
+    }
 }

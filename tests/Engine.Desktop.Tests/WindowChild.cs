@@ -31,6 +31,8 @@ public static class WindowChild
             ScreenshotPath = values.GetValueOrDefault("shot"),
             ScreenshotAt = Number("at", 1.5),
             Seconds = values.ContainsKey("seconds") ? Number("seconds", 1) : null,
+            // The tests read the information lines (the screenshot, the sound device) from the console.
+            Verbose = true,
         };
         HostSetup.ConfigureLog(options);
         var stats = new DesktopRunStats();

@@ -113,7 +113,8 @@ public sealed class InputTests
         4.0  pause
         4.5  resume
         5    lowmemory
-
+        5.5  focus lost
+        6    focus Gained
         1.5  jump 1 2
         soon tap 1 2
         2.5  tap 1
@@ -122,6 +123,8 @@ public sealed class InputTests
         -1   pause
         6    key tab
         7    pause now
+        8    focus
+        8    focus away
         """;
 
     [Fact]
@@ -132,14 +135,15 @@ public sealed class InputTests
 
         Assert.Equal(
             [(0.25, InputScript.Kind.Key), (0.5, InputScript.Kind.Tap), (1.0, InputScript.Kind.TapWorld), (2.0, InputScript.Kind.Key),
-             (3.0, InputScript.Kind.Tilt), (4.0, InputScript.Kind.Pause), (4.5, InputScript.Kind.Resume), (5.0, InputScript.Kind.LowMemory)],
+             (3.0, InputScript.Kind.Tilt), (4.0, InputScript.Kind.Pause), (4.5, InputScript.Kind.Resume), (5.0, InputScript.Kind.LowMemory),
+             (5.5, InputScript.Kind.Focus), (6.0, InputScript.Kind.Focus)],
             script.Events.Select(e => (e.Time, e.What)));
         var tap = script.Events[1];
         Assert.Equal((640f, 360f, 2), (tap.X, tap.Y, tap.Line));
         Assert.Equal([Key.Space, Key.Escape], script.Events.Where(e => e.What == InputScript.Kind.Key).Select(e => e.Key));
 
         var errors = world.Errors.ToList();
-        int[] badLines = [11, 12, 13, 14, 15, 16, 17, 18];
+        int[] badLines = [12, 13, 14, 15, 16, 17, 18, 19, 20, 21];
         Assert.Equal(badLines.Length, errors.Count);
         foreach (var (line, error) in badLines.Zip(errors))
         {
@@ -168,12 +172,16 @@ public sealed class InputTests
             });
         });
         world.Runtime.AppPaused += p => paused.Add((world.Frame, p));
+        var focus = new List<(long, bool)>();
+        world.Runtime.AppFocused += f => focus.Add((world.Frame, f));
         var script = InputScript.Parse("""
             NaN   tap 1 2
             0.5   key space
             1     tilt 0.6 -0.8
             1.5   pause
             2     resume
+            2.25  focus lost
+            2.4   focus gained
             """);
         world.BeforeFrame = f => script.FeedUntil(world.Runtime, f / 60.0);
         world.Step(150);
@@ -182,6 +190,7 @@ public sealed class InputTests
         Assert.Empty(keyHeld);
         Assert.Equal(new Vector3(0.6f, -0.8f, 0), world.Runtime.Input.Acceleration, new ToleranceComparer(1e-5f));
         Assert.Equal([(90, true), (120, false)], paused);
+        Assert.Equal([(135, false), (144, true)], focus);
         Assert.Single(world.Errors);
     }
 

@@ -108,11 +108,18 @@ public sealed class AudioManager : Component
 
     // ------------------------------------------------------------------ one-shot sounds
 
+    private bool warnedNoClip_;
+
     public AudioSource? PlaySound(AudioClip? clip, float playVolume, bool sceneDependant)
     {
         if (clip is null)
         {
-            Log.Warning("PlaySound: no clip");
+            // A missing clip is asked for again every round; once a run is enough to say so.
+            if (!warnedNoClip_)
+            {
+                warnedNoClip_ = true;
+                Log.Warning("PlaySound: no clip (a sound is missing; later requests for missing sounds are not reported)");
+            }
             return null;
         }
         var source = SceneObject.AddComponent(new AudioSource { Clip = clip, Volume = volume_ ? playVolume : 0 });

@@ -14,6 +14,12 @@ public sealed class BubbleBayApp : IApp
     /// <summary>The command line's settings of the local test advert network.</summary>
     public BubbleBay.Services.Ads.TestNetworkOptions AdNetwork { get; init; } = new();
 
+    /// <summary>The --consent option: a configuration file (.json) or words over the shipped configuration.</summary>
+    public string? ConsentOption { get; init; }
+
+    /// <summary>The app runs in a window (set by the entry point): the consent form is a dialog there; otherwise it is answered from the configuration.</summary>
+    public bool HasWindow { get; init; }
+
     public void Configure(Runtime runtime, HostOptions options)
     {
         // The services stand in for the phone's SDKs. A runtime without a settings file (tests, tools)
@@ -22,6 +28,16 @@ public sealed class BubbleBayApp : IApp
 
         // Both text tables ask the device for its language through this hook.
         global::Texts.Texts.SystemLanguageSource = () => runtime.Device.SystemLanguage;
+
+        // The store's review card: the desktop has none; --review plays a scripted one.
+        RateNativo.ServiceFactory = ScriptedReviewService.FromOption(options.Review) is { } scripted
+            ? () => scripted
+            : static () => new DesktopReviewService();
+
+        // The consent form is a dialog in the window; a run without one answers it from the configuration.
+        // As above, a runtime without a settings file keeps the consent service a test installed.
+        if (runtime.Settings.FilePath is not null)
+            BubbleBay.Services.Consent.ConsentServices.Current = BubbleBay.Services.Consent.LocalConsentService.FromConfiguration(runtime, ConsentOption, interactive: HasWindow && !options.Headless);
 
         runtime.RegisterTemplate(ManagersTemplate.Name, ManagersTemplate.Create);
         runtime.RegisterTemplate(MenuScene.PompaTemplate, MenuScene.CreatePompa);
@@ -41,6 +57,12 @@ public sealed class BubbleBayApp : IApp
                 if (scene.Name is MenuScene.Name or GameScene.Name) new SceneObject(runtime, "Autoplay").AddComponent(new AutoplayBot());
             };
 
+        if (options.Bubbles is > 0 and var crowd)
+            runtime.Scenes.SceneLoaded += scene =>
+            {
+                if (scene.Name == GameScene.Name) new SceneObject(runtime, "Stress").AddComponent(new BubbleCrowd { iCantidad = crowd });
+            };
+
         // Opening a later scene directly (testers, screenshots): the managers the splash would have made come first.
         if (options.Scene is { } first && first != SplashScene.Name && first != MenuScene.Name && runtime.Scenes.IsRegistered(first))
         {
@@ -58,7 +80,25 @@ public sealed class BubbleBayApp : IApp
         var config = AdNetwork.Resolve(runtime.Resources);
         var network = BubbleBay.Services.Ads.LocalAdNetwork.For(runtime, config, options.Seed);
         network.Lockstep = options.Headless;
-        BubbleBay.Services.Ads.TestAdLayer.Install(runtime, network);
+        BubbleBay.Services.Ads.TestAdLayer.Install(runtime, network, BannerTier);
         Log.Trace($"test network: {config}");
+    }
+
+    /// <summary>
+    /// The phase tier of a banner unit, for the test strip: the tier whose unit it is in the manager's
+    /// settings; a unit of several tiers or of none (the networks' test unit serves all three) was
+    /// asked for in the manager's current phase.
+    /// </summary>
+    internal static string BannerTier(string unit)
+    {
+        if (Zorvani.AdsManager.Instance is not { } ads) return "";
+        var ids = ads.AdmobBannerID;
+        string? tier = null;
+        var matches = 0;
+        if (ids.m_highCPM == unit) { tier = nameof(Zorvani.AdPhase.HIGH_CPM); matches++; }
+        if (ids.m_mediumCPM == unit) { tier = nameof(Zorvani.AdPhase.MEDIUM_CPM); matches++; }
+        if (ids.m_normalCPM == unit) { tier = nameof(Zorvani.AdPhase.NORMAL_CPM); matches++; }
+        if (matches == 1) return tier!;
+        return ads.CurrentAdPhase?.ToString() ?? "no phase";
     }
 }

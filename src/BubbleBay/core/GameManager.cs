@@ -34,6 +34,9 @@ public sealed class GameManager : Component
         Instance = this;
 
         var device = global::Texts.Texts.GetSystemLanguage().ToString();
+        var deviceName = global::Texts.Texts.SystemLanguageSource();
+        if (device == nameof(LanguageCode.EN) && !deviceName.Contains("English", StringComparison.Ordinal))
+            Log.Warning($"The game has no texts in the device language ({deviceName}); using English.");
         var stored = Runtime.Settings.GetString(KeyLanguage, device);
         if (!IsName(stored))
         {
@@ -60,6 +63,13 @@ public sealed class GameManager : Component
         }
         goTransicion.GetComponent<Animator>()?.SetTrigger("exit");
         StartRoutine(HideOverlay());
+    }
+
+    /// <summary>Starts the store's review flow on the rating component's instance, as a routine it owns.</summary>
+    public void Rate()
+    {
+        if (RateNativo.Instance is { } rate) rate.StartRoutine(rate.InitAndroidRateFlowRequestOperation());
+        else Log.Warning("Rate: there is no RateNativo in this scene, so no rating flow starts.");
     }
 
     private IEnumerable<Wait> HideOverlay()

@@ -68,31 +68,53 @@ internal sealed class GameContent
         return c;
     }
 
-    /// <summary>The face colour of each item colour, from the shared palette.</summary>
+    /// <summary>The face colour of each item colour and the confetti colours, from the shared palette.</summary>
     private static Dictionary<string, Rgba> ReadFaces(Resources res, GameContent c)
     {
-        var faces = new Dictionary<string, Rgba>(StringComparer.Ordinal);
         var text = res.LoadText("palette");
-        if (text is null) return faces;
-        try
+        if (text is null) return new(StringComparer.Ordinal);
+        var problems = new List<string>();
+        var palette = PaletteFile.Parse(text, problems);
+        if (problems.Count > 0)
+            Log.Warning($"The palette ({res.PathOf(ResourceKind.Text, "palette")}): {DataProblems.Join(problems)}; using plain colours where it gives none.");
+        if (palette.Confetti.Length > 0) c.Confetti = palette.Confetti;
+        return palette.Faces;
+    }
+}
+
+/// <summary>The parts of the shared palette the game reads at run time: item faces and confetti.</summary>
+public sealed record PaletteFile(Dictionary<string, Rgba> Faces, Rgba[] Confetti)
+{
+    /// <summary>Reads what it can; each part of the wrong shape adds a line to <paramref name="problems"/> and is skipped.</summary>
+    public static PaletteFile Parse(string json, List<string> problems)
+    {
+        var faces = new Dictionary<string, Rgba>(StringComparer.Ordinal);
+        var confetti = new List<Rgba>();
+        using var doc = DataProblems.Open(json, problems);
+        if (doc is null) return new(faces, []);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.TryGetProperty("itemColors", out var list))
-                foreach (var e in list.EnumerateArray())
-                    if (e.TryGetProperty("id", out var id) && e.TryGetProperty("face", out var face) && Rgba.TryParseHex(face.GetString(), out var rgba))
-                        faces[id.GetString() ?? ""] = rgba;
-            if (doc.RootElement.TryGetProperty("confetti", out var confetti))
-            {
-                var colours = new List<Rgba>();
-                foreach (var e in confetti.EnumerateArray())
-                    if (Rgba.TryParseHex(e.GetString(), out var rgba)) colours.Add(rgba);
-                if (colours.Count > 0) c.Confetti = [.. colours];
-            }
+            problems.Add($"the top level is {DataProblems.Kind(root)}, not an object");
+            return new(faces, []);
         }
-        catch (JsonException e)
+        var i = 0;
+        foreach (var e in DataProblems.List(root, "itemColors", problems))
         {
-            Log.Warning($"The palette ('palette') is not readable: {e.Message}; using plain faces.");
+            var at = $"itemColors[{i++}]";
+            if (e.ValueKind != JsonValueKind.Object) { problems.Add($"{at} is {DataProblems.Kind(e)}, not an object"); continue; }
+            if (!e.TryGetProperty("id", out var id) || !DataProblems.TryString(id, out var idText)) { problems.Add($"{at} has no text \"id\""); continue; }
+            if (!e.TryGetProperty("face", out var face)) continue;
+            if (DataProblems.TryString(face, out var hex) && Rgba.TryParseHex(hex, out var rgba)) faces[idText] = rgba;
+            else problems.Add($"{at}.face is not a colour (#RRGGBB or #RRGGBBAA)");
         }
-        return faces;
+        i = 0;
+        foreach (var e in DataProblems.List(root, "confetti", problems))
+        {
+            if (DataProblems.TryString(e, out var hex) && Rgba.TryParseHex(hex, out var rgba)) confetti.Add(rgba);
+            else problems.Add($"confetti[{i}] is not a colour (#RRGGBB or #RRGGBBAA)");
+            i++;
+        }
+        return new(faces, [.. confetti]);
     }
 }

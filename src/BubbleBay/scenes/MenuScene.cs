@@ -85,28 +85,8 @@ public static class MenuScene
         BubbleBay.Build.TextLabel(canvas, "Caption_Parental", "parents", new Vector2(0, 1), new Vector2(40 + parentsSize / 2, -40 - parentsSize - 6),
             new Vector2(2 * (40 + parentsSize / 2) - 16, 50), 36, pivot: new Vector2(0.5f, 1f));
 
-        menu.goParental = ParentsPanel(canvas);
-    }
-
-    /// <summary>The parents' area panel: a card over a dimmed menu, with a way back.</summary>
-    private static SceneObject ParentsPanel(SceneObject canvas)
-    {
-        var panel = new SceneObject("Parental", canvas);
-        // The parents' table and language live with the area; its labels read them.
-        panel.AddComponent(new global::TextsParental.GameTextsContainerParental());
-        panel.AddComponent(new UiRect().Stretch());
-        panel.AddComponent(new Image { Sprite = Sprite.White, Color = Style.Dim, RaycastTarget = true });
-        var card = BubbleBay.Build.Image(panel, "Card", "ui_panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 700), raycast: true);
-        var title = BubbleBay.Build.ParentalLabel(card.SceneObject, "Title", "parents_title", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(820, 140), 80);
-        title.Material = Style.DarkText;
-        BubbleBay.Build.Button(card.SceneObject, "Btn_Close", "ui_btn_close", new Vector2(1f, 1f), new Vector2(-30, -30),
-            new Vector2(130, 130), () =>
-            {
-                AudioManager.Instance?.PlayClick(1f);
-                panel.SetActive(false);
-            });
-        panel.SetActive(false);
-        return panel;
+        PromoButton.Create(canvas);
+        menu.goParental = ParentsArea.Build(rt);
     }
 
     /// <summary>A rising menu bubble: a picture inside a bubble; a tap bursts the bubble and leaves the picture.</summary>

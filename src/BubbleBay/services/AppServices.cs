@@ -10,6 +10,8 @@ namespace BubbleBay.Services;
 public static class AppServices
 {
     public const string ShippedServerResource = "remote-config";
+    /// <summary>The server document of <c>--ads-test-fast</c>: the advert phases last 20 s each instead of minutes.</summary>
+    public const string FastAdsServerResource = "remote-config-fast-ads";
 
     public static IAnalyticsService Analytics { get; private set; } = new ScriptedAnalytics();
     /// <summary>The remote-configuration service's default instance.</summary>
@@ -36,7 +38,7 @@ public static class AppServices
     {
         var dataFolder = runtime.Settings.FilePath is { } settingsFile ? Path.GetDirectoryName(settingsFile) : null;
         var timer = new ClockWorkerTimer(runtime, joinWorkers: headless);
-        var server = options.RemoteConfig ?? runtime.Resources.PathOf(ResourceKind.Text, ShippedServerResource);
+        var server = options.RemoteConfig ?? runtime.Resources.PathOf(ResourceKind.Text, options.FastAdPhases ? FastAdsServerResource : ShippedServerResource);
         if (server is null)
             Log.Warning($"The remote configuration has no server document: resource '{ShippedServerResource}' is missing, so every fetch fails.");
         Install(

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Engine;
-using StbImageSharp;
 
 namespace BubbleBay.Services;
 
@@ -18,6 +17,7 @@ public sealed class ImageLoader(bool allowWeb, HttpClient? client = null) : IIma
     public static readonly TimeSpan WebTimeout = TimeSpan.FromSeconds(10);
 
     private readonly ConcurrentDictionary<string, Task<Sprite?>> _web = new(StringComparer.Ordinal);
+    private readonly ConcurrentBag<Task> _inFlight = [];
 
     /// <summary>Whether http/https pictures are fetched (only when a tester pointed the remote configuration somewhere).</summary>
     public bool AllowWeb { get; } = allowWeb;
@@ -50,11 +50,15 @@ public sealed class ImageLoader(bool allowWeb, HttpClient? client = null) : IIma
             return;
         }
         var download = _web.GetOrAdd(uri!.AbsoluteUri, _ => Task.Run(() => Download(uri)));
-        download.ContinueWith(t =>
+        var reported = download.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully && t.Result is { } picture) runtime.Post(() => Apply(target, picture, loaded));
         }, TaskScheduler.Default);
+        _inFlight.Add(reported);
     }
+
+    /// <summary>Ends when every web load asked for so far has been decoded and posted, or has failed (tests wait on it).</summary>
+    internal Task WhenSettled() => Task.WhenAll(_inFlight.ToArray());
 
     private async Task<Sprite?> Download(Uri uri)
     {
@@ -80,32 +84,29 @@ public sealed class ImageLoader(bool allowWeb, HttpClient? client = null) : IIma
         loaded();
     }
 
-    /// <summary>Decodes a downloaded picture, refusing one whose header claims more than <see cref="MaxSide"/> pixels a side.</summary>
+    /// <summary>
+    /// Decodes a downloaded picture with the engine's bounded PNG reader, refusing one whose header
+    /// claims more than <see cref="MaxSide"/> pixels a side before any pixel is decoded.
+    /// </summary>
     public static bool Decode(string name, byte[] bytes, out Sprite? sprite, out string why)
     {
         sprite = null;
         try
         {
-            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
-            if (info is not { } header) { why = "it is not a picture"; return false; }
-            if (header.Width <= 0 || header.Height <= 0 || header.Width > MaxSide || header.Height > MaxSide)
+            var header = PngPicture.ReadHeader(bytes);
+            if (header.Width > MaxSide || header.Height > MaxSide)
             {
                 why = $"it claims {header.Width}×{header.Height} pixels, over the limit of {MaxSide} a side";
                 return false;
             }
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (image.Width != header.Width || image.Height != header.Height || image.Data.Length != image.Width * image.Height * 4)
-            {
-                why = "it does not decode to the size its header claims";
-                return false;
-            }
-            sprite = Sprite.FromPixels(name, image.Width, image.Height, image.Data);
+            var picture = PngPicture.Decode(bytes, premultiply: false);
+            sprite = Sprite.FromPixels(name, picture.Width, picture.Height, picture.Rgba);
             why = "";
             return true;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException or EndOfStreamException)
+        catch (InvalidDataException e)
         {
-            why = $"it does not decode as a picture ({e.Message})";
+            why = $"it is not a PNG picture that can be read ({e.Message})";
             return false;
         }
     }

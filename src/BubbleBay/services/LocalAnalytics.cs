@@ -14,6 +14,7 @@ public sealed class LocalAnalytics : IAnalyticsService
 {
     public const string FileName = "analytics.jsonl";
 
+    private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
     private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly IWorkerTimer _timer;
@@ -57,7 +58,7 @@ public sealed class LocalAnalytics : IAnalyticsService
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                File.AppendAllText(FilePath, line + "\n", Encoding.UTF8);
+                File.AppendAllText(FilePath, line + "\n", Utf8NoMark);
                 _writeFailed = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

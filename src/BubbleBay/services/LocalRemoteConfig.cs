@@ -38,6 +38,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     public static readonly TimeSpan WebTimeout = TimeSpan.FromSeconds(10);
 
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 32 };
+    private static readonly JsonWriterOptions CompactOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly JsonWriterOptions WriteOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly IWorkerTimer _timer;
@@ -115,13 +116,21 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
                 throw new FetchFailedException($"the document is a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of keys");
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var member in doc.RootElement.EnumerateObject())
-                values[member.Name] = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()! : member.Value.GetRawText();
+                values[member.Name] = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()! : Compact(member.Value);
             return values;
         }
         catch (JsonException e)
         {
             throw new FetchFailedException($"the document is not valid JSON ({e.Message})", e);
         }
+    }
+
+    /// <summary>A member that is not a string, as compact JSON text (one line, as a console would store it).</summary>
+    private static string Compact(JsonElement value)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, CompactOptions)) value.WriteTo(w);
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     private static bool SameValues(IReadOnlyDictionary<string, string> a, IReadOnlyDictionary<string, string> b) =>

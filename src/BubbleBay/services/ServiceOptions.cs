@@ -20,6 +20,8 @@ public sealed class ServiceOptions
     public double RemoteDelay { get; set; } = DefaultRemoteDelay;
     /// <summary>The server document a tester pointed the remote configuration at; null for the shipped one.</summary>
     public string? RemoteConfig { get; set; }
+    /// <summary>Testers: without <see cref="RemoteConfig"/>, serve the document whose advert phases are short (<c>--ads-test-fast</c>).</summary>
+    public bool FastAdPhases { get; set; }
 
     /// <summary>Reads <c>--analytics</c>: <c>off</c> (the services are switched off), <c>fail</c> (a missing dependency), <c>delay=S</c>.</summary>
     public bool TryParseAnalytics(string text, out string error)

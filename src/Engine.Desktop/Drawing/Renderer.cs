@@ -9,7 +9,7 @@ namespace Engine.Desktop.Drawing;
 /// of every scene, by sort order), then the UI canvases back to front. Everything it needs per
 /// frame is kept between frames, so drawing allocates nothing once textures and glyphs are made.
 /// </summary>
-internal sealed class Renderer : IDisposable
+internal sealed class Renderer : IDisposable, ITextLayout
 {
     private readonly struct Entry(WorldRenderer renderer, int order)
     {
@@ -121,6 +121,10 @@ internal sealed class Renderer : IDisposable
     }
 
     // ------------------------------------------------------------------ UI
+
+    /// <summary>Which character of a label is under a screen point, from the same layout the label is drawn with.</summary>
+    public int CharacterAt(Label label, float x, float y) =>
+        label.GetComponent<UiRect>() is { } rect ? _text.CharacterAt(label, rect.ScreenRect, rect.Scale, x, y) : -1;
 
     private void DrawUi(Runtime runtime)
     {

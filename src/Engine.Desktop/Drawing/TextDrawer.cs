@@ -14,15 +14,15 @@ internal sealed class TextDrawer : IDisposable
 {
     private const string DefaultFontName = "Andika-Regular";
     private const string SystemFontFolder = "/usr/share/fonts";
-    private const int AtlasSize = 2048;
+    private const int AtlasSize = 1024;
     // Sizes are rasterised on a grid of eighth-octave steps up to this, and scaled above it.
     private const float LargestRasterPx = 320f;
     private const float SmallestPx = 1f;
     // A synthetic bold is the face drawn twice, this fraction of the size apart.
     private const float FakeBoldShift = 0.035f;
 
-    private static readonly Vector2[] OutlineDirections8 = Directions(8);
-    private static readonly Vector2[] OutlineDirections16 = Directions(16);
+    // The widest outline, in raster pixels; wider ones are drawn this wide.
+    private const int MaxGrowth = 24;
 
     private sealed class FontEntry(FontSystem regular, FontSystem? bold)
     {
@@ -45,6 +45,7 @@ internal sealed class TextDrawer : IDisposable
     private readonly Dictionary<FontAsset, FontEntry?> _byAsset = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, FontSystem?> _byPath = new(StringComparer.Ordinal);
     private readonly List<RichRun> _runs = [];
+    private readonly List<RichRun> _parsed = [];
     private readonly List<Placed> _placed = [];
     private readonly List<(float Width, float Height)> _lines = [];
     private readonly StringBuilder _measure = new();
@@ -63,12 +64,44 @@ internal sealed class TextDrawer : IDisposable
         var font = EntryFor(label.Font);
         if (font is null) return;
         var fit = label.AutoFit ? rect.Width : float.PositiveInfinity;
-        if (!Layout(label.Text, label.Rich, font, label.FontSize, uiScale, fit, out var width, out var height)) return;
+        if (!Layout(label.Text, label.Rich, font, label.FontSize, uiScale, fit, out var width, out var height, label.ColourRanges)) return;
         var align = AlignFactor(label.Align);
         var origin = new Vector2(rect.X, rect.Y + (rect.Height - height) / 2);
         var material = label.Material;
         var outlinePx = material.OutlineWidth * uiScale;
         Paint(batch, label.Text, label.Color, material, outlinePx, origin, rect.Width, align, 0, Vector2.Zero);
+    }
+
+    /// <summary>
+    /// The index in the label's text of the character drawn under a screen point, or -1: the label is
+    /// laid out exactly as <see cref="DrawLabel"/> lays it out, then the run under the point is measured
+    /// one character at a time.
+    /// </summary>
+    public int CharacterAt(Label label, PixelRect rect, float uiScale, float x, float y)
+    {
+        if (label.Text.Length == 0 || uiScale <= 0 || !rect.Contains(x, y)) return -1;
+        var font = EntryFor(label.Font);
+        if (font is null) return -1;
+        var fit = label.AutoFit ? rect.Width : float.PositiveInfinity;
+        if (!Layout(label.Text, label.Rich, font, label.FontSize, uiScale, fit, out _, out var height)) return -1;
+        var align = AlignFactor(label.Align);
+        var top = rect.Y + (rect.Height - height) / 2;
+        for (var k = 0; k < _placed.Count; k++)
+        {
+            var p = _placed[k];
+            var left = rect.X + (rect.Width - _lines[p.Line].Width) * align + p.X;
+            var lineTop = top + p.Y + p.Height - _lines[p.Line].Height;
+            if (x < left || x >= left + p.Width || y < lineTop || y >= top + p.Y + p.Height) continue;
+            var run = _runs[p.Run];
+            for (var n = 1; n <= run.Length; n++)
+            {
+                _measure.Clear();
+                _measure.Append(label.Text, run.Start, n);
+                if (left + p.Font.MeasureString(_measure).X * p.Scale > x) return run.Start + n - 1;
+            }
+            return run.Start + run.Length - 1;
+        }
+        return -1;
     }
 
     /// <summary>A text in the world, centred vertically on its object and turned with it.</summary>
@@ -101,9 +134,15 @@ internal sealed class TextDrawer : IDisposable
     /// Measures the runs into lines. <paramref name="unitPx"/> turns the text's size units into pixels;
     /// with a finite <paramref name="maxWidth"/> everything shrinks until the widest line fits.
     /// </summary>
-    private bool Layout(string text, bool rich, FontEntry font, float baseSize, float unitPx, float maxWidth, out float width, out float height)
+    private bool Layout(string text, bool rich, FontEntry font, float baseSize, float unitPx, float maxWidth, out float width, out float height,
+        IReadOnlyList<TextColourRange>? colourRanges = null)
     {
-        RichText.Parse(text, baseSize, _runs, rich);
+        if (colourRanges is { Count: > 0 })
+        {
+            RichText.Parse(text, baseSize, _parsed, rich);
+            RichText.ApplyColourRanges(_parsed, colourRanges, _runs);
+        }
+        else RichText.Parse(text, baseSize, _runs, rich);
         Measure(text, font, unitPx, out width, out height);
         // Shrinking moves sizes onto other glyph sizes, so measure again; a second step closes any hair left over.
         for (var attempt = 0; attempt < 2 && width > maxWidth && maxWidth > 0 && width > 0; attempt++)
@@ -166,6 +205,8 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>
     /// Draws the laid-out runs: the outline for all of them first, then the faces. <paramref name="topLeft"/>
     /// is the block's corner relative to <paramref name="anchor"/>; the block turns about the anchor.
+    /// An outline is one draw per run: the glyphs' silhouettes grown by the outline's width
+    /// (rasterised once into the atlas, see <see cref="GrowGlyph"/>), tinted with the outline colour.
     /// </summary>
     private void Paint(SpriteBatch batch, string text, Rgba colour, TextMaterial material, float outlinePx,
         Vector2 anchor, float alignWidth, float align, float rotation, Vector2 topLeft)
@@ -173,7 +214,6 @@ internal sealed class TextDrawer : IDisposable
         var face = Colours.Premultiply(material.Face * colour);
         var outlineColour = Colours.Premultiply(material.Outline with { A = material.Outline.A * colour.A });
         var outline = outlinePx >= 0.5f && material.Outline.A > 0 && colour.A > 0;
-        var directions = outlinePx > 2.5f ? OutlineDirections16 : OutlineDirections8;
         for (var pass = outline ? 0 : 1; pass < 2; pass++)
         {
             for (var k = 0; k < _placed.Count; k++)
@@ -189,17 +229,68 @@ internal sealed class TextDrawer : IDisposable
                 var boldShift = p.FakeBold ? Turn(new Vector2(p.BoldShift, 0), rotation) : Vector2.Zero;
                 if (pass == 0)
                 {
-                    foreach (var d in directions)
-                    {
-                        var at = anchor + d * outlinePx;
-                        p.Font.DrawText(batch, segment, at, outlineColour, rotation, origin, scale);
-                        if (p.FakeBold) p.Font.DrawText(batch, segment, at + boldShift, outlineColour, rotation, origin, scale);
-                    }
+                    var grow = GrowthFor(outlinePx / p.Scale);
+                    // A grown glyph's box is larger by the growth on every side: its corner moves up and left.
+                    var grownOrigin = origin + new Vector2(grow, grow);
+                    p.Font.DrawText(batch, segment, anchor, outlineColour, rotation, grownOrigin, scale, effect: FontSystemEffect.Stroked, effectAmount: grow);
+                    if (p.FakeBold) p.Font.DrawText(batch, segment, anchor + boldShift, outlineColour, rotation, grownOrigin, scale, effect: FontSystemEffect.Stroked, effectAmount: grow);
                     continue;
                 }
                 var runColour = run.Color is { } c ? Colours.Premultiply(material.Face * (c with { A = c.A * colour.A })) : face;
                 p.Font.DrawText(batch, segment, anchor, runColour, rotation, origin, scale);
                 if (p.FakeBold) p.Font.DrawText(batch, segment, anchor + boldShift, runColour, rotation, origin, scale);
+            }
+        }
+    }
+
+    /// <summary>The outline's width in the glyphs' raster pixels, whole and within what the atlas holds well.</summary>
+    internal static int GrowthFor(float rasterPx) => Math.Clamp((int)MathF.Round(rasterPx), 1, MaxGrowth);
+
+    /// <summary>
+    /// Rasterises glyphs for the atlas. A plain glyph is FontStashSharp's own; a "stroked" one is our
+    /// outline: the glyph's coverage grown by <see cref="GlyphRenderOptions.EffectAmount"/> pixels in
+    /// every direction (a round pen, with a soft rim), white, so the draw's colour tints all of it.
+    /// The input holds the glyph centred in a box padded by the growth on each side.
+    /// </summary>
+    internal static void GrowGlyph(byte[] input, byte[] output, GlyphRenderOptions options)
+    {
+        if (options.Effect != FontSystemEffect.Stroked || options.EffectAmount <= 0)
+        {
+            GlyphRenderers.Default(input, output, options);
+            return;
+        }
+        var w = options.Size.X;
+        var h = options.Size.Y;
+        var r = options.EffectAmount;
+        var reach = r + 1;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var best = 0f;
+                var y0 = Math.Max(0, y - reach);
+                var y1 = Math.Min(h - 1, y + reach);
+                var x0 = Math.Max(0, x - reach);
+                var x1 = Math.Min(w - 1, x + reach);
+                for (var sy = y0; sy <= y1 && best < 255f; sy++)
+                {
+                    var dy = sy - y;
+                    var row = sy * w;
+                    for (var sx = x0; sx <= x1; sx++)
+                    {
+                        var a = input[row + sx];
+                        if (a == 0 || a <= best) continue;
+                        var dx = sx - x;
+                        // Full strength inside the pen, fading over the last pixel.
+                        var weight = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                        best = MathF.Max(best, a * weight);
+                    }
+                }
+                var v = (byte)MathF.Round(best);
+                var o = (y * w + x) * 4;
+                // Premultiplied white: every channel is the coverage.
+                output[o] = output[o + 1] = output[o + 2] = v;
+                output[o + 3] = v;
             }
         }
     }
@@ -300,7 +391,7 @@ internal sealed class TextDrawer : IDisposable
         if (_byPath.TryGetValue(path, out var system)) return system;
         try
         {
-            system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true });
+            system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true, GlyphRenderer = GrowGlyph });
             system.AddFont(FontFile.Read(path));
             // Letters a font lacks come from the default font rather than as empty boxes.
             if (_fallbackGlyphs is not null && !string.Equals(path, _fallbackPath, StringComparison.Ordinal)) system.AddFont(_fallbackGlyphs);
@@ -313,17 +404,6 @@ internal sealed class TextDrawer : IDisposable
         }
         _byPath[path] = system;
         return system;
-    }
-
-    private static Vector2[] Directions(int n)
-    {
-        var d = new Vector2[n];
-        for (var i = 0; i < n; i++)
-        {
-            var a = i * MathF.Tau / n;
-            d[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        }
-        return d;
     }
 
     public void Dispose()

@@ -67,6 +67,19 @@ public static class PngPicture
         return ReadHeader(head[..n]);
     }
 
+    /// <summary>
+    /// Checks a whole file as <see cref="Decode(byte[], bool)"/> does before decoding (header,
+    /// chunks, checksums, unpacked size) without making pixels; returns the header.
+    /// </summary>
+    public static PngHeader Check(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length > MaxFileBytes) throw new InvalidDataException($"larger than {MaxFileBytes >> 20} MB");
+        var header = ReadHeader(data);
+        CheckChunks(data, header);
+        return header;
+    }
+
     /// <summary>Reads and decodes a file; see <see cref="Decode(byte[], bool)"/>.</summary>
     public static Picture DecodeFile(string path, bool premultiply) => Decode(BoundedFile.ReadAll(path, MaxFileBytes), premultiply);
 
@@ -173,7 +186,8 @@ public static class PngPicture
 
     private static readonly uint[] CrcTable = MakeCrcTable();
 
-    internal static uint Crc32(ReadOnlySpan<byte> bytes)
+    /// <summary>The PNG chunk checksum (CRC-32, reflected, polynomial 0xEDB88320).</summary>
+    public static uint Crc32(ReadOnlySpan<byte> bytes)
     {
         var c = 0xFFFFFFFFu;
         foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);

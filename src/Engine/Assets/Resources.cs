@@ -123,7 +123,7 @@ public sealed class Resources
     }
 
     /// <summary>
-    /// A sprite; only the PNG header is read here (for its size), the host decodes the pixels when
+    /// A sprite; the PNG file is checked and its size read here, the host decodes the pixels when
     /// it first draws it.
     /// </summary>
     public Sprite? LoadSprite(string name)
@@ -244,37 +244,83 @@ public sealed class Resources
 
     private static (int width, int height) ReadPngSize(string path)
     {
-        var header = PngPicture.ReadHeader(path);
+        // The whole file is checked (not decoded) here, so a damaged picture is missing from the
+        // start, in the headless host as in the window, rather than failing at its first draw.
+        var header = PngPicture.Check(BoundedFile.ReadAll(path, PngPicture.MaxFileBytes));
         return (header.Width, header.Height);
-    }
-
-    private sealed class SpriteSettings
-    {
-        [JsonPropertyName("pixelsPerUnit")] public float? PixelsPerUnit { get; init; }
-        [JsonPropertyName("pivotX")] public float? PivotX { get; init; }
-        [JsonPropertyName("pivotY")] public float? PivotY { get; init; }
     }
 
     private static void ApplySidecar(Sprite sprite, string pngPath)
     {
         var sidecar = Path.Combine(Path.GetDirectoryName(pngPath)!, sprite.Name + SpriteSidecarSuffix);
         if (!File.Exists(sidecar)) return;
-        SpriteSettings? settings;
+        var problems = new List<string>();
+        SpriteSettings settings;
         try
         {
-            settings = JsonSerializer.Deserialize<SpriteSettings>(BoundedFile.ReadAll(sidecar, MaxSidecarBytes), DataOptions);
+            settings = SpriteSettings.Parse(BoundedFile.ReadAll(sidecar, MaxSidecarBytes), problems);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"Resource {sidecar} could not be read ({e.Message}); the sprite keeps its default size and pivot");
+            return;
+        }
+        if (problems.Count > 0) Log.Warning($"Resource {sidecar}: {string.Join("; ", problems)}; using the defaults for those");
+        if (settings.PixelsPerUnit is { } ppu) sprite.PixelsPerUnit = ppu;
+        sprite.Pivot = new(settings.PivotX ?? sprite.Pivot.X, settings.PivotY ?? sprite.Pivot.Y);
+    }
+}
+
+/// <summary>A sprite's side file: pixels per unit and pivot, each optional.</summary>
+public readonly record struct SpriteSettings(float? PixelsPerUnit, float? PivotX, float? PivotY)
+{
+    public const float MaxPixelsPerUnit = 100_000f;
+    /// <summary>A pivot may lie outside the picture (a fish held by its nose), but not absurdly far.</summary>
+    public const float PivotReach = 4f;
+
+    /// <summary>
+    /// Reads what it can; a value of the wrong kind or out of range adds a line to
+    /// <paramref name="problems"/> and is left unset.
+    /// </summary>
+    public static SpriteSettings Parse(ReadOnlySpan<byte> json, List<string> problems)
+    {
+        JsonDocument doc;
+        try
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 });
+            doc = JsonDocument.ParseValue(ref reader);
         }
         catch (JsonException e)
         {
-            Log.Error($"Resource {sidecar} is not valid sprite settings: {e.Message}");
-            return;
+            problems.Add("not valid JSON: " + e.Message);
+            return default;
         }
-        if (settings is null) return;
-        if (settings.PixelsPerUnit is { } ppu)
+        using (doc)
         {
-            if (ppu > 0 && float.IsFinite(ppu)) sprite.PixelsPerUnit = ppu;
-            else Log.Error($"Resource {sidecar}: pixelsPerUnit must be above 0, not {ppu}");
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add("the top level is not an object");
+                return default;
+            }
+            var ppu = Number(root, "pixelsPerUnit", v => v > 0 && v <= MaxPixelsPerUnit, $"above 0 and at most {MaxPixelsPerUnit}", problems);
+            var x = Number(root, "pivotX", v => v >= -PivotReach && v <= 1 + PivotReach, $"between {-PivotReach} and {1 + PivotReach}", problems);
+            var y = Number(root, "pivotY", v => v >= -PivotReach && v <= 1 + PivotReach, $"between {-PivotReach} and {1 + PivotReach}", problems);
+            return new SpriteSettings(ppu, x, y);
         }
-        sprite.Pivot = new(settings.PivotX ?? sprite.Pivot.X, settings.PivotY ?? sprite.Pivot.Y);
+    }
+
+    private static float? Number(JsonElement root, string name, Func<float, bool> sane, string range, List<string> problems)
+    {
+        if (!root.TryGetProperty(name, out var e) || e.ValueKind == JsonValueKind.Null) return null;
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d))
+        {
+            problems.Add($"{name} is not a number");
+            return null;
+        }
+        var v = (float)d;
+        if (float.IsFinite(v) && sane(v)) return v;
+        problems.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} must be {range}, not {d}"));
+        return null;
     }
 }

@@ -72,6 +72,12 @@ public sealed class Runtime
     public InputState Input { get; }
     public UiSystem Ui { get; }
 
+    /// <summary>
+    /// Answers which character of a label lies under a screen point. The headless form lays text out on
+    /// a fixed advance; the desktop host replaces it with one that measures the font's real glyphs.
+    /// </summary>
+    public ITextLayout TextLayout { get; set; } = new FixedAdvanceTextLayout();
+
     /// <summary>The camera that turns screen points into world points; the scene sets it.</summary>
     public Camera? MainCamera { get; set; }
 
@@ -184,7 +190,11 @@ public sealed class Runtime
         AppPaused?.Invoke(paused);
     }
 
-    public void SetFocus(bool focused) => AppFocused?.Invoke(focused);
+    public void SetFocus(bool focused)
+    {
+        Log.Trace(focused ? "focus gained" : "focus lost");
+        AppFocused?.Invoke(focused);
+    }
 
     public void RaiseLowMemory()
     {

@@ -13,6 +13,8 @@ public sealed class HostOptions
     public bool Autoplay { get; set; }
     public string? LogPath { get; set; }
     public bool Trace { get; set; }
+    /// <summary>Every log line on the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; set; }
     public string? DataDir { get; set; }
     public string? Lang { get; set; }
     public string? Country { get; set; }
@@ -21,12 +23,16 @@ public sealed class HostOptions
     public bool Fullscreen { get; set; }
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAt { get; set; } = 2;
-    /// <summary>Headless benchmark: run this many seconds of game time and print frame figures.</summary>
+    /// <summary>Benchmark: after a warm-up, run this many seconds (game time headless, real time in the window) and print frame figures.</summary>
     public double? BenchSeconds { get; set; }
     /// <summary>Open this scene first instead of the app's first scene (testers, screenshots).</summary>
     public string? Scene { get; set; }
     /// <summary>With <see cref="Scene"/>: the play mode to start in (1 colours, 2 letters, 3 numbers, 4 shapes).</summary>
     public int? Mode { get; set; }
+    /// <summary>How the app's stand-in for the store's review card answers (the app reads it); null for the platform's own.</summary>
+    public string? Review { get; set; }
+    /// <summary>Stress: keep this many bubbles on the game board.</summary>
+    public int? Bubbles { get; set; }
     /// <summary>A simulated safe area (a notch), in pixels.</summary>
     public PixelRect? SafeArea { get; set; }
 }

@@ -11,12 +11,13 @@ namespace Engine.Hosting;
 /// 2.0  key escape         a key press: escape, 1..5, space, enter
 /// 3.0  tilt 0.3 -0.9      accelerometer x y in g (z follows so the vector has length 1)
 /// 4.0  pause | resume | lowmemory
+/// 5.0  focus lost         the app loses focus (a store card covers it); "focus gained" gives it back
 /// </code>
 /// A line that does not parse is reported once, with its number, and skipped.
 /// </summary>
 public sealed class InputScript
 {
-    public enum Kind { Tap, TapWorld, Key, Tilt, Pause, Resume, LowMemory }
+    public enum Kind { Tap, TapWorld, Key, Tilt, Pause, Resume, LowMemory, Focus }
 
     public readonly record struct Event(double Time, Kind What, float X, float Y, Key Key, int Line);
 
@@ -94,8 +95,14 @@ public sealed class InputScript
                 e = new Event(t, verb switch { "pause" => Kind.Pause, "resume" => Kind.Resume, _ => Kind.LowMemory }, 0, 0, default, number);
                 why = "";
                 return true;
+            case "focus":
+                if (parts.Length != 3 || parts[2].ToLowerInvariant() is not ("lost" or "gained")) { why = "'focus' takes lost or gained"; return false; }
+                // X carries the state: 1 gained, 0 lost.
+                e = new Event(t, Kind.Focus, parts[2].Equals("gained", StringComparison.OrdinalIgnoreCase) ? 1 : 0, 0, default, number);
+                why = "";
+                return true;
             default:
-                why = $"unknown event '{parts[1]}' (tap, tapworld, key, tilt, pause, resume, lowmemory)";
+                why = $"unknown event '{parts[1]}' (tap, tapworld, key, tilt, pause, resume, lowmemory, focus)";
                 return false;
         }
     }
@@ -143,6 +150,7 @@ public sealed class InputScript
                 case Kind.Pause: runtime.SetPaused(true); break;
                 case Kind.Resume: runtime.SetPaused(false); break;
                 case Kind.LowMemory: runtime.RaiseLowMemory(); break;
+                case Kind.Focus: runtime.SetFocus(e.X > 0.5f); break;
             }
         }
     }

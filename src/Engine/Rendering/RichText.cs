@@ -25,6 +25,7 @@ public readonly record struct RichRun(int Start, int Length, Rgba? Color, bool B
 public static class RichText
 {
     private const int MaxDepth = 16;
+    private const int MaxTagLength = 256;
 
     private static readonly (string Name, Rgba Colour)[] Named =
     [
@@ -59,6 +60,9 @@ public static class RichText
         int linkStart = -1, linkLength = 0;
         var segment = 0;
         var i = 0;
+        // The next '>' at or after the scan point (-1: none is left). Searching afresh at every '<'
+        // would make a label of many '<' and no '>' quadratic.
+        var nextClose = -2;
 
         void Flush(int end, Span<Rgba> c, int cd, Span<float> s, int sd)
         {
@@ -87,8 +91,10 @@ public static class RichText
                 i++;
                 continue;
             }
-            var close = text.IndexOf('>', i + 1);
-            if (close < 0) { i++; continue; }
+            if (nextClose != -1 && nextClose <= i) nextClose = text.IndexOf('>', i + 1);
+            var close = nextClose;
+            // No tag is longer than a link id; a longer stretch up to a '>' is text.
+            if (close < 0 || close - i - 1 > MaxTagLength) { i++; continue; }
             var tag = text.AsSpan(i + 1, close - i - 1);
             var current = sizeDepth > 0 ? sizes[sizeDepth - 1] : baseSize;
             var known = true;
@@ -156,6 +162,39 @@ public static class RichText
             else sb.Append(text, r.Start, r.Length);
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Copies <paramref name="runs"/> into <paramref name="into"/> (cleared first), split where a colour
+    /// range begins or ends, with the range's colour on the pieces inside it. Allocates nothing.
+    /// </summary>
+    public static void ApplyColourRanges(List<RichRun> runs, IReadOnlyList<TextColourRange> ranges, List<RichRun> into)
+    {
+        ArgumentNullException.ThrowIfNull(runs);
+        ArgumentNullException.ThrowIfNull(ranges);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var run in runs)
+        {
+            if (run.IsLineBreak || ranges.Count == 0) { into.Add(run); continue; }
+            var at = run.Start;
+            var end = run.Start + run.Length;
+            while (at < end)
+            {
+                // The next boundary after 'at' inside this run, and the range covering 'at' if any.
+                var next = end;
+                Rgba? colour = run.Color;
+                for (var k = 0; k < ranges.Count; k++)
+                {
+                    var r = ranges[k];
+                    var rEnd = r.Start + r.Length;
+                    if (r.Start <= at && at < rEnd) { colour = r.Colour; next = Math.Min(next, rEnd); }
+                    else if (r.Start > at) next = Math.Min(next, r.Start);
+                }
+                into.Add(run with { Start = at, Length = next - at, Color = colour });
+                at = next;
+            }
+        }
     }
 
     /// <summary>The id of a run's link, or null.</summary>

@@ -12,6 +12,9 @@ public sealed class Rng
     /// <summary>A whole number in [min, max); returns min when max &lt;= min.</summary>
     public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
 
+    /// <summary>A uniform whole number in [min, max), for ranges wider than an int; min when the range is empty.</summary>
+    public long Range(long min, long max) => max <= min ? min : _random.NextInt64(min, max);
+
     /// <summary>A float in [min, max], both bounds included.</summary>
     public float Range(float min, float max)
     {

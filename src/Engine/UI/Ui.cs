@@ -101,7 +101,29 @@ public sealed class Label : Graphic
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Shrinks the text to fit its rectangle's width.</summary>
     public bool AutoFit { get; set; } = true;
+
+    private readonly List<TextColourRange> _colourRanges = [];
+
+    /// <summary>Stretches of <see cref="Text"/> drawn in a colour of their own, over their tags' colours (a hovered link).</summary>
+    public IReadOnlyList<TextColourRange> ColourRanges => _colourRanges;
+
+    /// <summary>Draws the characters from <paramref name="start"/> on in <paramref name="colour"/>; a range with the same start is replaced.</summary>
+    public void SetColourRange(int start, int length, Rgba colour)
+    {
+        ClearColourRange(start);
+        if (length > 0) _colourRanges.Add(new TextColourRange(start, length, colour));
+    }
+
+    /// <summary>Gives the characters of the range that starts at <paramref name="start"/> back their own colours.</summary>
+    public void ClearColourRange(int start)
+    {
+        for (var i = _colourRanges.Count - 1; i >= 0; i--)
+            if (_colourRanges[i].Start == start) _colourRanges.RemoveAt(i);
+    }
 }
+
+/// <summary>Characters <see cref="Start"/> to <see cref="Start"/> + <see cref="Length"/> of a label's text, drawn in one colour.</summary>
+public readonly record struct TextColourRange(int Start, int Length, Rgba Colour);
 
 /// <summary>A tappable UI element: presses shrink it a little, a release-free tap fires <see cref="Clicked"/>.</summary>
 public sealed class Button : Component
@@ -188,8 +210,9 @@ public sealed class UiSystem
             rect.Scale = scale;
         }
         _drawOrder.Add(obj);
+        // A switched-off group leaves its children where it last put them.
         var layout = obj.GetComponent<VerticalLayoutGroup>();
-        if (layout is not null) StackChildren(obj, layout, here, scale);
+        if (layout is { Enabled: true }) StackChildren(obj, layout, here, scale);
         foreach (var child in obj.ChildList) Layout(child, here, scale);
     }
 

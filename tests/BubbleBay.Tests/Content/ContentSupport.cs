@@ -53,7 +53,7 @@ internal sealed class AppRun : IDisposable
     public const int Fps = 60;
     private readonly Func<string> _savedLanguageSource = global::Texts.Texts.SystemLanguageSource;
 
-    public AppRun(string deviceLanguage = "English")
+    public AppRun(string deviceLanguage = "English", string? resourcesRoot = null)
     {
         ResetStatics();
         Log.TraceEnabled = false;
@@ -61,12 +61,14 @@ internal sealed class AppRun : IDisposable
         Runtime = new Runtime(new RuntimeOptions
         {
             Settings = SettingsStore.InMemory(),
-            Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "resources")),
+            Resources = new Resources(resourcesRoot ?? ShippedResources),
             Device = new DeviceInfo { SystemLanguage = deviceLanguage },
             Seed = 1,
         });
         new BubbleBayApp().Configure(Runtime, new HostOptions());
     }
+
+    public static string ShippedResources => Path.Combine(AppContext.BaseDirectory, "resources");
 
     public Runtime Runtime { get; }
     public MemoryLogSink Logs { get; } = new();

@@ -13,13 +13,14 @@ internal sealed class AppHarness : IDisposable
     public const int Fps = 60;
     private readonly Func<string> _savedLanguageSource = global::Texts.Texts.SystemLanguageSource;
 
-    public AppHarness(SettingsStore? settings = null, string? resources = null, DeviceInfo? device = null, ScreenInfo? screen = null)
+    public AppHarness(SettingsStore? settings = null, string? resources = null, DeviceInfo? device = null, ScreenInfo? screen = null, IDateSource? dates = null)
     {
         ResetStatics();
         Engine.Log.AddSink(Log);
         Runtime = new Runtime(new RuntimeOptions
         {
             Seed = 7,
+            Dates = dates,
             Settings = settings ?? SettingsStore.InMemory(),
             Resources = new Resources(resources ?? Path.Combine(AppContext.BaseDirectory, "resources")),
             Device = device,
@@ -98,11 +99,14 @@ internal sealed class AppHarness : IDisposable
         AudioManager.ResetForTests();
         GameManager.ResetForTests();
         Zorvani.AdsManager.ResetForTests();
+        RateNativo.ResetForTests();
+        RateController.ResetForTests();
         global::TextsParental.GameTextsContainerParental.ResetForTests();
         FirebaseManager.ResetForTests();
         RemoteConfigManager.ResetForTests();
         BubbleBay.Services.AppServices.Reset();
         BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
+        BubbleBay.Services.Consent.ConsentServices.ResetForTests();
     }
 
     public void Dispose()

@@ -154,6 +154,7 @@ internal sealed class GameWorld : IDisposable
         Zorvani.AdsManager.ResetForTests();
         global::TextsParental.GameTextsContainerParental.ResetForTests();
         BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
+        BubbleBay.Services.Consent.ConsentServices.ResetForTests();
         Ctrl_Game.ResetForTests();
     }
 

@@ -237,10 +237,10 @@ public sealed class MenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Spanish", null, "Colores", "Para padres")]
-    [InlineData("Russian", null, "Цвета", "For parents")]   // the parents' area has no Russian
-    [InlineData("French", "ID", "Warna", "For parents")]    // a stored game-only language
-    [InlineData("German", "IT", "Colori", "Per i genitori")]
+    [InlineData("Spanish", null, "Colores", "Solo para adultos: escribe tu año de nacimiento.")]
+    [InlineData("Russian", null, "Цвета", "Grown-ups only: please type your year of birth.")]   // the parents' area has no Russian
+    [InlineData("French", "ID", "Warna", "Grown-ups only: please type your year of birth.")]    // a stored game-only language
+    [InlineData("German", "IT", "Colori", "Solo per adulti: inserisci il tuo anno di nascita.")]
     public void The_menu_words_follow_the_game_language_and_the_parents_title_its_own(string device, string? stored, string caption, string title)
     {
         _h.Runtime.Device.SystemLanguage = device;
@@ -251,7 +251,8 @@ public sealed class MenuTests : IDisposable
 
         menu.ClickParental();
         _h.Step(2);
-        Assert.Equal(title, Shown("Title"));
+        // The area opens on its gate; its question is the first parents' caption a grown-up reads.
+        Assert.Equal(title, Shown("Question"));
     }
 
     private string Shown(string name) => _h.Runtime.FindAll<Label>().Single(l => l.SceneObject.Name == name).Text;

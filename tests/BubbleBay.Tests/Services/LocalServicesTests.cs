@@ -123,6 +123,8 @@ public sealed class LocalServicesTests : IDisposable
         a.LogEvent("more_games", [new("game", "Farm \"Friends\"\n")]);
         a.LogEvent("ANR", [new("count", "1")]);
 
+        var bytes = File.ReadAllBytes(Path.Combine(_dir.Path, LocalAnalytics.FileName));
+        Assert.Equal((byte)'{', bytes[0]);
         var lines = File.ReadAllLines(Path.Combine(_dir.Path, LocalAnalytics.FileName));
         Assert.Equal(2, lines.Length);
         var first = JsonDocument.Parse(lines[0]).RootElement;
@@ -162,6 +164,19 @@ public sealed class LocalServicesTests : IDisposable
 
         FirebaseManager.Instance.FirebaseEvent("more_games", "game", "Farm Friends");
         Assert.Contains("\"more_games\"", File.ReadAllText(Path.Combine(_dir.Path, LocalAnalytics.FileName)));
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("tester.json", true)]
+    [InlineData("https://config.example.org/remote.json", true)]
+    public void Web_pictures_are_fetched_only_when_a_tester_pointed_the_remote_configuration_somewhere(string? remoteConfig, bool web)
+    {
+        var settings = new SettingsStore(Path.Combine(_dir.Path, "settings.json"));
+        var rt = new Runtime(new RuntimeOptions { Settings = settings });
+        AppServices.InstallLocal(rt, new ServiceOptions { RemoteConfig = remoteConfig }, headless: true);
+        Assert.Equal(web, ((ImageLoader)AppServices.Images).AllowWeb);
+        Assert.Equal(remoteConfig ?? rt.Resources.PathOf(ResourceKind.Text, AppServices.ShippedServerResource), ((LocalRemoteConfig)AppServices.RemoteConfig).Server);
     }
 
     [Theory]

@@ -55,11 +55,55 @@ public class CsvReaderTests
     }
 
     [Fact]
-    public void Decimals_follow_the_current_culture()
+    public void Numbers_are_read_the_same_on_every_machine()
     {
+        // A comma-decimal culture must not turn "2,5" into a number on that machine only.
         using var _ = new CultureScope(CultureScope.CommaDecimal());
-        Assert.Equal(2.5f, Cell("\"2,5\""));
-        Assert.Equal("2.5", Cell("2.5"));
+        Assert.Equal("2,5", Cell("\"2,5\""));
+        Assert.Equal(2.5f, Cell("2.5"));
+        Assert.Equal(1f, Cell("1.000")); // not a thousand, as the local group separator would make it
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(",")]
+    [InlineData("a,b,,c,")]
+    [InlineData("\"a,b\",c")]
+    [InlineData("x,\"")]
+    [InlineData("\"\",\"\",\",\"")]
+    [InlineData("a,\"b,\"\"c\",d\",e")]
+    [InlineData(",\",\",\",\",")]
+    public void The_one_pass_split_cuts_where_the_pattern_does(string line)
+    {
+        Assert.Equal(GameReader.SPLIT_RE.Split(line), GameReader.Split(line));
+    }
+
+    [Fact]
+    public void The_one_pass_split_agrees_with_the_pattern_on_random_lines()
+    {
+        var rng = new Random(8);
+        for (var n = 0; n < 2000; n++)
+        {
+            var chars = new char[rng.Next(0, 24)];
+            for (var i = 0; i < chars.Length; i++) chars[i] = ",\"a "[rng.Next(4)];
+            var line = new string(chars);
+            Assert.True(GameReader.SPLIT_RE.Split(line).SequenceEqual(GameReader.Split(line)), $"line <{line}>");
+        }
+    }
+
+    [Theory]
+    [InlineData("x,\"")]
+    [InlineData(",")]
+    [InlineData("\"")]
+    public void A_long_line_reads_in_linear_time(string unit)
+    {
+        // 48 KB of these took seconds when every comma rescanned the rest of the line; 2 MB now takes milliseconds.
+        var line = new System.Text.StringBuilder("Code,EN\nk,");
+        while (line.Length < 2 << 20) line.Append(unit);
+        var text = line.ToString();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        GameReader.Read(text);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"{clock.Elapsed.TotalSeconds:0.00} s");
     }
 
     [Theory]

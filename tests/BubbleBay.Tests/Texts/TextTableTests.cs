@@ -35,7 +35,7 @@ public class TextTableTests
         { "Code,EN,ES\na,x,y\nb,only", GameLanguage.ES, "b", "b Key Not Found" },
         { "Code,EN\na,first\na,second", GameLanguage.EN, "a", "second" },
         { "Code,EN\na,007\nb,\"2,5\"", GameLanguage.EN, "a", "7" },
-        { "Code,EN\na,007\nb,\"2,5\"", GameLanguage.EN, "b", "2.5" }, // read as 2.5 in this culture
+        { "Code,EN\na,007\nb,2.5", GameLanguage.EN, "b", "2.5" }, // a float, written back in the one fixed form
         { "Code,EN\n7,seven", GameLanguage.EN, "7", "seven" },
         { "", GameLanguage.EN, "a", "a Key Not Found" },
     };

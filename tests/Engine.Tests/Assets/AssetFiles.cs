@@ -6,20 +6,13 @@ namespace Engine.Tests.Assets;
 /// <summary>Builds small asset files byte by byte, so tests need no committed binaries.</summary>
 internal static class AssetFiles
 {
-    /// <summary>The start of a PNG: signature and IHDR chunk with its checksum.</summary>
+    /// <summary>A whole, valid PNG of a transparent RGBA picture of this size.</summary>
     public static byte[] PngHeader(int width, int height)
     {
-        var bytes = new byte[33];
-        byte[] signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        signature.CopyTo(bytes, 0);
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(bytes.AsSpan(12));
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
-        bytes[24] = 8; // bit depth
-        bytes[25] = 6; // RGBA
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(29), PngPicture.Crc32(bytes.AsSpan(12, 17)));
-        return bytes;
+        var raw = new byte[(long)height * (1 + 4L * width)];
+        var z = new MemoryStream();
+        using (var d = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) d.Write(raw);
+        return DecoderTests.Png(width, height, ("IDAT", z.ToArray()), ("IEND", []));
     }
 
     public sealed record WavChunk(string Id, byte[] Body);

@@ -31,6 +31,8 @@ public sealed class DecoderTests
         { "min_ogg_hang.ogg", d => OggVorbis.Check(d) },
         { "min_ogg_hang.ogg", d => OggVorbis.Decode(d) },
         { "min_png_hang.png", d => PngPicture.Decode(d, premultiply: true) },
+        // The resource loader's check, without pixels, already refuses it.
+        { "min_png_hang.png", d => PngPicture.Check(d) },
     };
 
     [Theory]

@@ -157,10 +157,11 @@ public sealed class LocalBannerView : IBannerView
         lock (_network.Gate)
         {
             if (_destroyed || !_loaded || !_visible) return;
-            _network.RaiseNow(() => Clicked?.Invoke());
+            // Through the timeline, so a headless run in lockstep sees it in a fixed frame.
+            _network.Schedule(_network.Now, this, () => Clicked?.Invoke());
             if (_network.Config.ClickOpensContent)
             {
-                _network.RaiseNow(() => ContentOpened?.Invoke());
+                _network.Schedule(_network.Now, this, () => ContentOpened?.Invoke());
                 _network.Schedule(_network.Now + _network.Config.ContentSeconds, this, () => ContentClosed?.Invoke());
             }
         }
@@ -207,7 +208,7 @@ public sealed class LocalBannerView : IBannerView
         if (_network.Config.Scripted || _destroyed || !_loaded || !_visible || !_impressionDue) return;
         _impressionDue = false;
         var paid = _network.Config.Paid;
-        _network.RaiseNow(() =>
+        _network.Schedule(_network.Now, this, () =>
         {
             ImpressionRecorded?.Invoke();
             Paid?.Invoke(paid);

@@ -1,0 +1,7 @@
+namespace Zorvani;
+
+/// <summary>The manager answers what the AdMob back end reads from it.</summary>
+public sealed partial class AdsManager : IAdmobSettings
+{
+    bool IAdmobSettings.IsTabletScreen => IsTablet();
+}

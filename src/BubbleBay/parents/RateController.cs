@@ -1,0 +1,83 @@
+using Engine;
+
+namespace BubbleBay;
+
+/// <summary>
+/// Decides whether the app's own rating window shows: from the second start of this controller on
+/// the device, every time its scene loads, until the user rates or asks not to be asked again.
+/// </summary>
+public sealed class RateController : Component
+{
+    public const string DefaultTriedShowKey = "PP_TRIEDSHOW";
+    public const string DefaultNoShowKey = "PP_NoShow";
+
+    /// <summary>The last controller created.</summary>
+    public static RateController? Instance { get; private set; }
+
+    /// <summary>The rating window, off in the scene.</summary>
+    public SceneObject? _rateWindow;
+    public string PP_RateTriedShow = DefaultTriedShowKey;
+    public string PP_NoShow = DefaultNoShowKey;
+
+    internal static void ResetForTests() => Instance = null;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        var settings = Runtime.Settings;
+        var tried = settings.GetInt(PP_RateTriedShow, 0);
+        if (tried == 0)
+        {
+            // The very first start on this device: remember it, ask nothing.
+            settings.SetInt(PP_RateTriedShow, 1);
+            settings.Save();
+            return;
+        }
+        if (tried == 1 && settings.GetInt(PP_NoShow, 0) == 0) ShowRate();
+    }
+
+    public void ShowRate() => _rateWindow?.SetActive(true);
+
+    /// <summary>Never show the window again.</summary>
+    public void DoNotShow()
+    {
+        Runtime.Settings.SetInt(PP_NoShow, 1);
+        Runtime.Settings.Save();
+    }
+}
+
+/// <summary>The rating window's three buttons; sits on the window itself.</summary>
+public sealed class RateFunctions : Component
+{
+    /// <summary>Rate now: the store's review flow starts, and the window never shows again.</summary>
+    public void OpenRate()
+    {
+        if (RateNativo.Instance is { } rate) rate.Rate();
+        else Log.Warning("OpenRate: there is no RateNativo in this scene, so no rating flow starts.");
+        StoreNoShow();
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Do not ask again.</summary>
+    public void DontShowAgainRate()
+    {
+        StoreNoShow();
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Not now: the window comes back on the next start.</summary>
+    public void CloseRate() => SceneObject.SetActive(false);
+
+    private void StoreNoShow()
+    {
+        var key = RateController.Instance?.PP_NoShow ?? RateController.DefaultNoShowKey;
+        Runtime.Settings.SetInt(key, 1);
+        Runtime.Settings.Save();
+    }
+}

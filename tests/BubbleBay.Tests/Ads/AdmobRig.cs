@@ -1,0 +1,133 @@
+using BubbleBay.Services.Ads;
+using Engine;
+using Zorvani;
+
+namespace BubbleBay.Tests.Ads;
+
+/// <summary>The manager's settings as a test sets them (the game's own by default: child-directed, banners in use).</summary>
+internal sealed class FakeAdmobSettings : IAdmobSettings
+{
+    public bool TestAds { get; set; }
+    public bool TagForChildDirectedTreatment { get; set; } = true;
+    public bool IsUserUnderGDPR { get; set; }
+    public float TimeBetweenAdRequests { get; set; } = 5;
+    public AdPhase? CurrentAdPhase { get; set; } = AdPhase.HIGH_CPM;
+    public AdPosition AdmobBannerPosition { get; set; } = AdPosition.Bottom;
+    public AdmobAdsSystem.BannerSize AdmobBannerSize { get; set; } = AdmobAdsSystem.BannerSize.ADAPTIVE;
+    public PhasesAdId AdmobBannerID { get; set; } = new("banner-high", "banner-medium", "banner-normal");
+    public PhasesAdId AdmobInterstitialID { get; set; } = new("inter-high", "inter-medium", "inter-normal");
+    public string AdmobRewardedID { get; set; } = "rewarded";
+    public string AdmobRewardedInterstitialID { get; set; } = "rewarded-inter";
+    public string AdmobAppOpenAdID { get; set; } = "app-open";
+    public bool UseBanner { get; set; } = true;
+    public bool UseInterstitial { get; set; } = true;
+    public bool UseRewarded { get; set; }
+    public bool UseRewardedInterstitial { get; set; }
+    public bool UseAppOpenAd { get; set; }
+    public bool IntervalPassed { get; set; } = true;
+    public bool HasFullScreenIntervalPassed(double now) => IntervalPassed;
+    public bool IsTabletScreen { get; set; }
+}
+
+/// <summary>
+/// The AdMob back end on a scene object over the test network in scripted mode: the test releases
+/// every answer from a worker thread, then steps a frame to let the posted bodies run. Records the
+/// back end's log lines and events with the thread each came on.
+/// </summary>
+internal sealed class AdmobRig : IDisposable
+{
+    public readonly List<(string Text, AdLogContext Context, int Thread)> Logs = [];
+    public readonly List<(string What, int Thread)> Events = [];
+    private readonly List<Action> _unsubscribe = [];
+
+    public AdmobRig(FakeAdmobSettings? settings = null, ScreenInfo? screen = null, Action<NetworkConfig>? network = null)
+    {
+        Settings = settings ?? new FakeAdmobSettings();
+        var config = new NetworkConfig { Scripted = true };
+        network?.Invoke(config);
+        Net = new NetworkRig(config, screen);
+        AdmobAdsSystem.SettingsSource = () => Settings;
+        Subscribe();
+        Backend = new SceneObject(Net.Runtime, "Ads").AddComponent(new AdmobAdsSystem());
+    }
+
+    public FakeAdmobSettings Settings { get; }
+    public NetworkRig Net { get; }
+    public LocalAdNetwork Network => Net.Network;
+    public AdmobAdsSystem Backend { get; }
+
+    /// <summary>The newest banner view (the back end's current one).</summary>
+    public LocalBannerView View => Network.Views[^1];
+    public int ViewCount => Network.Views.Count;
+
+    public string[] Lines => Logs.Select(l => l.Text).ToArray();
+    public string[] EventNames => Events.Select(e => e.What).ToArray();
+
+    /// <summary>Initialize, then the start-up report released from a worker thread and the frame that runs its body.</summary>
+    public AdmobRig Started()
+    {
+        Backend.Initialize();
+        Release(n => n.ReleaseStart());
+        Step();
+        return this;
+    }
+
+    /// <summary>Runs network calls on a worker thread and waits until the network's thread has raised them.</summary>
+    public void Release(Action<LocalAdNetwork> release)
+    {
+        NetworkRig.OnWorker(() => release(Network));
+        Net.Settle();
+    }
+
+    public void Step(int frames = 1) => Net.Step(frames);
+    public void RunFor(double seconds) => Net.RunFor(seconds);
+
+    /// <summary>Lines and events from now on only.</summary>
+    public void Forget()
+    {
+        Logs.Clear();
+        Events.Clear();
+    }
+
+    public object? Field(string name) =>
+        typeof(AdmobAdsSystem).GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(Backend);
+
+    private void Subscribe()
+    {
+        void On(string what) => Events.Add((what, Environment.CurrentManagedThreadId));
+        AdmobAdsSystem.LogSent log = (text, context) => Logs.Add((text, context, Environment.CurrentManagedThreadId));
+        AdmobAdsSystem.SDKInitialized init = () => On("SDKInitialized");
+        AdmobAdsSystem.BannerLoaded loaded = () => On("BannerLoaded");
+        AdmobAdsSystem.BannerFailedToLoad failed = () => On("BannerFailedToLoad");
+        AdmobAdsSystem.BannerShown shown = () => On("BannerShown");
+        AdmobAdsSystem.BannerClicked clicked = () => On("BannerClicked");
+        AdmobAdsSystem.PaidEvent paid = (v, adapter) => On($"Paid:{v.Value} {v.CurrencyCode} {v.Precision} {adapter}");
+        AdmobAdsSystem.AdStateChanged state = (f, l) => On($"State:{f}:{l}");
+        AdmobAdsSystem.OnLogSent += log;
+        AdmobAdsSystem.OnSDKInitialized += init;
+        AdmobAdsSystem.OnBannerLoaded += loaded;
+        AdmobAdsSystem.OnBannerFailedToLoad += failed;
+        AdmobAdsSystem.OnBannerShown += shown;
+        AdmobAdsSystem.OnBannerClicked += clicked;
+        AdmobAdsSystem.OnPaidEvent += paid;
+        AdmobAdsSystem.OnAdStateChanged += state;
+        _unsubscribe.Add(() =>
+        {
+            AdmobAdsSystem.OnLogSent -= log;
+            AdmobAdsSystem.OnSDKInitialized -= init;
+            AdmobAdsSystem.OnBannerLoaded -= loaded;
+            AdmobAdsSystem.OnBannerFailedToLoad -= failed;
+            AdmobAdsSystem.OnBannerShown -= shown;
+            AdmobAdsSystem.OnBannerClicked -= clicked;
+            AdmobAdsSystem.OnPaidEvent -= paid;
+            AdmobAdsSystem.OnAdStateChanged -= state;
+        });
+    }
+
+    public void Dispose()
+    {
+        foreach (var u in _unsubscribe) u();
+        AdmobAdsSystem.ResetForTests();
+        Net.Dispose();
+    }
+}

@@ -1,0 +1,96 @@
+using Engine;
+
+namespace BubbleBay.Tests.Content;
+
+/// <summary>
+/// The app with one shipped resource replaced by a broken one: ten seconds from the splash, with
+/// a played game, go on, and the damage is reported in exactly one warning naming the file.
+/// </summary>
+public sealed class HostileResourceTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("bubblebay-hostile-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static byte[] Hostile(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Hostile", name));
+
+    private static byte[] Text(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+
+    public static TheoryData<string, string, byte[]> Replacements => new()
+    {
+        { "hanging OGG", "audio/sfx/sfx_jingle.ogg", Hostile("min_ogg_hang.ogg") },
+        { "throwing OGG", "audio/sfx/sfx_jingle.ogg", Hostile("ogg_argexc.ogg") },
+        { "hanging PNG", "sprites/menu/menu_background.png", Hostile("min_png_hang.png") },
+        { "PNG of 2^31 pixels", "sprites/menu/menu_background.png", DecoderPng(65536, 32768) },
+        { "palette 0", "data/palette.json", Text("0") },
+        { "palette []", "data/palette.json", Text("[]") },
+        { "itemColors 2", "data/palette.json", Text("{\"itemColors\":2}") },
+        { "itemColors [[]]", "data/palette.json", Text("{\"itemColors\":[[]]}") },
+        { "itemColors id []", "data/palette.json", Text("{\"itemColors\":[{\"id\":[],\"face\":\"#1B365D\"}]}") },
+        { "confetti text", "data/palette.json", Text("{\"confetti\":\"\"}") },
+        { "confetti [[]]", "data/palette.json", Text("{\"confetti\":[[]]}") },
+        { "items colors [null]", "data/items.json", Text("{\"colors\":[null]}") },
+        { "infinite pivot", "sprites/menu/menu_background.sprite.json", Text("{\"pivotX\":1e999}") },
+        { "absurd pivot", "sprites/menu/menu_background.sprite.json", Text("{\"pivotY\":-3e30,\"pixelsPerUnit\":0}") },
+    };
+
+    /// <summary>Just a PNG header (with a right checksum) claiming this size.</summary>
+    private static byte[] DecoderPng(int width, int height)
+    {
+        var b = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(b.AsSpan(12));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        b[24] = 8;
+        b[25] = 6;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(29), PngPicture.Crc32(b.AsSpan(12, 17)));
+        return b;
+    }
+
+    [Theory]
+    [MemberData(nameof(Replacements))]
+    public void The_game_goes_on_with_one_warning_naming_the_broken_file(string what, string file, byte[] content)
+    {
+        CopyShipped();
+        var path = Path.Combine(_root, file);
+        File.WriteAllBytes(path, content);
+
+        using var run = new AppRun(resourcesRoot: _root);
+        run.Runtime.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name == GameScene.Name) new SceneObject(run.Runtime, "Autoplay").AddComponent(new AutoplayBot());
+        };
+        run.Start(SplashScene.Name);
+        run.StepUntilScene(MenuScene.Name, 10);
+        run.Step();
+        run.Tap("Btn_" + Ctrl_Game.eModo.colores);
+        run.RunFor(10);
+
+        var complaints = run.Logs.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.DoesNotContain(run.Logs.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(complaints.Count(c => c.Contains(Path.GetFileName(file), StringComparison.Ordinal)) == 1,
+            $"{what}: {string.Join(" / ", complaints)}");
+        // Without colours the board also says, once each, that its colour lists are short.
+        var others = complaints.Where(c => !c.Contains(Path.GetFileName(file), StringComparison.Ordinal)).ToList();
+        if (file.EndsWith("items.json", StringComparison.Ordinal)) Assert.All(others, o => Assert.StartsWith("Board:", o));
+        else Assert.Empty(others);
+        Assert.Equal(GameScene.Name, run.Scene);
+    }
+
+    private void CopyShipped()
+    {
+        var from = AppRun.ShippedResources;
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(_root, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+    }
+}

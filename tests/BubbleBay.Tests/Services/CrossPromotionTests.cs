@@ -1,0 +1,230 @@
+using System.Net;
+using BubbleBay.Services;
+using Engine;
+
+namespace BubbleBay.Tests.Services;
+
+public sealed class CrossPromotionTests : IDisposable
+{
+    private const string ThreeGames = """
+        [ { "nombre": "Farm Friends", "link": "market://details?id=com.bubblebay.farmfriends", "img": "resource:promo_farm", "prob": 1 },
+          { "NOMBRE": "Dino Puzzles", "Link": "market://details?id=com.bubblebay.dinopuzzles", "IMG": "resource:promo_dino", "Prob": 0, "extra": true },
+          { "nombre": "Star Rockets", "link": "https://example.org/rockets", "img": "resource:promo_rocket", "prob": 3 } ]
+        """;
+
+    private readonly ServicesWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static List<AnuncioRemote> Weights(params int[] w) => w.Select((p, i) => new AnuncioRemote { nombre = "g" + i, prob = p }).ToList();
+
+    [Theory]
+    [InlineData(new[] { 1, 0, 3 }, 0L, 0)]
+    [InlineData(new[] { 1, 0, 3 }, 1L, 2)]
+    [InlineData(new[] { 1, 0, 3 }, 2L, 2)]
+    [InlineData(new[] { 1, 0, 3 }, 3L, 2)]
+    [InlineData(new[] { 1, 0, 3 }, 4L, -1)]
+    [InlineData(new[] { 5 }, 0L, 0)]
+    [InlineData(new[] { 5 }, 4L, 0)]
+    [InlineData(new[] { -7, 2 }, 0L, 1)]
+    [InlineData(new[] { 0, 0 }, 0L, -1)]
+    [InlineData(new int[0], 0L, -1)]
+    [InlineData(new[] { int.MaxValue, int.MaxValue, 5 }, 2L * int.MaxValue + 4, 2)]
+    public void The_draw_picks_the_first_entry_whose_running_weight_exceeds_r(int[] weights, long r, int expected) =>
+        Assert.Equal(expected, Ctrl_BotonAnuncioRemote.IndiceElegido(Weights(weights), r));
+
+    [Fact]
+    public void The_list_matches_members_without_regard_to_case_and_leaves_absent_ones_empty()
+    {
+        var list = AnuncioRemote.ParseList(ThreeGames + "");
+        Assert.Equal(["Farm Friends", "Dino Puzzles", "Star Rockets"], list.Select(a => a.nombre));
+        Assert.Equal("resource:promo_dino", list[1].img);
+        Assert.Equal([1, 0, 3], list.Select(a => a.prob));
+
+        var sparse = AnuncioRemote.ParseList("""[ { "link": "https://example.org" } ]""");
+        Assert.Null(Assert.Single(sparse).nombre);
+        Assert.Equal(0, sparse[0].prob);
+    }
+
+    public static TheoryData<string, int, string> BadLists => new()
+    {
+        { "", 0, "is empty" },
+        { "   ", 0, "is empty" },
+        { "not json", 0, "not valid JSON" },
+        { """{ "nombre": "x" }""", 0, "not a list" },
+        { "42", 0, "not a list" },
+        { "[" + string.Join(",", Enumerable.Repeat("""{"nombre":"xxxxxxxxxxxx","prob":1}""", 3000)) + "]", 0, "over the cap" },
+        { """[ 1, "two", { "nombre": "ok", "prob": 2 } ]""", 1, "is not an object" },
+        { """[ { "nombre": 5, "prob": "3" } ]""", 1, "is not a whole number" },
+        { """[ { "nombre": "x", "prob": 2.5 } ]""", 1, "is not a whole number" },
+        { """[ { "nombre": "x", "prob": 99999999999 } ]""", 1, "is not a whole number" },
+        { """[ { "nombre": "x", "prob": -4 } ]""", 1, "counts as 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLists))]
+    public void A_bad_list_gives_what_it_can_with_a_clear_line_and_never_throws(string json, int entries, string why)
+    {
+        Assert.Equal(entries, AnuncioRemote.ParseList(json).Count);
+        Assert.Contains(_w.H.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(why, StringComparison.Ordinal));
+    }
+
+    /// <summary>The menu with scripted services; the remote list is active from the start.</summary>
+    private Ctrl_BotonAnuncioRemote MenuWithList(string json)
+    {
+        _w.Remote.SetServerValue("json_android", json);
+        _w.H.StartApp(MenuScene.Name);
+        _w.H.Step();
+        return _w.H.Runtime.FindFirst<Ctrl_BotonAnuncioRemote>()!;
+    }
+
+    private void RemoteReady()
+    {
+        _w.ReportOnWorker(DependencyStatus.Available);
+        _w.EndFetchOnWorker(RequestOutcome.Completed);
+    }
+
+    [Fact]
+    public void The_button_waits_once_a_second_for_the_remote_values_then_draws_and_shows_the_picture()
+    {
+        var button = MenuWithList(ThreeGames);
+        var waiting = button.imgJuego!.Sprite;
+        Assert.Equal(PromoButton.WaitingSprite, waiting!.Name);
+        _w.H.RunFor(5.5);
+        Assert.Null(button.anuncioSelec);
+
+        RemoteReady();
+        // The routine looks once a second, at 1/60 s past each whole second; the picture comes a frame later.
+        _w.H.StepUntil(() => button.anuncioSelec is not null, 1.01);
+        Assert.Equal(6 * 60 + 1, _w.H.Frame);
+        Assert.Same(waiting, button.imgJuego.Sprite);
+        _w.H.Step();
+
+        Assert.NotEqual("Dino Puzzles", button.anuncioSelec!.nombre);
+        Assert.Equal("promo_" + (button.anuncioSelec.nombre == "Farm Friends" ? "farm" : "rocket"), button.imgJuego.Sprite!.Name);
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        var lines = _w.H.Log.Lines.SkipWhile(l => !l.StartsWith("JSON: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal("-->Json parsed 3", lines[1]);
+        Assert.Equal("url market://details?id=com.bubblebay.farmfriends img:resource:promo_farm prob:1", lines[2]);
+        Assert.StartsWith("url market://details?id=com.bubblebay.dinopuzzles img:resource:promo_dino prob:0", lines[3]);
+        Assert.StartsWith("-->numR ", lines[5]);
+        Assert.Equal(">>>Set ANUNCIO " + button.lAnuncios.IndexOf(button.anuncioSelec), lines[6]);
+    }
+
+    [Fact]
+    public void A_tap_before_analytics_is_ready_opens_the_link_and_its_event_goes_out_once_ready()
+    {
+        const string oneGame = """[ { "nombre": "Star Rockets", "link": "https://example.org/rockets", "img": "resource:promo_rocket", "prob": 5 } ]""";
+        var button = MenuWithList("[]");
+        // Remote values active from an earlier run and marked ready; analytics not ready yet.
+        _w.Remote.SetActiveValue("json_android", oneGame);
+        _w.Firebase.isRemoteReady_ = true;
+        _w.H.RunFor(1.1);
+        Assert.Equal("Star Rockets", button.anuncioSelec!.nombre);
+
+        Tap(button);
+
+        var platform = (RecordingPlatformServices)_w.H.Runtime.Platform;
+        Assert.Equal(["https://example.org/rockets"], platform.OpenedUrls);
+        Assert.Equal(1, _w.H.Count("->click Star Rockets"));
+        Assert.Empty(_w.Analytics.Sent);
+        _w.ReportOnWorker(DependencyStatus.Available);
+        Assert.Equal(["more_games(game=Star Rockets)"], _w.SentText());
+    }
+
+    [Fact]
+    public void A_tap_before_a_game_is_drawn_writes_one_line_and_does_nothing_else()
+    {
+        var button = MenuWithList(ThreeGames);
+        _w.ReportOnWorker(DependencyStatus.Available);
+
+        Tap(button);
+
+        Assert.Equal(1, _w.H.Count("->click before a game was drawn"));
+        Assert.Empty(((RecordingPlatformServices)_w.H.Runtime.Platform).OpenedUrls);
+        Assert.Empty(_w.Analytics.Sent);
+        Assert.Empty(_w.Firebase.eventList);
+    }
+
+    [Theory]
+    [InlineData("""[ { "nombre": "x", "link": "https://example.org", "img": "ftp://example.org/a.png", "prob": 1 } ]""", "only http/https")]
+    [InlineData("""[ { "nombre": "x", "link": "https://example.org", "img": "https://example.org/a.png", "prob": 1 } ]""", "web pictures are fetched only")]
+    [InlineData("""[ { "nombre": "x", "link": "https://example.org", "img": "resource:no_such_picture", "prob": 1 } ]""", "no such picture")]
+    [InlineData("""[ { "nombre": "x", "link": "https://example.org", "prob": 1 } ]""", "only http/https")]
+    [InlineData("""[ { "nombre": "x", "prob": 0 } ]""", null)]
+    [InlineData("nonsense", null)]
+    public void When_no_picture_arrives_the_button_stays_as_it_was(string json, string? why)
+    {
+        var button = MenuWithList(json);
+        RemoteReady();
+        _w.H.RunFor(3);
+
+        Assert.Equal(PromoButton.WaitingSprite, button.imgJuego!.Sprite!.Name);
+        if (why is not null) Assert.Equal(1, _w.H.Log.Lines.Count(l => l.StartsWith("Picture ", StringComparison.Ordinal) && l.Contains(why, StringComparison.Ordinal)));
+        else Assert.DoesNotContain(_w.H.Log.Lines, l => l.StartsWith(">>>Set ANUNCIO", StringComparison.Ordinal));
+    }
+
+    private void Tap(Ctrl_BotonAnuncioRemote button)
+    {
+        var r = button.SceneObject.GetComponent<UiRect>()!.ScreenRect;
+        _w.H.Runtime.Input.PointerPressed(r.X + r.Width / 2, r.Y + r.Height / 2);
+        _w.H.Step();
+    }
+
+    private sealed class FakeServer(Func<HttpResponseMessage> answer) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) => Task.FromResult(answer());
+    }
+
+    private static byte[] ShippedPng(string name) =>
+        File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources", "sprites", "promo", name + ".png"));
+
+    public static TheoryData<string, string?> Downloads => new()
+    {
+        { "picture", null },
+        { "text", "not a PNG picture" },
+        { "huge-claim", "not loaded" },
+        { "too-big", "over the cap" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Downloads))]
+    public async Task A_web_picture_is_checked_and_reported_on_the_main_thread(string kind, string? why)
+    {
+        var png = ShippedPng("promo_dino");
+        var body = kind switch
+        {
+            "picture" => png,
+            "text" => "<html>not a picture</html>"u8.ToArray(),
+            // The header claims 50000 pixels a side.
+            "huge-claim" => [.. png[..16], 0, 0, 0xC3, 0x50, 0, 0, 0xC3, 0x50, .. png[24..]],
+            _ => new byte[ImageLoader.MaxDownloadBytes + 1],
+        };
+        var loader = new ImageLoader(allowWeb: true, new HttpClient(new FakeServer(() => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) })));
+        var host = new SceneObject(_w.H.Runtime, "Picture");
+        var image = host.AddComponent(new Image());
+        int? reportedOn = null;
+
+        loader.Load("https://pictures.example.org/dino.png", image, () => reportedOn = Environment.CurrentManagedThreadId);
+        Assert.Null(reportedOn);
+        await loader.WhenSettled();
+        Assert.Null(reportedOn);
+        // The frame loop's thread is the main thread: the report comes there, in the next frame.
+        var mainThread = Environment.CurrentManagedThreadId;
+        _w.H.Step();
+
+        if (why is null)
+        {
+            Assert.Equal(mainThread, reportedOn);
+            Assert.Equal((180, 180), (image.Sprite!.PixelWidth, image.Sprite.PixelHeight));
+            Assert.NotNull(image.Sprite.Pixels);
+        }
+        else
+        {
+            Assert.Null(reportedOn);
+            Assert.Null(image.Sprite);
+            var line = Assert.Single(_w.H.Log.Lines, l => l.StartsWith("Picture https://pictures.example.org/dino.png not loaded", StringComparison.Ordinal));
+            Assert.Contains(why, line);
+        }
+    }
+}
