@@ -34,6 +34,9 @@ public sealed class GameManager : Component
         Instance = this;
 
         var device = global::Texts.Texts.GetSystemLanguage().ToString();
+        var deviceName = global::Texts.Texts.SystemLanguageSource();
+        if (device == nameof(LanguageCode.EN) && !deviceName.Contains("English", StringComparison.Ordinal))
+            Log.Warning($"The game has no texts in the device language ({deviceName}); using English.");
         var stored = Runtime.Settings.GetString(KeyLanguage, device);
         if (!IsName(stored))
         {

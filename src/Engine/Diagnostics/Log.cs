@@ -75,12 +75,20 @@ public static class Log
     }
 }
 
-/// <summary>Writes lines to standard output (warnings and errors too, so one stream shows the order).</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// Writes lines to standard output (warnings and errors too, so one stream shows the order). The
+/// console is for people: by default it shows only warnings and errors; the log file has the rest.
+/// </summary>
+public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
 {
     private readonly object _gate = new();
+
+    /// <summary>The least level shown.</summary>
+    public LogLevel Minimum { get; } = minimum;
+
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < Minimum) return;
         var line = Log.Format(entry);
         lock (_gate) Console.Out.WriteLine(line);
     }
@@ -114,20 +122,62 @@ public sealed class MemoryLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
-    public FileLogSink(string path)
+    private bool _closed;
+
+    public FileLogSink(string path, bool append = true)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        _writer = new StreamWriter(new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
     public void Write(in LogEntry entry)
     {
-        lock (_writer) _writer.WriteLine(Log.Format(entry));
+        lock (_writer)
+        {
+            if (!_closed) _writer.WriteLine(Log.Format(entry));
+        }
     }
 
     public void Dispose()
     {
-        lock (_writer) _writer.Dispose();
+        lock (_writer)
+        {
+            _closed = true;
+            _writer.Dispose();
+        }
+    }
+}
+
+/// <summary>
+/// The log of each run in the data folder: "bubblebay.log" for this run, the runs before it as
+/// "bubblebay.1.log" (the last) to "bubblebay.N.log"; older ones are removed.
+/// </summary>
+public static class RunLogFiles
+{
+    public const string FolderName = "logs";
+    public const string BaseName = "bubblebay";
+
+    /// <summary>Runs kept in all, this one included.</summary>
+    public const int Kept = 5;
+
+    public static string Current(string folder) => Path.Combine(folder, BaseName + ".log");
+
+    public static string Earlier(string folder, int runsAgo) => Path.Combine(folder, $"{BaseName}.{runsAgo}.log");
+
+    /// <summary>Moves the earlier runs' files one place back (dropping the oldest) and opens a new file for this run.</summary>
+    public static FileLogSink Open(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var oldest = Earlier(folder, Kept - 1);
+        if (File.Exists(oldest)) File.Delete(oldest);
+        for (var i = Kept - 2; i >= 1; i--)
+        {
+            var from = Earlier(folder, i);
+            if (File.Exists(from)) File.Move(from, Earlier(folder, i + 1), overwrite: true);
+        }
+        var current = Current(folder);
+        if (File.Exists(current)) File.Move(current, Earlier(folder, 1), overwrite: true);
+        return new FileLogSink(current, append: false);
     }
 }

@@ -13,6 +13,8 @@ public sealed class HostOptions
     public bool Autoplay { get; set; }
     public string? LogPath { get; set; }
     public bool Trace { get; set; }
+    /// <summary>Every log line on the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; set; }
     public string? DataDir { get; set; }
     public string? Lang { get; set; }
     public string? Country { get; set; }

@@ -5,18 +5,27 @@ namespace Engine.Hosting;
 /// <summary>What both hosts do alike: log sinks, the settings store, device facts and the runtime itself.</summary>
 public static class HostSetup
 {
-    /// <summary>Log sinks: the console always, a file with --log; tracing with --trace.</summary>
+    /// <summary>
+    /// Log sinks: the console shows warnings and errors (every line with --verbose or --trace); every
+    /// line goes to this run's file in the data folder (the last few runs are kept) and to --log FILE.
+    /// </summary>
     public static void ConfigureLog(HostOptions options)
     {
         Log.ClearSinks();
-        Log.AddSink(new ConsoleLogSink());
+        Log.AddSink(new ConsoleLogSink(options.Verbose || options.Trace ? LogLevel.Info : LogLevel.Warning));
         Log.TraceEnabled = options.Trace;
+        var folder = Path.Combine(options.DataDir ?? SettingsStore.DefaultDataDirectory(), RunLogFiles.FolderName);
+        try { Log.AddSink(RunLogFiles.Open(folder)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot write the run's log in '{folder}': {e.Message}; the console has the warnings and errors only.");
+        }
         if (options.LogPath is { } path)
         {
             try { Log.AddSink(new FileLogSink(path)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Log.Warning($"Cannot write the log file '{path}': {e.Message}; logging to the console only.");
+                Log.Warning($"Cannot write the log file '{path}': {e.Message}; going on without it.");
             }
         }
     }
@@ -55,21 +64,21 @@ public static class HostSetup
     /// <summary>The English name of a language ("Spanish"), from a code such as "es" or the system's UI culture.</summary>
     public static string LanguageEnglishName(string? code)
     {
+        var given = !string.IsNullOrWhiteSpace(code);
         try
         {
-            var culture = string.IsNullOrWhiteSpace(code) ? CultureInfo.CurrentUICulture : CultureInfo.GetCultureInfo(code.Replace('_', '-'));
+            var culture = given ? CultureInfo.GetCultureInfo(code!.Trim().Replace('_', '-')) : CultureInfo.CurrentUICulture;
             while (!culture.IsNeutralCulture && culture.Parent != CultureInfo.InvariantCulture && !string.IsNullOrEmpty(culture.Parent.Name)) culture = culture.Parent;
-            var name = culture.EnglishName;
-            if (string.IsNullOrEmpty(culture.Name) || name.StartsWith("Invariant", StringComparison.Ordinal)) return "English";
-            // "Unknown language (xx)" comes back for codes the system does not know.
-            return name.StartsWith("Unknown", StringComparison.Ordinal) ? "English" : name;
+            // The system makes up a culture for any well-formed code; only the ones it knows have a language.
+            if (!string.IsNullOrEmpty(culture.Name) && KnownLanguages.Value.Contains(culture.Name)) return culture.EnglishName;
         }
-        catch (CultureNotFoundException)
-        {
-            Log.Warning($"Unknown language code '{code}'; using English.");
-            return "English";
-        }
+        catch (CultureNotFoundException) { /* below */ }
+        if (given) Log.Warning($"Unknown language code '{code}'; using English.");
+        return "English";
     }
+
+    private static readonly Lazy<HashSet<string>> KnownLanguages = new(() =>
+        CultureInfo.GetCultures(CultureTypes.NeutralCultures).Select(c => c.Name).Where(n => n.Length > 0).ToHashSet(StringComparer.OrdinalIgnoreCase));
 
     /// <summary>The system locale's two-letter region, empty when there is none.</summary>
     public static string CountryCode()

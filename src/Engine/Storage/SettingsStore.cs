@@ -11,14 +11,29 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// <see cref="SetInt"/> and its siblings change memory only; <see cref="Save"/> writes the file.
-/// Saving writes a temporary file beside the real one, flushes it to disk and renames it over the
-/// old file, so a crash at any moment leaves either the old or the new file, never half of one.
-/// Nothing here throws for a missing, broken or unwritable file: a file that cannot be understood
-/// is moved aside and the store starts empty; a failed save is logged and memory is kept.
+/// Saving writes a temporary file beside the real one, flushes it to disk, renames it over the
+/// old file and flushes the folder, so a crash or a power cut at any moment leaves either the old
+/// or the new file, never half of one. A settings file that is a link is written through the
+/// link, at its target.
+/// <para>
+/// Nothing here throws, and a person's file is never thrown away: a file that cannot be read or
+/// understood (damaged, unreadable, over <see cref="MaxFileBytes"/>) is moved aside and the store
+/// starts empty; where it cannot be moved, or the place itself is wrong (the settings path is a
+/// folder, the data folder is a file), the store keeps its values in memory for the run, says so
+/// once, and never saves over the file. A failed save is logged and memory is kept.
+/// </para>
+/// <para>
+/// A temporary file carries the saving process's id in its name, and while a save runs it is held
+/// open with a shared lock. At start a store removes only temporary files whose process is gone
+/// and that no one holds (left by a crash), so a second copy of the app never deletes the first
+/// copy's save in progress.
+/// </para>
 /// </remarks>
 public sealed class SettingsStore
 {
     private const int FormatVersion = 1;
+    /// <summary>A settings file larger than this is not read (the app's own are a few KB).</summary>
+    public const int MaxFileBytes = 1 << 20;
     private const string TempMarker = ".tmp-";
     private const string UnreadableMarker = ".unreadable-";
 
@@ -40,13 +55,66 @@ public sealed class SettingsStore
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
 
+    // Where saves go: the file itself or, for a link, its final target. Null when saving is off for the run.
+    private string? _target;
+
     /// <summary>Opens the store kept in <paramref name="filePath"/> and loads it now.</summary>
     public SettingsStore(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        RemoveLeftoverTempFiles();
-        Load();
+        _target = ResolveTarget(FilePath);
+        if (_target is null) return;
+        if (!CheckPlace(_target)) return;
+        RemoveLeftoverTempFiles(_target);
+        Load(_target);
+    }
+
+    /// <summary>
+    /// False when the store keeps its values in memory only, for this run: the file could not be
+    /// read nor moved aside, or its place is unusable. Saves then write nothing.
+    /// </summary>
+    public bool SavesToFile => _target is not null;
+
+    /// <summary>The file a link points to (following every link), or the path itself; null (reported) when the links are broken.</summary>
+    private static string? ResolveTarget(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null) return path;
+            var link = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (link is null) return path;
+            Log.Trace($"settings: {path} is a link; saving through it to {link.FullName}");
+            return link.FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings: {path} is a link that cannot be followed ({e.Message}); keeping settings in memory for this run without saving");
+            return null;
+        }
+    }
+
+    /// <summary>Reports, once, a settings path that is a folder or a data folder that is a file.</summary>
+    private bool CheckPlace(string target)
+    {
+        if (Directory.Exists(target))
+            return StopSaving($"settings: {target} is a folder, not a settings file; keeping settings in memory for this run without saving");
+        // The nearest part of the folder path that exists must be a folder, or no save can ever succeed.
+        for (var dir = Path.GetDirectoryName(target); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) return true;
+            if (File.Exists(dir))
+                return StopSaving($"settings: the data folder {dir} is a file, not a folder; keeping settings in memory for this run without saving");
+        }
+        return true;
+    }
+
+    private bool StopSaving(string warning)
+    {
+        _target = null;
+        Log.Warning(warning);
+        return false;
     }
 
     private SettingsStore()
@@ -167,32 +235,56 @@ public sealed class SettingsStore
     /// </summary>
     public void Save()
     {
-        if (FilePath is null) return;
+        var target = _target;
+        if (target is null) return;
         byte[] bytes;
         lock (_gate) bytes = Serialize();
 
         string? temp = null;
         try
         {
-            var dir = Path.GetDirectoryName(FilePath)!;
+            var dir = Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(dir);
-            temp = FilePath + TempMarker + Guid.NewGuid().ToString("N");
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = CreateTemp(target, out temp))
             {
                 stream.Write(bytes);
                 // Without this the rename may reach the disk before the data does.
                 stream.Flush(flushToDisk: true);
+                File.Move(temp, target, overwrite: true);
+                temp = null;
             }
-            File.Move(temp, FilePath, overwrite: true);
-            temp = null;
+            // Without this a power cut may lose the rename itself.
+            if (!FolderSync.Flush(dir)) Log.Trace($"settings: could not flush the folder {dir}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"settings: could not save {FilePath}: {e.Message}");
+            Log.Error($"settings: could not save {target}: {e.Message}");
         }
         finally
         {
             if (temp is not null) TryDelete(temp);
+        }
+    }
+
+    /// <summary>
+    /// A new temporary file beside <paramref name="target"/>, open and locked. Shared read (so
+    /// readers of the renamed file are not refused) and delete (so it can be renamed while open);
+    /// held open until after the rename, its lock tells other copies of the app that it is a save
+    /// in progress. Another copy's clean-up can take a new file in the instant before its lock is
+    /// set; that file is then theirs to remove, and a fresh name is tried.
+    /// </summary>
+    private static FileStream CreateTemp(string target, out string temp)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            temp = target + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N");
+            try
+            {
+                return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
+            }
+            catch (IOException) when (attempt < 3 && !Directory.Exists(temp))
+            {
+            }
         }
     }
 
@@ -222,17 +314,23 @@ public sealed class SettingsStore
         return buffer.ToArray();
     }
 
-    private void Load()
+    private void Load(string target)
     {
+        if (!File.Exists(target)) return;
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath!);
+            bytes = BoundedFile.ReadAll(target, MaxFileBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            SetAside(target, e.Message);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"settings: could not read {FilePath} ({e.Message}); starting empty");
+            // Never start empty and then save over a file that is only unreadable.
+            SetAside(target, "it cannot be read: " + e.Message);
             return;
         }
 
@@ -241,7 +339,7 @@ public sealed class SettingsStore
         _ints.Clear();
         _floats.Clear();
         _texts.Clear();
-        SetAside(problem);
+        SetAside(target, problem);
     }
 
     /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>
@@ -328,17 +426,20 @@ public sealed class SettingsStore
         return true;
     }
 
-    /// <summary>Moves an unreadable file out of the way, never deleting it: a person may want it back.</summary>
-    private void SetAside(string problem)
+    /// <summary>
+    /// Moves an unreadable file out of the way, never deleting it: a person may want it back. Where
+    /// it cannot be moved, the store stops saving for the run so the file is never overwritten.
+    /// </summary>
+    private void SetAside(string target, string problem)
     {
         for (var n = 1; n < 10_000; n++)
         {
-            var aside = FilePath + UnreadableMarker + n.ToString(CultureInfo.InvariantCulture);
+            var aside = target + UnreadableMarker + n.ToString(CultureInfo.InvariantCulture);
             if (File.Exists(aside) || Directory.Exists(aside)) continue;
             try
             {
-                File.Move(FilePath!, aside, overwrite: false);
-                Log.Warning($"settings: {FilePath} could not be read ({problem}); moved it to {aside} and starting empty");
+                File.Move(target, aside, overwrite: false);
+                Log.Warning($"settings: {target} could not be read ({problem}); moved it to {aside} and starting empty");
                 return;
             }
             catch (IOException) when (File.Exists(aside))
@@ -347,26 +448,68 @@ public sealed class SettingsStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"settings: {FilePath} could not be read ({problem}) nor moved aside ({e.Message}); starting empty");
+                StopSaving($"settings: {target} could not be read ({problem}) nor moved aside ({e.Message}); keeping settings in memory for this run without saving over it");
                 return;
             }
         }
-        Log.Warning($"settings: {FilePath} could not be read ({problem}) and no free name was left to move it to; starting empty");
+        StopSaving($"settings: {target} could not be read ({problem}) and no free name was left to move it to; keeping settings in memory for this run without saving over it");
     }
 
-    /// <summary>A crash between writing and renaming leaves a temporary file; the real file is still whole.</summary>
-    private void RemoveLeftoverTempFiles()
+    /// <summary>
+    /// A crash between writing and renaming leaves a temporary file; the real file is still whole.
+    /// Only files no save holds are removed: taking the lock fails while another copy of the app is
+    /// writing or renaming one.
+    /// </summary>
+    private static void RemoveLeftoverTempFiles(string target)
     {
         try
         {
-            var dir = Path.GetDirectoryName(FilePath)!;
+            var dir = Path.GetDirectoryName(target)!;
             if (!Directory.Exists(dir)) return;
-            foreach (var temp in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + TempMarker + "*"))
-                TryDelete(temp);
+            foreach (var temp in Directory.EnumerateFiles(dir, Path.GetFileName(target) + TempMarker + "*"))
+            {
+                if (OwnerIsRunning(temp)) continue;
+                try
+                {
+                    // Deleted only while its lock is ours. (On Unix a refused open with DeleteOnClose
+                    // would still remove the file, so it is removed by name while held.)
+                    if (OperatingSystem.IsWindows())
+                    {
+                        using var owned = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+                    }
+                    else
+                    {
+                        using var owned = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                        File.Delete(temp);
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Held by a save in progress, or already renamed: not ours to touch.
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Harmless: leftovers are never read.
+        }
+    }
+
+    /// <summary>True when the process named in a temporary file's name ("name.tmp-PID-GUID") is running.</summary>
+    private static bool OwnerIsRunning(string temp)
+    {
+        var tail = Path.GetFileName(temp).AsSpan();
+        tail = tail[(tail.IndexOf(TempMarker, StringComparison.Ordinal) + TempMarker.Length)..];
+        var dash = tail.IndexOf('-');
+        if (dash <= 0 || !int.TryParse(tail[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) return false;
+        try
+        {
+            using var owner = System.Diagnostics.Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return false;
         }
     }
 

@@ -167,6 +167,19 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, false)]
+    [InlineData("tester.json", true)]
+    [InlineData("https://config.example.org/remote.json", true)]
+    public void Web_pictures_are_fetched_only_when_a_tester_pointed_the_remote_configuration_somewhere(string? remoteConfig, bool web)
+    {
+        var settings = new SettingsStore(Path.Combine(_dir.Path, "settings.json"));
+        var rt = new Runtime(new RuntimeOptions { Settings = settings });
+        AppServices.InstallLocal(rt, new ServiceOptions { RemoteConfig = remoteConfig }, headless: true);
+        Assert.Equal(web, ((ImageLoader)AppServices.Images).AllowWeb);
+        Assert.Equal(remoteConfig ?? rt.Resources.PathOf(ResourceKind.Text, AppServices.ShippedServerResource), ((LocalRemoteConfig)AppServices.RemoteConfig).Server);
+    }
+
+    [Theory]
     [InlineData("--analytics", "off", true, "UnavailableDisabled 0")]
     [InlineData("--analytics", "fail", true, "UnavailableMissing 0.5")]
     [InlineData("--analytics", "fail, delay=2.5", true, "UnavailableMissing 2.5")]

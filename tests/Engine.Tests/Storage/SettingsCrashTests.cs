@@ -49,6 +49,55 @@ public sealed class SettingsCrashTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{Rounds} kills, {killedMidSave} of them left a temporary file; last counter {last}");
     }
 
+    [Fact]
+    public async Task A_second_copy_starting_up_leaves_the_first_copys_saves_whole()
+    {
+        var path = _folder.File("settings.json");
+        using var child = Process.Start(SaveLoopStart(path)) ?? throw new InvalidOperationException("could not start the save loop");
+        var stderr = child.StandardError.ReadToEndAsync();
+        Task<string> stdout;
+        int before, after, opened = 0;
+        try
+        {
+            WaitForReady(child, stderr);
+            stdout = child.StandardOutput.ReadToEndAsync();
+            before = new SettingsStore(path).GetInt(SaveLoop.CounterKey);
+            after = before;
+            // Each new store is a second copy of the app starting up beside the first one's saves,
+            // until the first copy has saved 50 more times (or the loop gives up).
+            while (after < before + 50 && opened < 20_000)
+            {
+                after = new SettingsStore(path).GetInt(SaveLoop.CounterKey);
+                opened++;
+            }
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill(entireProcessTree: true);
+            await child.WaitForExitAsync();
+        }
+
+        var lines = ((await stdout) + (await stderr)).Split('\n');
+        var failed = lines.Count(l => l.Contains("could not save", StringComparison.Ordinal));
+        foreach (var l in lines.Where(l => l.Contains("could not save", StringComparison.Ordinal)).Take(3)) output.WriteLine(l);
+        output.WriteLine($"counter {before} -> {after} while {opened} stores opened; {failed} failed saves");
+        Assert.True(after >= before + 50, $"the first copy saved only {after - before} times");
+        Assert.Equal(0, failed);
+    }
+
+    private static ProcessStartInfo SaveLoopStart(string settingsPath)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(SaveLoop).Assembly.Location);
+        start.ArgumentList.Add(settingsPath);
+        return start;
+    }
+
     private static void RunAndKill(string settingsPath, TimeSpan delay)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

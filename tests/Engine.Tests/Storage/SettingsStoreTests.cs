@@ -206,33 +206,148 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(_log.Entries);
     }
 
-    public static TheoryData<string> UnwritablePlaces => new() { "path is a folder", "parent is a file" };
+    public static TheoryData<string> WrongPlaces => new() { "path is a folder", "data folder is a file" };
 
     [Theory]
-    [MemberData(nameof(UnwritablePlaces))]
-    public void A_failed_save_logs_one_error_keeps_memory_and_does_not_throw(string place)
+    [MemberData(nameof(WrongPlaces))]
+    public void A_wrong_place_is_reported_once_at_start_and_the_store_runs_in_memory(string place)
     {
-        // Root ignores read-only folders, so the failures come from the file system's shape instead.
+        // Root ignores read-only folders, so the places are wrong by their shape instead.
         string path;
         if (place == "path is a folder")
         {
             path = StorePath;
-            Directory.CreateDirectory(path);
+            _folder.Write("settings.json/keep.txt", "a person's file");
         }
         else
         {
             _folder.Write("plain-file", "x");
-            path = _folder.File("plain-file/settings.json");
+            path = _folder.File("plain-file/sub/settings.json");
         }
 
         var store = new SettingsStore(path);
-        store.SetInt("a", 4);
+        Assert.Contains(place == "path is a folder" ? path : _folder.File("plain-file"), Assert.Single(_log.Warnings));
+        Assert.False(store.SavesToFile);
+
         _log.Clear();
+        store.SetInt("a", 4);
+        store.Save();
         store.Save();
 
-        Assert.Contains(path, Assert.Single(_log.Errors));
+        Assert.Empty(_log.Warnings);
+        Assert.Empty(_log.Errors);
         Assert.Equal(4, store.GetInt("a"));
-        Assert.DoesNotContain(_folder.FileNames(), n => n.Contains(".tmp-"));
+        Assert.Equal([place == "path is a folder" ? "settings.json" : "plain-file"], _folder.FileNames());
+        if (place == "path is a folder") Assert.Equal("a person's file", File.ReadAllText(_folder.File("settings.json/keep.txt")));
+        else Assert.Equal("x", File.ReadAllText(_folder.File("plain-file")));
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_moved_aside_whole_and_never_overwritten()
+    {
+        // Valid JSON, so only the size can be what refuses it.
+        var big = Encoding.UTF8.GetBytes("{\"texts\":{\"a\":\"" + new string('x', SettingsStore.MaxFileBytes) + "\"}}");
+        File.WriteAllBytes(StorePath, big);
+
+        var store = new SettingsStore(StorePath);
+        store.SetInt("b", 1);
+        store.Save();
+
+        Assert.Contains("larger than 1 MB", Assert.Single(_log.Warnings));
+        Assert.Equal(big, File.ReadAllBytes(StorePath + ".unreadable-1"));
+        Assert.Equal(1, new SettingsStore(StorePath).GetInt("b"));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_file_without_read_permission_is_moved_aside_not_overwritten()
+    {
+        // Root reads every file, and Windows has no such mode: nothing to show there.
+        if (Environment.IsPrivilegedProcess || OperatingSystem.IsWindows()) return;
+        var store0 = new SettingsStore(StorePath);
+        store0.SetInt("a", 1);
+        store0.Save();
+        File.SetUnixFileMode(StorePath, UnixFileMode.None);
+
+        var store = new SettingsStore(StorePath);
+        store.SetInt("b", 2);
+        store.Save();
+
+        Assert.Single(_log.Warnings);
+        File.SetUnixFileMode(StorePath + ".unreadable-1", UnixFileMode.UserRead);
+        Assert.Contains("\"a\"", File.ReadAllText(StorePath + ".unreadable-1"));
+    }
+
+    [Fact]
+    public void A_linked_settings_file_is_read_and_written_through_the_link()
+    {
+        var real = _folder.File("elsewhere/real.json");
+        var first = new SettingsStore(real);
+        first.SetInt("a", 1);
+        first.Save();
+        File.CreateSymbolicLink(StorePath, real);
+
+        var store = new SettingsStore(StorePath);
+        Assert.Equal(1, store.GetInt("a"));
+        store.SetInt("a", 2);
+        store.Save();
+
+        Assert.NotNull(new FileInfo(StorePath).LinkTarget);
+        Assert.Equal(2, new SettingsStore(real).GetInt("a"));
+        Assert.Equal(["real.json"], Directory.EnumerateFileSystemEntries(_folder.File("elsewhere")).Select(Path.GetFileName));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_link_to_a_file_not_yet_made_is_saved_through()
+    {
+        Directory.CreateDirectory(_folder.File("elsewhere"));
+        File.CreateSymbolicLink(StorePath, _folder.File("elsewhere/real.json"));
+
+        var store = new SettingsStore(StorePath);
+        store.SetInt("a", 5);
+        store.Save();
+
+        Assert.NotNull(new FileInfo(StorePath).LinkTarget);
+        Assert.Equal(5, new SettingsStore(_folder.File("elsewhere/real.json")).GetInt("a"));
+    }
+
+    [Fact]
+    public void A_link_that_leads_nowhere_is_reported_and_never_replaced()
+    {
+        File.CreateSymbolicLink(StorePath, _folder.File("loop.json"));
+        File.CreateSymbolicLink(_folder.File("loop.json"), StorePath);
+
+        var store = new SettingsStore(StorePath);
+        store.SetInt("a", 1);
+        store.Save();
+
+        Assert.Contains("link", Assert.Single(_log.Warnings));
+        Assert.Empty(_log.Errors);
+        Assert.Equal(_folder.File("loop.json"), new FileInfo(StorePath).LinkTarget);
+    }
+
+    [Fact]
+    public void A_temporary_file_held_by_a_save_in_progress_is_left_alone()
+    {
+        var store = new SettingsStore(StorePath);
+        store.SetInt("a", 1);
+        store.Save();
+        // Held the way a running save holds its temporary file.
+        var temp = StorePath + ".tmp-00112233445566778899aabbccddeeff";
+        using (var inProgress = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete))
+        {
+            _ = new SettingsStore(StorePath);
+            Assert.True(File.Exists(temp));
+        }
+        _ = new SettingsStore(StorePath);
+        Assert.False(File.Exists(temp));
+    }
+
+    [Fact]
+    public void The_folder_of_a_save_can_be_flushed()
+    {
+        Assert.True(FolderSync.Flush(_folder.Path));
     }
 
     public static TheoryData<bool, string?, string> DataDirectories => new()
