@@ -96,8 +96,9 @@ public sealed class SmokeApp(string fixtureDir) : IApp
         canvas.AddComponent(new Canvas());
         Ui(canvas, "Hello", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(900, 150))
             .AddComponent(new Label { Text = "Hello!", FontSize = 120, Material = new TextMaterial(Rgba.White, Rgba.Hex("#102030"), 6) });
-        Ui(canvas, "Rich", new Vector2(0, 0), new Vector2(30, 30), new Vector2(600, 150))
-            .AddComponent(new Label { Text = "<color=#00FF00>GGGG</color>", Rich = true, FontSize = 120 });
+        var rich = Ui(canvas, "Rich", new Vector2(0, 0), new Vector2(30, 30), new Vector2(600, 150));
+        rich.AddComponent(new Label { Text = "<color=#00FF00>GGGG</color>", Rich = true, FontSize = 120 });
+        rich.AddComponent(new LayoutProbe());
         Ui(canvas, "Bar", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(600, 150))
             .AddComponent(new Image { Fill = FillMethod.Horizontal, FillAmount = 0.5f });
         Ui(canvas, "Ring", new Vector2(1, 1), new Vector2(-30, -200), new Vector2(300, 300))
@@ -109,6 +110,24 @@ public sealed class SmokeApp(string fixtureDir) : IApp
         var obj = new SceneObject(name, canvas);
         obj.AddComponent(new UiRect().At(anchor, position, size));
         return obj;
+    }
+
+    /// <summary>Once laid out, writes which character the host's text layout finds at points across the label's middle.</summary>
+    private sealed class LayoutProbe : Component
+    {
+        public const int Points = 40;
+        private int _frames;
+
+        protected override void OnFrame()
+        {
+            if (++_frames != 3) return;
+            var label = GetComponent<Label>()!;
+            var r = GetComponent<UiRect>()!.ScreenRect;
+            var found = new List<int>();
+            for (var i = 0; i < Points; i++)
+                found.Add(Runtime.TextLayout.CharacterAt(label, r.X + (i + 0.5f) * r.Width / Points, r.Y + r.Height / 2));
+            Log.Info("smoke: characters across the rich label: " + string.Join(' ', found));
+        }
     }
 
     /// <summary>Plays the clip on the first frame and writes a line when it has stopped playing.</summary>

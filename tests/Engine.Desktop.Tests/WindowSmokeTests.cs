@@ -117,6 +117,20 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
     }
 
     [SkippableFact]
+    public void The_drawn_layout_finds_each_glyph_of_a_label_in_order_and_nothing_beside_it()
+    {
+        Screenshot();
+        var line = run.Result!.Stdout.Split('\n').Single(l => l.Contains("smoke: characters across the rich label: ", StringComparison.Ordinal));
+        var found = line[(line.IndexOf("label: ", StringComparison.Ordinal) + 7)..].Trim().Split(' ').Select(int.Parse).ToList();
+        // "<color=#00FF00>GGGG</color>": the four G are characters 15 to 18, centred with empty space either side.
+        Assert.Equal(-1, found[0]);
+        Assert.Equal(-1, found[^1]);
+        var hits = found.Where(i => i >= 0).ToList();
+        Assert.Equal([15, 16, 17, 18], hits.Distinct());
+        Assert.Equal(hits.OrderBy(i => i), hits);
+    }
+
+    [SkippableFact]
     public void Drawing_allocates_nothing_once_warm()
     {
         Screenshot();

@@ -214,6 +214,36 @@ public sealed class PhysicsTests
         Assert.Equal(1, missed.Count);
     }
 
+    [Fact]
+    public void A_tap_only_collider_takes_taps_where_its_object_is_and_nothing_touches_it()
+    {
+        var trail = new List<string>();
+        using var world = new TestWorld();
+        SceneObject ball = null!;
+        SceneObject target = null!;
+        world.Start(scene =>
+        {
+            world.Object("Camera").AddComponent<Camera>();
+            (ball, _, _) = BallOverFloor(world, trail, height: 3f);
+            // Right under the falling ball, and moved by code before the first step.
+            target = world.Object("Target");
+            target.AddComponent(new CircleCollider2D { Radius = 1f, TapOnly = true });
+            target.AddComponent(new Recorder { Trail = trail, Hooks = ["contact", "tap"] });
+        });
+        target.Transform.Position = new Vector2(0, 1.5f);
+        world.Step(60);
+
+        // The ball fell through it onto the floor: only the floor was touched.
+        Assert.Equal(["Ball:contact", "Floor:contact"], trail.Order());
+        Assert.True(ball.Transform.Position.Y < 1, "it fell past the tap area");
+        trail.Clear();
+        target.Transform.Position = new Vector2(3, 2);
+        var p = world.Runtime.MainCamera!.WorldToScreen(new Vector2(3.5f, 2));
+        world.Runtime.Input.PointerPressed(p.X, p.Y);
+        world.Step();
+        Assert.Equal(["Target:tap"], trail);
+    }
+
     public enum DestroyWhen { Falling, Resting, InItsContactHandler, FloorInContactHandler }
 
     [Theory]

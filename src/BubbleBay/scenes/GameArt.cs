@@ -42,6 +42,13 @@ internal static class GameArt
     public const string ConfettiRect = "fx_confetti_rect";
     public const string ConfettiStreamer = "fx_confetti_streamer";
 
+    // Sea life
+    public static readonly string[] Fish = ["sea_fish_orange", "sea_fish_blue", "sea_fish_yellow"];
+    public const string Snail = "sea_snail";
+    public const string SnailHidden = "sea_snail_hidden";
+    public const string ShellClosed = "sea_shell_closed";
+    public const string ShellOpen = "sea_shell_open";
+
     // Controls
     public const string HomeButton = "ui_btn_home";
     public static readonly string[] ModeIcons = ["menu_btn_colors", "menu_btn_letters", "menu_btn_numbers", "menu_btn_shapes"];

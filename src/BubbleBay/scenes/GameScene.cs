@@ -73,10 +73,10 @@ public static class GameScene
             canvas = canvasObj.GetComponent<Canvas>(),
             lGoParedesLados = lados,
             lParedes = esquinas,
-            // The fish and the snail come with their own templates; until then the loops make nothing.
-            pfPez = null,
-            pfCaracol = null,
+            pfPez = rt.GetTemplate(SeaLifeTemplates.Pez),
+            pfCaracol = rt.GetTemplate(SeaLifeTemplates.Caracol),
         });
+        Shells(rt);
 
         BubbleBay.Build.Button(canvasObj, "Btn_Home", GameArt.HomeButton, new Vector2(0, 1), new Vector2(40, -40),
             new Vector2(HomeSize, HomeSize), board.ClickHome);
@@ -135,6 +135,84 @@ public static class GameScene
             SortOrder = SortDecorado + 1,
         });
         fizz.AddComponent(new SeguirAncho { fraccionEmision = 0.95f });
+    }
+
+    // ------------------------------------------------------------------ the shells
+
+    /// <summary>Where the shells lie on the sand, as a fraction of the half-width (left, right).</summary>
+    private static readonly float[] ConchaX = [-0.46f, 0.5f];
+    private const float ConchaY = SueloY + 0.3f;
+    private const float ConchaRadio = 0.8f;
+    private const float FuerzaAltura = 0.5f;
+    private const int SortConcha = SortDecorado + 4;
+
+    /// <summary>The two shells on the sand with their bubble bursts and force objects, and the controller that opens them.</summary>
+    private static Ctrl_Botones Shells(Runtime rt)
+    {
+        var res = rt.Resources;
+        var closed = GameArt.Sprite(res, GameArt.ShellClosed);
+        var open = GameArt.Sprite(res, GameArt.ShellOpen, GameArt.ShellClosed);
+        var half = HalfWidth(rt);
+        var botones = new SceneObject(rt, "Ctrl_Botones").AddComponent(new Ctrl_Botones());
+        for (var i = 0; i < ConchaX.Length; i++)
+        {
+            var derecha = i == 1;
+            var concha = new SceneObject(rt, derecha ? "ConchaDer" : "ConchaIzq");
+            concha.Transform.Position = new Vector2(ConchaX[i] * half, ConchaY);
+            concha.AddComponent(new CircleCollider2D { Radius = ConchaRadio, IsTrigger = true, TapOnly = true });
+            concha.AddComponent(new SeguirAncho { fraccionX = ConchaX[i] });
+            concha.AddComponent(new ToqueConcha { botones = botones, derecha = derecha });
+            // The picture and its animation on a child: a collider whose object changes scale is rebuilt every frame.
+            var arte = new SceneObject(rt, "Arte", concha);
+            arte.AddComponent(new SpriteRenderer { Sprite = closed ?? Sprite.White, SortOrder = SortConcha, FlipX = derecha });
+            var anim = arte.AddComponent(new Animator());
+            // Resting, it breathes a little; "open" pops it open with the pearl showing, then it closes again.
+            anim.AddState(new AnimClip("cerrada", 3f + i * 0.4f, loop: true)
+            {
+                Frames = closed is null ? null : [new(0, closed)],
+                Scale = [new(0, Vector2.One), new(1.5f, new Vector2(1.03f, 0.98f)), new(3f + i * 0.4f, Vector2.One)],
+            }, isDefault: true);
+            anim.AddState(new AnimClip("open", 1.4f)
+            {
+                Frames = open is null ? null : [new(0, open)],
+                Scale = [new(0, Vector2.One), new(0.1f, new Vector2(1.14f, 0.9f)), new(0.25f, new Vector2(0.96f, 1.06f)), new(0.4f, Vector2.One), new(1.4f, Vector2.One)],
+                Next = "cerrada",
+            });
+            anim.AddTrigger("open", "open");
+
+            var burbujas = new SceneObject(rt, "Burbujas", concha);
+            burbujas.Transform.LocalPosition = new Vector2(0, FuerzaAltura);
+            var fx = burbujas.AddComponent(new ParticleEffect
+            {
+                Sprite = GameArt.Sprite(res, GameArt.SmallBubble),
+                PlayOnEnable = false, Burst = 18, Duration = 0.6f, MaxParticles = 24,
+                LifeMin = 0.9f, LifeMax = 1.6f, SpeedMin = 1.6f, SpeedMax = 3.4f, Direction = 90, Spread = 70,
+                StartSize = 0.34f, EndSize = 0.18f, EmitRadius = 0.35f, Gravity = new Vector2(0, 0.8f),
+                StartColor = Rgba.White.WithAlpha(0.95f), EndColor = Rgba.White.WithAlpha(0f),
+                SortOrder = SortConcha + 1,
+            });
+
+            // The force object: a soft ring that spreads while it pushes the bubbles near it away.
+            var fuerza = new SceneObject(rt, "Fuerza", concha);
+            fuerza.Transform.LocalPosition = new Vector2(0, FuerzaAltura);
+            fuerza.AddComponent(new FuerzaConcha());
+            var ring = new SceneObject(rt, "Onda", fuerza);
+            ring.AddComponent(new SpriteRenderer { Sprite = GameArt.Sprite(res, GameArt.Ripple), Size = new Vector2(2.4f, 2.4f), SortOrder = SortConcha + 1 });
+            var ringAnim = ring.AddComponent(new Animator());
+            ringAnim.AddState(new AnimClip("onda", 0.3f)
+            {
+                Scale = [new(0, new Vector2(0.3f)), new(0.3f, new Vector2(2.2f))],
+                Alpha = [new(0, 0.85f), new(0.3f, 0f)],
+                Next = "quieta",
+            }, isDefault: true);
+            ringAnim.AddState(new AnimClip("quieta", 1f, loop: true) { Alpha = [new(0, 0f)] });
+            fuerza.SetActive(false);
+
+            botones.lGoFuerzas.Add(fuerza);
+            botones.lAnimConchas.Add(anim);
+            botones.lParticulas.Add(fx);
+        }
+        return botones;
     }
 
     private static float HalfWidth(Runtime rt) => 5f * rt.Screen.Width / Math.Max(1, rt.Screen.Height);
@@ -234,8 +312,10 @@ public static class GameScene
     {
         var b = BubbleBay.Build.Button(canvas, "Btn_Modo", GameArt.ModeIcons[0], new Vector2(1, 1), new Vector2(-40, -40),
             new Vector2(ModoSize, ModoSize), board.CambiarModo);
+        // Beside the button rather than under it, where the snail climbs out at the top of the right edge.
         var caption = BubbleBay.Build.TextLabel(canvas, "Caption_Modo", IconoModo.Codigos[0], new Vector2(1, 1),
-            new Vector2(-40 - ModoSize / 2, -40 - ModoSize - 4), new Vector2(ModoSize * 2.6f, 48), 34, pivot: new Vector2(0.5f, 1f));
+            new Vector2(-40 - ModoSize - 14, -40 - ModoSize / 2), new Vector2(300, 48), 36, pivot: new Vector2(1f, 0.5f));
+        caption.Align = TextAlign.Right;
         b.SceneObject.AddComponent(new IconoModo
         {
             imagen = b.SceneObject.GetComponent<Image>(),

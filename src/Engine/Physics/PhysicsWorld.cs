@@ -301,6 +301,13 @@ public abstract class Collider2D : Component
     public Vector2 Offset { get => _offset; set { _offset = value; Rebuild(); } }
     /// <summary>Triggers report contacts but do not push.</summary>
     public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; if (_fixture is not null) _fixture.IsSensor = value; } }
+
+    /// <summary>
+    /// The shape only answers taps: it never joins the physics world, so it neither pushes nor
+    /// reports contacts, and costs nothing while bodies pass through it (a swimming fish, a shell
+    /// that bubbles rest on). Set it before the collider is enabled.
+    /// </summary>
+    public bool TapOnly { get; init; }
     public float Density { get; set; } = 1f;
     public float Friction { get; set; } = 0.2f;
     public float Restitution { get; set; } = 0.3f;
@@ -338,6 +345,7 @@ public abstract class Collider2D : Component
     {
         if (SceneObjectOrNull is null || !IsActiveAndEnabled) return;
         RemoveFixture();
+        if (TapOnly) return;
         _rigidbody = SceneObject.GetComponent<Rigidbody2D>();
         Body body;
         if (_rigidbody is not null) body = _rigidbody.EnsureBody();

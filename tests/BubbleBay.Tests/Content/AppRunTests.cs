@@ -125,6 +125,9 @@ public sealed class AppRunTests
         run.StepUntilScene(GameScene.Name, 3);
         run.Step();
         CheckScene();
+        // The snail comes 3 to 5 s into the game and the first fish 5 to 9 s.
+        run.RunFor(10);
+        CheckScene();
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         var untried = calls.Where(c => !tried.Contains(c.Where)).Select(c => $"{c.Where} ({c.Type!.Name}, \"{c.Trigger}\")").ToList();

@@ -190,10 +190,12 @@ public sealed class ReviewFlowTests : IDisposable
 public sealed class ReviewScriptRunTests : IDisposable
 {
     private readonly TempFolder _dir = new();
+    // Forgets the single instances and services the host's run leaves behind, before and after.
+    private readonly AppHarness _statics = new();
 
     public void Dispose()
     {
-        RateNativo.ResetForTests();
+        _statics.Dispose();
         _dir.Dispose();
     }
 

@@ -25,7 +25,7 @@ public static class ConsentDialog
         var title = Build.Label(card.SceneObject, "Title", texts("consent_title"), new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1100, 120), 76);
         title.Material = Style.DarkText;
         var body = Build.Label(card.SceneObject, "Body", texts("consent_body").Replace("|", "\n", StringComparison.Ordinal),
-            new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1100, 330), 44, font: "Andika-Regular");
+            new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(1150, 360), 52, font: "Andika-Regular");
         body.Material = Style.DarkText;
 
         var done = false;
@@ -38,16 +38,22 @@ public static class ConsentDialog
             answered(yes);
         }
 
-        AnswerButton(card.SceneObject, "Btn_Yes", texts("consent_yes"), new Vector2(-290, 140), () => Answer(true));
-        AnswerButton(card.SceneObject, "Btn_No", texts("consent_no"), new Vector2(290, 140), () => Answer(false));
+        // Two plain choices of equal size, told apart by colour as well as by their words.
+        AnswerButton(card.SceneObject, "Btn_Yes", texts("consent_yes"), new Vector2(-290, 140), YesTint, () => Answer(true));
+        AnswerButton(card.SceneObject, "Btn_No", texts("consent_no"), new Vector2(290, 140), Style.Sand, () => Answer(false));
         return root;
     }
 
-    private static void AnswerButton(SceneObject card, string name, string text, Vector2 position, Action onClick)
+    private static readonly Rgba YesTint = Rgba.Hex("#B8EBC0");
+
+    private static void AnswerButton(SceneObject card, string name, string text, Vector2 position, Rgba tint, Action onClick)
     {
         var button = Build.Button(card, name, "ui_btn_blank", new Vector2(0.5f, 0f), position, new Vector2(500, 200), onClick);
-        button.GetComponent<Image>()!.PreserveAspect = false;
-        Build.Label(button.SceneObject, "Text", text, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(440, 120), 56);
+        var face = button.GetComponent<Image>()!;
+        face.PreserveAspect = false;
+        face.Color = tint;
+        var label = Build.Label(button.SceneObject, "Text", text, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(440, 120), 58);
+        label.Material = Style.DarkText;
     }
 
     private static Func<string, string> Texts(Runtime rt)

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine;
+
+namespace BubbleBay;
+
+/// <summary>
+/// A fish that swims across the screen at its height; tapped, it darts on at six times its speed
+/// and leaves a bubble behind. It goes once it is two units past either screen edge.
+/// </summary>
+public sealed class Ctrl_Pez : Component
+{
+    /// <summary>How far outside the screen a fish starts and goes.</summary>
+    public const float Margen = 2f;
+    private const float Arrancada = 6f;
+
+    /// <summary>The height range of the path (x min, y max).</summary>
+    public Vector2 rangoPosY;
+    /// <summary>Signed horizontal speed in units per second; a fish from the right needs it negative.</summary>
+    public float velMov = 2f;
+    /// <summary>Enters from the left, mirrored.</summary>
+    public bool reves;
+    public bool clickado;
+    public Vector3 vPos1;
+    public Vector3 vPos2;
+    /// <summary>Knows the trigger "click".</summary>
+    public Animator? anim;
+    /// <summary>Where the bubble of a tapped fish appears.</summary>
+    public SceneObject? goPuntoSpawn;
+
+    protected override void OnCreated() => reves = Runtime.Rng.Range(0, 100) > 50;
+
+    protected override void OnFirstFrame()
+    {
+        var (l, r) = Ctrl_Game.Bordes(Runtime);
+        vPos1 = new Vector3(l, 0);
+        vPos2 = new Vector3(r, 0);
+        var y = Runtime.Rng.Range(rangoPosY.X, rangoPosY.Y);
+        if (reves)
+        {
+            velMov = -velMov;
+            Transform.Position = new Vector2(vPos1.X - Margen, y);
+            Transform.LocalScale = new Vector2(-1, 1);
+        }
+        else Transform.Position = new Vector2(vPos2.X + Margen, y);
+    }
+
+    protected override void OnFrame()
+    {
+        var p = Transform.Position;
+        var x = p.X + velMov * Runtime.Clock.DeltaTime;
+        Transform.Position = new Vector2(x, p.Y);
+        // Past either edge, whichever way it swims: a speed that points away from the screen must not keep it for ever.
+        if (x > vPos2.X + Margen || x < vPos1.X - Margen) Runtime.Destroy(SceneObject);
+    }
+
+    protected override void OnTap(Tap tap)
+    {
+        Log.Info("Click Pez!");
+        if (clickado) return;
+        clickado = true;
+        velMov *= Arrancada;
+        anim?.SetTrigger("click");
+        var g = Ctrl_Game.Instance;
+        g?.ClickPantalla();
+        if (g?.pfBola is { } bola && goPuntoSpawn is not null) Runtime.Instantiate(bola, goPuntoSpawn.Transform.Position);
+        Ctrl_Game.Sonar(g?.audio_pez);
+    }
+}
