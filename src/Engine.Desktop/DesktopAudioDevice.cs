@@ -9,7 +9,13 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
 {
+    /// <summary>Clips longer than this (Ogg Vorbis) are decoded as they play instead of whole, up front.</summary>
+    public const float StreamAboveSeconds = 8f;
+    private const int StreamBufferFrames = 4096;
+
     private readonly Dictionary<AudioClip, SoundEffect?> _effects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, byte[]?> _streamFiles = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, StreamFeeder> _feeders = [];
     private readonly Dictionary<int, SoundEffectInstance> _instances = [];
     private readonly List<int> _finished = [];
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
@@ -45,6 +51,11 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
         if (!_enabled || !IsPlaying(id)) return id;
         try
         {
+            if (ShouldStream(clip))
+            {
+                StartStream(id, clip, volume, pitch, loop);
+                return id;
+            }
             var effect = EffectFor(clip);
             if (effect is null) return id;
             var instance = effect.CreateInstance();
@@ -89,6 +100,11 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
     public override void SetLoop(int voice, bool loop)
     {
         base.SetLoop(voice, loop);
+        if (_feeders.TryGetValue(voice, out var feeder))
+        {
+            feeder.Loop = loop;
+            return;
+        }
         if (!_instances.TryGetValue(voice, out var i)) return;
         try { i.IsLooped = loop; }
         catch (Exception e) when (Handled(e)) { }
@@ -143,13 +159,7 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
     public static byte[] ToPcm16(ReadOnlySpan<float> samples)
     {
         var bytes = new byte[samples.Length * 2];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var s = samples[i];
-            var v = float.IsNaN(s) ? (short)0 : (short)Math.Clamp((int)MathF.Round(s * 32767f), -32768, 32767);
-            bytes[2 * i] = (byte)v;
-            bytes[2 * i + 1] = (byte)(v >> 8);
-        }
+        WritePcm16(samples, bytes);
         return bytes;
     }
 
@@ -184,9 +194,111 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
         return effect;
     }
 
+    private static bool ShouldStream(AudioClip clip) =>
+        clip.Length > StreamAboveSeconds && clip.Path is { } path && path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A voice fed from the decoder a buffer at a time, as the device asks (on the frame loop's thread).</summary>
+    private void StartStream(int id, AudioClip clip, float volume, float pitch, bool loop)
+    {
+        if (!_streamFiles.TryGetValue(clip, out var data))
+        {
+            try { data = BoundedFile.ReadAll(clip.Path!, OggVorbis.MaxFileBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                ReportOnce($"stream:{clip.Name}", $"Sound '{clip.Name}' cannot be read: {e.Message}");
+                data = null;
+            }
+            _streamFiles[clip] = data;
+        }
+        if (data is null) return;
+        OggStream stream;
+        try { stream = new OggStream(data); }
+        catch (InvalidDataException e)
+        {
+            ReportOnce($"stream:{clip.Name}", $"Sound '{clip.Name}' cannot be played: {e.Message}");
+            _streamFiles[clip] = null;
+            return;
+        }
+        var channels = Math.Min(2, stream.Info.Channels);
+        var instance = new DynamicSoundEffectInstance(stream.Info.SampleRate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
+        var feeder = new StreamFeeder(this, clip.Name, stream, instance) { Loop = loop };
+        instance.BufferNeeded += feeder.Feed;
+        instance.Volume = Math.Clamp(volume, 0f, 1f);
+        instance.Pitch = ToMonoGamePitch(pitch);
+        _feeders[id] = feeder;
+        _instances[id] = instance;
+        feeder.Feed(null, EventArgs.Empty);
+        feeder.Feed(null, EventArgs.Empty);
+        // Started while the app is paused: it waits for the pause to end.
+        if (!_paused) instance.Play();
+        else _held.Add(id);
+    }
+
+    /// <summary>Decodes the next stretch of a streamed clip into reused buffers and hands it to the device.</summary>
+    private sealed class StreamFeeder(DesktopAudioDevice owner, string name, OggStream stream, DynamicSoundEffectInstance instance)
+    {
+        private readonly float[] _samples = new float[StreamBufferFrames * stream.Info.Channels];
+        private readonly float[] _stereo = new float[StreamBufferFrames * 2];
+        private readonly byte[] _pcm = new byte[StreamBufferFrames * 2 * 2];
+        private bool _failed;
+
+        public bool Loop;
+        public OggStream Stream => stream;
+
+        public void Feed(object? sender, EventArgs e)
+        {
+            if (_failed || instance.IsDisposed) return;
+            try
+            {
+                var read = stream.Read(_samples);
+                if (read == 0 && Loop)
+                {
+                    stream.Rewind();
+                    read = stream.Read(_samples);
+                }
+                if (read == 0) return; // the device plays out what it holds and stops
+                var channels = stream.Info.Channels;
+                var frames = read / channels;
+                ReadOnlySpan<float> src = _samples.AsSpan(0, read);
+                var outChannels = Math.Min(2, channels);
+                if (channels > 2)
+                {
+                    for (var f = 0; f < frames; f++)
+                    {
+                        _stereo[2 * f] = _samples[f * channels];
+                        _stereo[2 * f + 1] = _samples[f * channels + 1];
+                    }
+                    src = _stereo.AsSpan(0, frames * 2);
+                }
+                var bytes = WritePcm16(src, _pcm);
+                instance.SubmitBuffer(_pcm, 0, bytes - bytes % (outChannels * 2));
+            }
+            catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or ArgumentException)
+            {
+                _failed = true;
+                owner.ReportOnce($"stream:{name}", $"Sound '{name}' stopped: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>Interleaved float samples as 16-bit little-endian PCM into <paramref name="into"/>; returns the bytes written.</summary>
+    public static int WritePcm16(ReadOnlySpan<float> samples, Span<byte> into)
+    {
+        var n = Math.Min(samples.Length, into.Length / 2);
+        for (var i = 0; i < n; i++)
+        {
+            var s = samples[i];
+            var v = float.IsNaN(s) ? (short)0 : (short)Math.Clamp((int)MathF.Round(s * 32767f), -32768, 32767);
+            into[2 * i] = (byte)v;
+            into[2 * i + 1] = (byte)(v >> 8);
+        }
+        return n * 2;
+    }
+
     private void Release(int voice)
     {
         _held.Remove(voice);
+        if (_feeders.Remove(voice, out var feeder)) feeder.Stream.Dispose();
         if (!_instances.Remove(voice, out var instance)) return;
         try
         {

@@ -193,11 +193,70 @@ internal sealed class DesktopGame : Game
 
     // ------------------------------------------------------------------ window and screen
 
+    /// <summary>
+    /// Every frame: the back buffer follows the window's real drawable size, whatever changed it (a
+    /// drag, F11, the window manager, a screen change), so the picture and the taps match what shows.
+    /// </summary>
     private void SyncScreen()
     {
-        var pp = GraphicsDevice.PresentationParameters;
-        _screen.Width = Math.Max(1, pp.BackBufferWidth);
-        _screen.Height = Math.Max(1, pp.BackBufferHeight);
+        int w, h;
+        var fromX = false;
+        _x11 ??= _x11Tried ? null : X11Size.For(Window.Handle);
+        _x11Tried = true;
+        if (_x11 is { } x && x.TryRead(out w, out h))
+        {
+            fromX = true;
+            CoverIfNoWindowManager(x, w, h);
+        }
+        else if (!Sdl.DrawableSize(Window.Handle, out w, out h)) w = h = 0;
+        if (w > 0 && h > 0)
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            if (pp.BackBufferWidth != w || pp.BackBufferHeight != h) ResizeBackBuffer(w, h);
+        }
+        var now = GraphicsDevice.PresentationParameters;
+        var changed = _screen.Width != now.BackBufferWidth || _screen.Height != now.BackBufferHeight;
+        _screen.Width = Math.Max(1, now.BackBufferWidth);
+        _screen.Height = Math.Max(1, now.BackBufferHeight);
+        // Pointer positions come in window units; on a high-DPI screen the drawable has more pixels.
+        // X reports both in pixels.
+        if (_input is not null)
+            _input.PointerScale = !fromX && Sdl.WindowSize(Window.Handle, out var ww, out var wh)
+                ? new System.Numerics.Vector2(_screen.Width / (float)ww, _screen.Height / (float)wh)
+                : System.Numerics.Vector2.One;
+        if (changed && _runtime is not null) Log.Info($"Window {_screen.Width}x{_screen.Height}{(_graphics.IsFullScreen ? ", full screen" : "")}");
+        KeepScreenOn();
+    }
+
+    private X11Size? _x11;
+    private bool _x11Tried;
+    // Frames since full screen was asked for; -1 when it is not pending.
+    private int _fullScreenWait = -1;
+    private const int WindowManagerGraceFrames = 30;
+
+    /// <summary>
+    /// A window manager carries out full screen within a few frames; with none (a bare X server),
+    /// the window keeps its size, so the host covers the screen with it itself.
+    /// </summary>
+    private void CoverIfNoWindowManager(X11Size x, int w, int h)
+    {
+        if (_fullScreenWait < 0) return;
+        if (!_graphics.IsFullScreen || !Sdl.DesktopSize(Window.Handle, out var dw, out var dh) || (w == dw && h == dh))
+        {
+            _fullScreenWait = -1;
+            return;
+        }
+        if (++_fullScreenWait < WindowManagerGraceFrames) return;
+        _fullScreenWait = -1;
+        Log.Trace($"no window manager made the window full screen; covering the {dw}x{dh} screen");
+        x.Cover(dw, dh);
+    }
+
+    private void ResizeBackBuffer(int w, int h)
+    {
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
+        _graphics.ApplyChanges();
     }
 
     private void OnClientSizeChanged()
@@ -205,10 +264,6 @@ internal sealed class DesktopGame : Game
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return; // minimised: keep the last size
         if (!_graphics.IsFullScreen) _windowedSize = new Point(bounds.Width, bounds.Height);
-        if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height) return;
-        _graphics.PreferredBackBufferWidth = bounds.Width;
-        _graphics.PreferredBackBufferHeight = bounds.Height;
-        _graphics.ApplyChanges();
         SyncScreen();
         _screen.RefreshRate = Sdl.RefreshRate(Window.Handle) is > 0 and var hz ? hz : _screen.RefreshRate;
     }
@@ -217,9 +272,11 @@ internal sealed class DesktopGame : Game
     {
         if (on)
         {
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
+            // Borderless full screen covers the desktop of the display the window is on.
+            if (!Sdl.DesktopSize(Window.Handle, out var w, out var h))
+                (w, h) = (GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width, GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height);
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
         }
         else
         {
@@ -228,7 +285,21 @@ internal sealed class DesktopGame : Game
         }
         _graphics.IsFullScreen = on;
         _graphics.ApplyChanges();
+        _fullScreenWait = on ? 0 : -1;
+        // The window may take its new size a few frames later; each frame's check follows it.
         SyncScreen();
+    }
+
+    private bool? _screenKeptOn;
+
+    /// <summary>The board asks that the screen never dims while a child plays (a sleep time-out of -1).</summary>
+    private void KeepScreenOn()
+    {
+        var on = _screen.SleepTimeout < 0;
+        if (_screenKeptOn == on) return;
+        _screenKeptOn = on;
+        Sdl.KeepScreenOn(on);
+        Log.Trace($"screen saver {(on ? "held off" : "allowed")}");
     }
 
     private void UpdateMinimised(Runtime runtime)
@@ -349,6 +420,7 @@ internal sealed class DesktopGame : Game
         if (disposing)
         {
             _memoryTimer?.Dispose();
+            _x11?.Dispose();
             _input?.Dispose();
             _renderer?.Dispose();
             _audio.Dispose();

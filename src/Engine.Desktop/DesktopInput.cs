@@ -50,6 +50,9 @@ internal sealed class DesktopInput : IDisposable
         _watching = Sdl.AddEventWatch(_watch);
     }
 
+    /// <summary>Drawable pixels per window unit of pointer positions (above 1 on high-DPI screens).</summary>
+    public System.Numerics.Vector2 PointerScale { get; set; } = System.Numerics.Vector2.One;
+
     /// <summary>True in the frame F11 went down (the host toggles full screen).</summary>
     public bool FullScreenToggleRequested { get; private set; }
 
@@ -83,19 +86,19 @@ internal sealed class DesktopInput : IDisposable
         if (mouse.X != _lastMouse.X || mouse.Y != _lastMouse.Y)
         {
             _lastMouse = new Point(mouse.X, mouse.Y);
-            input.PointerMoved(mouse.X, mouse.Y);
+            input.PointerMoved(mouse.X * PointerScale.X, mouse.Y * PointerScale.Y);
         }
         if (_watching)
         {
             lock (_clickGate)
             {
-                foreach (var (x, y) in _clicks) input.PointerPressed(x, y);
+                foreach (var (x, y) in _clicks) input.PointerPressed(x * PointerScale.X, y * PointerScale.Y);
                 _clicks.Clear();
             }
         }
         else if (mouse.LeftButton == ButtonState.Pressed && _leftWas == ButtonState.Released)
         {
-            input.PointerPressed(mouse.X, mouse.Y);
+            input.PointerPressed(mouse.X * PointerScale.X, mouse.Y * PointerScale.Y);
         }
         _leftWas = mouse.LeftButton;
     }

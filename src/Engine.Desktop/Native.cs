@@ -40,6 +40,30 @@ internal static class Sdl
     [DllImport(Lib, EntryPoint = "SDL_GetDisplayDPI", CallingConvention = CallingConvention.Cdecl)]
     private static extern int GetDisplayDpi(int displayIndex, out float ddpi, out float hdpi, out float vdpi);
 
+    [DllImport(Lib, EntryPoint = "SDL_GetDesktopDisplayMode", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int GetDesktopDisplayMode(int displayIndex, out DisplayMode mode);
+
+    [DllImport(Lib, EntryPoint = "SDL_GL_GetDrawableSize", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void GetDrawableSizeNative(IntPtr window, out int w, out int h);
+
+    [DllImport(Lib, EntryPoint = "SDL_GetWindowSize", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void GetWindowSizeNative(IntPtr window, out int w, out int h);
+
+    [DllImport(Lib, EntryPoint = "SDL_GetWindowWMInfo", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int GetWindowWMInfoNative(IntPtr window, IntPtr info);
+
+    [DllImport(Lib, EntryPoint = "SDL_GetVersion", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void GetVersionNative(IntPtr version);
+
+    [DllImport(Lib, EntryPoint = "SDL_DisableScreenSaver", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void DisableScreenSaverNative();
+
+    [DllImport(Lib, EntryPoint = "SDL_EnableScreenSaver", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void EnableScreenSaverNative();
+
+    [DllImport(Lib, EntryPoint = "SDL_IsScreenSaverEnabled", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int IsScreenSaverEnabledNative();
+
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate int EventWatch(IntPtr userData, IntPtr sdlEvent);
 
@@ -141,12 +165,162 @@ internal static class Sdl
         return GetCurrentDisplayMode(index, out var mode) == 0 ? mode.RefreshRate : 0;
     }, 0);
 
+    /// <summary>
+    /// The size in pixels of what the window really shows (its GL drawable), read every frame; false
+    /// when SDL cannot tell. It can differ from the window's size in points (high-DPI screens) and, for
+    /// a moment after a switch to or from full screen, from the size asked for.
+    /// </summary>
+    public static bool DrawableSize(IntPtr window, out int width, out int height)
+    {
+        width = height = 0;
+        if (!_available || window == IntPtr.Zero) return false;
+        try { GetDrawableSizeNative(window, out width, out height); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _available = false; return false; }
+        return width > 0 && height > 0;
+    }
+
+    private const int SysWmX11 = 2;
+
+    /// <summary>The X display and window behind an SDL window on X11, or false elsewhere.</summary>
+    public static bool X11Handles(IntPtr window, out IntPtr display, out ulong xWindow)
+    {
+        display = IntPtr.Zero;
+        xWindow = 0;
+        if (!_available || window == IntPtr.Zero) return false;
+        // SDL_SysWMinfo: the version (3 bytes), the subsystem (an int at 4), then the X11 part at 8:
+        // the Display pointer and the Window id. 256 bytes covers every SDL 2 layout.
+        var info = Marshal.AllocHGlobal(256);
+        try
+        {
+            for (var i = 0; i < 256; i++) Marshal.WriteByte(info, i, 0);
+            GetVersionNative(info);
+            if (GetWindowWMInfoNative(window, info) == 0 || Marshal.ReadInt32(info, 4) != SysWmX11) return false;
+            display = Marshal.ReadIntPtr(info, 8);
+            xWindow = (ulong)Marshal.ReadInt64(info, 8 + IntPtr.Size);
+            return display != IntPtr.Zero && xWindow != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _available = false; return false; }
+        finally { Marshal.FreeHGlobal(info); }
+    }
+
+    /// <summary>The window's size in the units of pointer positions; false when SDL cannot tell.</summary>
+    public static bool WindowSize(IntPtr window, out int width, out int height)
+    {
+        width = height = 0;
+        if (!_available || window == IntPtr.Zero) return false;
+        try { GetWindowSizeNative(window, out width, out height); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _available = false; return false; }
+        return width > 0 && height > 0;
+    }
+
+    /// <summary>The desktop's resolution on the window's display (what a borderless full screen covers), or false.</summary>
+    public static bool DesktopSize(IntPtr window, out int width, out int height)
+    {
+        width = height = 0;
+        if (!_available) return false;
+        try
+        {
+            var index = Math.Max(0, GetWindowDisplayIndex(window));
+            if (GetDesktopDisplayMode(index, out var mode) != 0 || mode.W <= 0 || mode.H <= 0) return false;
+            (width, height) = (mode.W, mode.H);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _available = false; return false; }
+    }
+
+    /// <summary>Keeps the screen from blanking or locking (true) or lets it (false).</summary>
+    public static void KeepScreenOn(bool on)
+    {
+        if (!_available) return;
+        try
+        {
+            if (on) DisableScreenSaverNative();
+            else EnableScreenSaverNative();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _available = false; }
+    }
+
+    /// <summary>Whether the system's screen saver may start; null when SDL cannot tell.</summary>
+    public static bool? ScreenSaverAllowed()
+    {
+        if (!_available) return null;
+        try { return IsScreenSaverEnabledNative() != 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _available = false; return null; }
+    }
+
     /// <summary>The diagonal DPI of the window's display, or 0 when SDL does not know it.</summary>
     public static float Dpi(IntPtr window) => Guard(() =>
     {
         var index = Math.Max(0, GetWindowDisplayIndex(window));
         return GetDisplayDpi(index, out var d, out _, out _) == 0 && float.IsFinite(d) ? d : 0f;
     }, 0f);
+}
+
+/// <summary>
+/// Asks the X server itself how big a window is. SDL records the size it asked for: without a
+/// window manager a switch to full screen is never carried out, yet SDL reports the screen's size.
+/// </summary>
+internal sealed class X11Size : IDisposable
+{
+    private const string Lib = "libX11.so.6";
+
+    [DllImport(Lib, EntryPoint = "XGetWindowAttributes")]
+    private static extern int GetWindowAttributes(IntPtr display, ulong window, IntPtr attributes);
+
+    [DllImport(Lib, EntryPoint = "XMoveResizeWindow")]
+    private static extern int MoveResizeWindow(IntPtr display, ulong window, int x, int y, uint width, uint height);
+
+    [DllImport(Lib, EntryPoint = "XFlush")]
+    private static extern int Flush(IntPtr display);
+
+    private readonly IntPtr _display;
+    private readonly ulong _window;
+    // XWindowAttributes begins with int x, y, width, height; the whole record is under 256 bytes.
+    private readonly IntPtr _attributes = Marshal.AllocHGlobal(256);
+    private bool _failed;
+
+    private X11Size(IntPtr display, ulong window)
+    {
+        _display = display;
+        _window = window;
+    }
+
+    /// <summary>A reader for this SDL window, or null when it is not an X11 window.</summary>
+    public static X11Size? For(IntPtr sdlWindow) =>
+        Sdl.X11Handles(sdlWindow, out var display, out var window) ? new X11Size(display, window) : null;
+
+    /// <summary>The window's size on the X server now; false when it cannot be read.</summary>
+    public bool TryRead(out int width, out int height)
+    {
+        width = height = 0;
+        if (_failed) return false;
+        try
+        {
+            if (GetWindowAttributes(_display, _window, _attributes) == 0) return false;
+            width = Marshal.ReadInt32(_attributes, 8);
+            height = Marshal.ReadInt32(_attributes, 12);
+            return width > 0 && height > 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _failed = true;
+            return false;
+        }
+    }
+
+    /// <summary>Places the window over the whole screen itself, for when no window manager does it.</summary>
+    public void Cover(int width, int height)
+    {
+        if (_failed) return;
+        try
+        {
+            MoveResizeWindow(_display, _window, 0, 0, (uint)width, (uint)height);
+            Flush(_display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _failed = true; }
+    }
+
+    public void Dispose() => Marshal.FreeHGlobal(_attributes);
 }
 
 /// <summary>

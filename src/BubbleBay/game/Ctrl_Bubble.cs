@@ -152,6 +152,7 @@ public sealed class Ctrl_Bubble : Component
     protected override void OnTap(Tap tap)
     {
         if (Board is not { } g || g.pulpo is not { } pulpo || !pulpo.ready) return;
+        if (Log.TraceEnabled) Log.Trace($"bubble popped by a tap: item {iColor}{(iColor == pulpo.iColorSelec ? ", the asked one" : "")}");
         Ctrl_Game.Sonar(transparente ? g.audio_pompa_transparente : g.audio_romperBurbuja);
         if (iColor == pulpo.iColorSelec && pulpo.ready)
         {

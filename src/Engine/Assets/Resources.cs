@@ -112,7 +112,7 @@ public sealed class Resources
                     value = JsonSerializer.Deserialize<T>(text, DataOptions);
                     if (value is null) Log.Error($"Resource {_index[(ResourceKind.Text, name)]} holds null, not a {typeof(T).Name}");
                 }
-                catch (Exception e) when (e is JsonException or NotSupportedException)
+                catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
                 {
                     Log.Error($"Resource {_index[(ResourceKind.Text, name)]} is not a valid {typeof(T).Name}: {e.Message}");
                 }
@@ -140,17 +140,70 @@ public sealed class Resources
         }
     }
 
-    /// <summary>A sound clip, with its length read from the file (no sound device needed).</summary>
+    /// <summary>
+    /// A sound clip with its length (no sound device needed): from the clip manifest when the file
+    /// is listed there with its present size, else read from the file's own pages or header. The
+    /// file is checked in full when it is decoded to play.
+    /// </summary>
     public AudioClip? LoadClip(string name)
     {
         lock (_gate)
         {
             return Cached(_clips, ResourceKind.Clip, name, path =>
             {
+                if (FromManifest(path) is { } listed) return new AudioClip(name, path, listed.Length, listed.SampleRate, listed.Channels);
                 var info = ClipDecoder.ReadInfo(path);
                 return new AudioClip(name, path, info.Length, info.SampleRate, info.Channels);
             });
         }
+    }
+
+    /// <summary>Where the asset tools list every clip's size and length (tools/audio/clip_manifest.py).</summary>
+    public const string ClipManifestPath = "audio/clips.json";
+    private const int MaxManifestBytes = 1 << 20;
+
+    private sealed class ClipManifest
+    {
+        [JsonPropertyName("clips")] public Dictionary<string, ClipEntry>? Clips { get; set; }
+    }
+
+    private sealed class ClipEntry
+    {
+        [JsonPropertyName("bytes")] public long Bytes { get; set; }
+        [JsonPropertyName("frames")] public long Frames { get; set; }
+        [JsonPropertyName("rate")] public int Rate { get; set; }
+        [JsonPropertyName("channels")] public int Channels { get; set; }
+    }
+
+    private Dictionary<string, ClipEntry>? _manifest;
+    private bool _manifestRead;
+
+    private ClipInfo? FromManifest(string path)
+    {
+        if (!_manifestRead)
+        {
+            _manifestRead = true;
+            var file = Path.Combine(RootFolder, ClipManifestPath);
+            if (File.Exists(file))
+            {
+                try { _manifest = JsonSerializer.Deserialize<ClipManifest>(BoundedFile.ReadAll(file, MaxManifestBytes))?.Clips; }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
+                {
+                    Log.Warning($"Resource {file} could not be read ({ex.Message}); clip lengths are read from the clips");
+                }
+            }
+        }
+        if (_manifest is null) return null;
+        var key = Path.GetRelativePath(RootFolder, path).Replace(Path.DirectorySeparatorChar, '/');
+        if (!_manifest.TryGetValue(key, out var e) || e is null) return null;
+        // A file changed since the manifest was written (or an entry out of range) is read instead.
+        if (e.Rate is <= 0 or > 192_000 || e.Channels is <= 0 or > 8 || e.Frames < 0) return null;
+        try
+        {
+            if (new FileInfo(path).Length != e.Bytes) return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        return new ClipInfo((float)((double)e.Frames / e.Rate), e.Rate, e.Channels);
     }
 
     public FontAsset? LoadFont(string name)
@@ -312,7 +365,17 @@ public readonly record struct SpriteSettings(float? PixelsPerUnit, float? PivotX
 
     private static float? Number(JsonElement root, string name, Func<float, bool> sane, string range, List<string> problems)
     {
-        if (!root.TryGetProperty(name, out var e) || e.ValueKind == JsonValueKind.Null) return null;
+        JsonElement e;
+        try
+        {
+            if (!root.TryGetProperty(name, out e) || e.ValueKind == JsonValueKind.Null) return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // A member name with a broken escape cannot be decoded, so nothing can be looked up.
+            problems.Add("a member name cannot be decoded");
+            return null;
+        }
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d))
         {
             problems.Add($"{name} is not a number");

@@ -274,3 +274,30 @@ public sealed class ParentsArtTests
         Assert.DoesNotContain(names, n => !shipped.Exists(ResourceKind.Sprite, n));
     }
 }
+
+public sealed class TwoLinesTests : IDisposable
+{
+    private readonly AppHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Theory]
+    [InlineData("Short enough to stay", "Short enough to stay")]
+    [InlineData("If your child enjoys BubbleBay, a few stars in the store help other families find it.",
+                "If your child enjoys BubbleBay, a few stars\nin the store help other families find it.")]
+    [InlineData("Already\nbroken into two lines by its own text, which is long enough", "Already\nbroken into two lines by its own text, which is long enough")]
+    [InlineData("Onewordthatisfartoolongtobreakanywhereatallbecauseithasnospaces", "Onewordthatisfartoolongtobreakanywhereatallbecauseithasnospaces")]
+    public void A_long_caption_breaks_once_at_the_space_nearest_its_middle(string text, string shown)
+    {
+        var o = new SceneObject(_h.Runtime, "Caption");
+        var label = o.AddComponent(new Label { Text = text });
+        o.AddComponent(new TwoLines());
+        _h.Step(3);
+        Assert.Equal(shown, label.Text);
+
+        // Another language's text is broken again.
+        label.Text = "Si a tu peque le gusta BubbleBay, unas estrellas en la tienda ayudan a otras familias a encontrarlo.";
+        _h.Step();
+        Assert.Equal("Si a tu peque le gusta BubbleBay, unas estrellas en\nla tienda ayudan a otras familias a encontrarlo.", label.Text);
+    }
+}
