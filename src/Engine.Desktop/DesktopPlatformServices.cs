@@ -26,12 +26,27 @@ internal sealed class DesktopPlatformServices : IPlatformServices
         }
     }
 
-    /// <summary>The launcher for this system, with the address as its one argument.</summary>
-    internal static ProcessStartInfo StartInfo(string url)
+    public enum Launcher { Windows, MacOS, Linux }
+
+    private static Launcher ThisSystem =>
+        OperatingSystem.IsWindows() ? Launcher.Windows : OperatingSystem.IsMacOS() ? Launcher.MacOS : Launcher.Linux;
+
+    /// <summary>The launcher for this system, with the address as its last argument.</summary>
+    internal static ProcessStartInfo StartInfo(string url) => StartInfo(url, ThisSystem);
+
+    /// <summary>
+    /// Never the shell: on Windows the URL protocol handler is started directly (the shell would
+    /// also open files and programs the address might name); elsewhere the desktop's opener.
+    /// </summary>
+    internal static ProcessStartInfo StartInfo(string url, Launcher system)
     {
-        if (OperatingSystem.IsWindows())
-            return new ProcessStartInfo(url) { UseShellExecute = true };
-        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        var psi = system switch
+        {
+            Launcher.Windows => new ProcessStartInfo("rundll32.exe") { ArgumentList = { "url.dll,FileProtocolHandler" } },
+            Launcher.MacOS => new ProcessStartInfo("open"),
+            _ => new ProcessStartInfo("xdg-open"),
+        };
+        psi.UseShellExecute = false;
         // The policy has already refused anything starting with '-', so the address cannot pass as an option.
         psi.ArgumentList.Add(url);
         return psi;

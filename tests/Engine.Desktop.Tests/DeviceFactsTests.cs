@@ -23,14 +23,17 @@ public class DeviceFactsTests
 
 public class PlatformServicesTests
 {
-    [Fact]
-    public void Links_open_with_the_system_launcher_as_its_only_argument_never_through_a_shell()
+    [Theory]
+    [InlineData("Linux", "xdg-open", new string[0])]
+    [InlineData("MacOS", "open", new string[0])]
+    [InlineData("Windows", "rundll32.exe", new[] { "url.dll,FileProtocolHandler" })]
+    public void Links_open_with_the_system_launcher_the_address_last_never_through_a_shell(string system, string program, string[] before)
     {
-        if (OperatingSystem.IsWindows()) return;
-        var psi = DesktopPlatformServices.StartInfo("https://example.org/a b?x=1&y=$(rm)");
+        const string url = "https://example.org/a?x=1&y=$(rm)|calc";
+        var psi = DesktopPlatformServices.StartInfo(url, Enum.Parse<DesktopPlatformServices.Launcher>(system));
         Assert.False(psi.UseShellExecute);
-        Assert.Equal(OperatingSystem.IsMacOS() ? "open" : "xdg-open", psi.FileName);
-        Assert.Equal(["https://example.org/a b?x=1&y=$(rm)"], psi.ArgumentList);
+        Assert.Equal(program, psi.FileName);
+        Assert.Equal([.. before, url], psi.ArgumentList);
         Assert.Equal("", psi.Arguments);
     }
 }

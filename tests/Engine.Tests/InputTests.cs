@@ -153,6 +153,33 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void Bad_lines_are_shown_short_and_after_ten_only_counted()
+    {
+        using var world = new TestWorld();
+        var lines = Enumerable.Range(0, 25).Select(i => i == 0 ? "1 tap " + new string('9', 500) + "\u001b[2J" : $"{i} bogus").ToList();
+        lines.Insert(3, "0.5 tap 1 2");
+
+        var script = InputScript.Parse(string.Join("\n", lines), "s");
+
+        Assert.Single(script.Events);
+        var errors = world.Errors.ToList();
+        Assert.Equal(11, errors.Count);
+        Assert.All(errors.Take(10), e => Assert.True(e.Length < InputScript.ShownChars + 100, e));
+        Assert.DoesNotContain(errors, e => e.Contains('\u001b'));
+        Assert.Equal("s: 15 more lines did not parse (skipped, not shown)", errors[10]);
+    }
+
+    [Theory]
+    [InlineData("0 tilt 1e30 -1e30", 4f, -4f)]
+    [InlineData("0 tilt 0.5 -0.25", 0.5f, -0.25f)]
+    [InlineData("0 tilt -9 3.9", -4f, 3.9f)]
+    public void Tilt_is_clamped_to_what_a_device_can_report(string line, float x, float y)
+    {
+        var e = Assert.Single(InputScript.Parse(line).Events);
+        Assert.Equal((x, y), (e.X, e.Y));
+    }
+
+    [Fact]
     public void Script_events_reach_the_game_at_their_frames()
     {
         var keyDown = new List<long>();

@@ -53,7 +53,7 @@ public sealed class GameItems
         var items = new GameItems();
         foreach (var e in DataProblems.List(root, "colors", problems))
         {
-            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("id", out var idElement) || !DataProblems.TryString(idElement, out var id))
+            if (e.ValueKind != JsonValueKind.Object || !DataProblems.TryMember(e, "id", out var idElement) || !DataProblems.TryString(idElement, out var id))
             {
                 problems.Add($"colors[{items.colors.Count}] is not an object with a text \"id\"; the list stops there");
                 break;

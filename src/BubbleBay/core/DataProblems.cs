@@ -24,6 +24,12 @@ internal static class DataProblems
             problems.Add("not valid JSON: " + e.Message);
             return null;
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // Text that is not valid Unicode (a broken surrogate pair) cannot be read as JSON at all.
+            problems.Add("not valid text: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>The problems as one line, the first few in full and the rest counted.</summary>
@@ -45,10 +51,27 @@ internal static class DataProblems
     /// <summary>The entries of the list <paramref name="name"/> of an object; none (noted) when it is of another kind.</summary>
     public static IEnumerable<JsonElement> List(JsonElement obj, string name, List<string> problems)
     {
-        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(name, out var value)) return [];
+        if (obj.ValueKind != JsonValueKind.Object || !TryMember(obj, name, out var value)) return [];
         if (value.ValueKind == JsonValueKind.Array) return value.EnumerateArray();
         problems.Add($"\"{name}\" is {Kind(value)}, not a list");
         return [];
+    }
+
+    /// <summary>
+    /// A member of an object. Looking a name up decodes the file's member names, and one with a
+    /// broken escape (a lone surrogate) cannot be decoded: such an object has no usable members.
+    /// </summary>
+    public static bool TryMember(JsonElement obj, string name, out JsonElement value)
+    {
+        try
+        {
+            return obj.TryGetProperty(name, out value);
+        }
+        catch (InvalidOperationException)
+        {
+            value = default;
+            return false;
+        }
     }
 
     /// <summary>The text of a string element; false for another kind or a text that cannot be decoded (a lone surrogate).</summary>
@@ -71,7 +94,7 @@ internal static class DataProblems
     public static bool Text(JsonElement obj, string name, out string value, List<string> problems, bool required)
     {
         value = "";
-        if (!obj.TryGetProperty(name, out var e))
+        if (!TryMember(obj, name, out var e))
         {
             if (required) problems.Add($"\"{name}\" is missing");
             return false;

@@ -103,8 +103,8 @@ public sealed record PaletteFile(Dictionary<string, Rgba> Faces, Rgba[] Confetti
         {
             var at = $"itemColors[{i++}]";
             if (e.ValueKind != JsonValueKind.Object) { problems.Add($"{at} is {DataProblems.Kind(e)}, not an object"); continue; }
-            if (!e.TryGetProperty("id", out var id) || !DataProblems.TryString(id, out var idText)) { problems.Add($"{at} has no text \"id\""); continue; }
-            if (!e.TryGetProperty("face", out var face)) continue;
+            if (!DataProblems.TryMember(e, "id", out var id) || !DataProblems.TryString(id, out var idText)) { problems.Add($"{at} has no text \"id\""); continue; }
+            if (!DataProblems.TryMember(e, "face", out var face)) continue;
             if (DataProblems.TryString(face, out var hex) && Rgba.TryParseHex(hex, out var rgba)) faces[idText] = rgba;
             else problems.Add($"{at}.face is not a colour (#RRGGBB or #RRGGBBAA)");
         }

@@ -171,7 +171,7 @@ public static class OggVorbis
     }
 
     /// <summary>The Ogg page checksum: CRC-32 with polynomial 0x04C11DB7, no reflection, the checksum field read as zero.</summary>
-    internal static uint Crc(ReadOnlySpan<byte> page)
+    public static uint Crc(ReadOnlySpan<byte> page)
     {
         uint crc = 0;
         for (var i = 0; i < page.Length; i++)

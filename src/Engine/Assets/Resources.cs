@@ -112,7 +112,7 @@ public sealed class Resources
                     value = JsonSerializer.Deserialize<T>(text, DataOptions);
                     if (value is null) Log.Error($"Resource {_index[(ResourceKind.Text, name)]} holds null, not a {typeof(T).Name}");
                 }
-                catch (Exception e) when (e is JsonException or NotSupportedException)
+                catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
                 {
                     Log.Error($"Resource {_index[(ResourceKind.Text, name)]} is not a valid {typeof(T).Name}: {e.Message}");
                 }
@@ -376,7 +376,17 @@ public readonly record struct SpriteSettings(float? PixelsPerUnit, float? PivotX
 
     private static float? Number(JsonElement root, string name, Func<float, bool> sane, string range, List<string> problems)
     {
-        if (!root.TryGetProperty(name, out var e) || e.ValueKind == JsonValueKind.Null) return null;
+        JsonElement e;
+        try
+        {
+            if (!root.TryGetProperty(name, out e) || e.ValueKind == JsonValueKind.Null) return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // A member name with a broken escape cannot be decoded, so nothing can be looked up.
+            problems.Add("a member name cannot be decoded");
+            return null;
+        }
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d))
         {
             problems.Add($"{name} is not a number");

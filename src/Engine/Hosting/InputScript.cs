@@ -13,7 +13,9 @@ namespace Engine.Hosting;
 /// 4.0  pause | resume | lowmemory
 /// 5.0  focus lost         the app loses focus (a store card covers it); "focus gained" gives it back
 /// </code>
-/// A line that does not parse is reported once, with its number, and skipped.
+/// A line that does not parse is skipped and reported with its number and its first
+/// <see cref="ShownChars"/> characters; after <see cref="ReportedLines"/> such lines the rest are
+/// only counted. Tilt is clamped to ±<see cref="MaxTiltG"/> g on each axis, what a device can report.
 /// </summary>
 public sealed class InputScript
 {
@@ -28,10 +30,16 @@ public sealed class InputScript
 
     public IReadOnlyList<Event> Events => _events;
 
+    public const int ShownChars = 80;
+    public const int ReportedLines = 10;
+    public const float MaxTiltG = 4f;
+    public const int MaxFileBytes = 16 << 20;
+
     public static InputScript Parse(string text, string source = "script")
     {
         var events = new List<Event>();
         var lines = text.Split('\n');
+        var bad = 0;
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
@@ -40,16 +48,33 @@ public sealed class InputScript
             line = line.Trim();
             if (line.Length == 0) continue;
             if (TryParseLine(line, i + 1, out var e, out var why)) events.Add(e);
-            else Log.Error($"{source}:{i + 1}: {why}: '{line}' (skipped)");
+            else if (++bad <= ReportedLines) Log.Error($"{source}:{i + 1}: {why}: '{Shown(line)}' (skipped)");
         }
+        if (bad > ReportedLines) Log.Error($"{source}: {bad - ReportedLines} more lines did not parse (skipped, not shown)");
         events.Sort(static (a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Line.CompareTo(b.Line));
         return new InputScript(events);
     }
 
+    /// <summary>The start of a line as it may be printed: at most <see cref="ShownChars"/> characters, control characters as '?'.</summary>
+    private static string Shown(string line)
+    {
+        var cut = line.Length > ShownChars;
+        var head = line.AsSpan(0, cut ? ShownChars : line.Length);
+        var sb = new System.Text.StringBuilder(head.Length + 1);
+        for (var i = 0; i < head.Length; i++)
+        {
+            var c = head[i];
+            if (char.IsHighSurrogate(c) && i + 1 < head.Length && char.IsLowSurrogate(head[i + 1])) { sb.Append(c).Append(head[++i]); continue; }
+            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+        }
+        if (cut) sb.Append('…');
+        return sb.ToString();
+    }
+
     public static InputScript Load(string path)
     {
-        try { return Parse(File.ReadAllText(path), Path.GetFileName(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { return Parse(System.Text.Encoding.UTF8.GetString(BoundedFile.ReadAll(path, MaxFileBytes)), Path.GetFileName(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Error($"Cannot read input script '{path}': {e.Message}");
             return new InputScript([]);
@@ -82,7 +107,9 @@ public sealed class InputScript
             case "tap" or "tapworld" or "tilt":
                 if (!HasFloats(2)) { why = $"'{verb}' takes two numbers"; return false; }
                 var kind = verb switch { "tap" => Kind.Tap, "tapworld" => Kind.TapWorld, _ => Kind.Tilt };
-                e = new Event(t, kind, F(2), F(3), default, number);
+                e = kind == Kind.Tilt
+                    ? new Event(t, kind, Math.Clamp(F(2), -MaxTiltG, MaxTiltG), Math.Clamp(F(3), -MaxTiltG, MaxTiltG), default, number)
+                    : new Event(t, kind, F(2), F(3), default, number);
                 why = "";
                 return true;
             case "key":

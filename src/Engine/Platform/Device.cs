@@ -65,13 +65,51 @@ public sealed class RecordingPlatformServices : IPlatformServices
     }
 }
 
-/// <summary>Which addresses may be handed to the system: absolute http, https and the store scheme only.</summary>
+/// <summary>
+/// Which addresses may be handed to the system: clean, absolute http, https and store addresses
+/// only. Never throws.
+/// </summary>
 public static class UrlPolicy
 {
+    public const int MaxLength = 2048;
+
+    /// <summary>
+    /// True for an absolute http or https address with a host, or a "market:" store address, that
+    /// holds no white space, control character, invisible formatting mark (bidirectional marks
+    /// among them: they make an address read differently from what it opens) or broken surrogate,
+    /// and does not begin with '-'.
+    /// </summary>
     public static bool IsAllowed(string? url)
     {
-        if (string.IsNullOrWhiteSpace(url) || url.StartsWith('-')) return false;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        return uri.Scheme is "http" or "https" or "market";
+        if (string.IsNullOrEmpty(url) || url.Length > MaxLength || url[0] == '-') return false;
+        for (var i = 0; i < url.Length; i++)
+        {
+            var c = url[i];
+            if (char.IsHighSurrogate(c) && i + 1 < url.Length && char.IsLowSurrogate(url[i + 1]))
+            {
+                if (System.Globalization.CharUnicodeInfo.GetUnicodeCategory(url, i) == System.Globalization.UnicodeCategory.Format) return false;
+                i++;
+                continue;
+            }
+            if (char.IsSurrogate(c) || char.IsWhiteSpace(c) || char.IsControl(c)
+                || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)
+                return false;
+        }
+        Uri? uri;
+        try
+        {
+            // The parser itself has thrown on some inputs; whatever it does, the answer is no.
+            if (!Uri.TryCreate(url, UriKind.Absolute, out uri)) return false;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        return uri.Scheme switch
+        {
+            "http" or "https" => !string.IsNullOrEmpty(uri.Host),
+            "market" => true,
+            _ => false,
+        };
     }
 }
