@@ -46,12 +46,12 @@ internal sealed class AdmobRig : IDisposable
     public readonly List<(string What, int Thread)> Events = [];
     private readonly List<Action> _unsubscribe = [];
 
-    public AdmobRig(FakeAdmobSettings? settings = null, ScreenInfo? screen = null, Action<NetworkConfig>? network = null)
+    public AdmobRig(FakeAdmobSettings? settings = null, ScreenInfo? screen = null, Action<NetworkConfig>? network = null, IDateSource? dates = null)
     {
         Settings = settings ?? new FakeAdmobSettings();
         var config = new NetworkConfig { Scripted = true };
         network?.Invoke(config);
-        Net = new NetworkRig(config, screen);
+        Net = new NetworkRig(config, screen, dates: dates);
         AdmobAdsSystem.SettingsSource = () => Settings;
         Subscribe();
         Backend = new SceneObject(Net.Runtime, "Ads").AddComponent(new AdmobAdsSystem());
