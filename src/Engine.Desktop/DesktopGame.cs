@@ -304,18 +304,11 @@ internal sealed class DesktopGame : Game
 
     private void UpdateMinimised(Runtime runtime)
     {
+        // The host's pause is its own: an advert covering the app keeps it paused after a restore.
         var minimised = Sdl.IsMinimized(Window.Handle);
-        if (minimised && !_pausedByMinimise && !runtime.Clock.Paused)
-        {
-            _pausedByMinimise = true;
-            runtime.SetPaused(true);
-        }
-        else if (!minimised && _pausedByMinimise)
-        {
-            // Only undo a pause this host made; a pause the app made itself (an advert) stays.
-            _pausedByMinimise = false;
-            runtime.SetPaused(false);
-        }
+        if (minimised == _pausedByMinimise) return;
+        _pausedByMinimise = minimised;
+        runtime.SetPaused(minimised);
     }
 
     private void SetFocus(bool focused)

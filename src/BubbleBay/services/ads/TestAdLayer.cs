@@ -47,7 +47,8 @@ public sealed class TestAdLayer : Component
     /// <summary>Makes the layer's object (kept across scenes) for a network and makes it the current one.</summary>
     public static TestAdLayer Install(Runtime runtime, LocalAdNetwork network, Func<string, string>? tierOf = null)
     {
-        var obj = new SceneObject(runtime, ObjectName);
+        // The network's screens run while the app is paused beneath them (a full-screen advert pauses it).
+        var obj = new SceneObject(runtime, ObjectName) { RunsWhilePaused = true };
         obj.AddComponent(new Canvas { SortOrder = SortOrder });
         var layer = obj.AddComponent(new TestAdLayer { Network = network, TierOf = tierOf });
         runtime.Scenes.KeepAcrossScenes(obj);
