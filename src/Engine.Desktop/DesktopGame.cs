@@ -17,6 +17,8 @@ internal sealed class DesktopRunStats
     public int MeasuredFrames;
     public long DrawAllocatedBytes;
     public long UpdateAllocatedBytes;
+    /// <summary>At the last frame: the back buffer, the window as the X server has it (0 elsewhere) and the desktop.</summary>
+    public (int W, int H) BackBuffer, XWindow, Desktop;
 }
 
 /// <summary>
@@ -138,6 +140,7 @@ internal sealed class DesktopGame : Game
         // The engine guards each component itself; this catches a failure of the frame machinery.
         try { runtime.RunFrame(now); }
         catch (Exception e) { Report("frame", e); }
+        if (_script is not null && runtime.Input.GetKeyDown(Key.F11) && !_input!.FullScreenToggleRequested) SetFullScreen(!_graphics.IsFullScreen);
         if (_stats is not null && _frames > DesktopRunStats.WarmFrames) _stats.UpdateAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         CheckExit(now);
         base.Update(gameTime);
@@ -224,6 +227,12 @@ internal sealed class DesktopGame : Game
             _input.PointerScale = !fromX && Sdl.WindowSize(Window.Handle, out var ww, out var wh)
                 ? new System.Numerics.Vector2(_screen.Width / (float)ww, _screen.Height / (float)wh)
                 : System.Numerics.Vector2.One;
+        if (_stats is not null)
+        {
+            _stats.BackBuffer = (_screen.Width, _screen.Height);
+            _stats.XWindow = fromX ? (w, h) : (0, 0);
+            _stats.Desktop = Sdl.DesktopSize(Window.Handle, out var dw, out var dh) ? (dw, dh) : (0, 0);
+        }
         if (changed && _runtime is not null) Log.Info($"Window {_screen.Width}x{_screen.Height}{(_graphics.IsFullScreen ? ", full screen" : "")}");
         KeepScreenOn();
     }

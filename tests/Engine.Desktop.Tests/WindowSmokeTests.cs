@@ -215,6 +215,30 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
         Assert.Matches(@"stats: frames=([1-9]\d*)", result.Stdout);
     }
 
+    /// <summary>
+    /// F11 (here from the input script) and back: the picture is drawn at the size the window really
+    /// has. Where no window manager carries out full screen (a bare X server, as in CI), SDL reports
+    /// the screen's size while the window keeps its own; the picture then lost its top and taps landed off.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void After_F11_the_picture_is_drawn_at_the_size_the_window_really_has(int presses)
+    {
+        var script = Path.Combine(run.Dir, $"f11-{presses}.txt");
+        File.WriteAllLines(script, Enumerable.Range(0, presses).Select(i => string.Create(CultureInfo.InvariantCulture, $"{0.8 + 1.2 * i:0.0} key f11")));
+        var result = ChildRun.Run([$"dir={run.Dir}", $"script={script}", $"seconds={1.0 + 1.2 * presses + 1.2:0.0}"]);
+        output.WriteLine(result.ToString());
+        Assert.Equal(0, result.ExitCode);
+        var m = Regex.Match(result.Stdout, @"sizes: back=(\d+)x(\d+) x11=(\d+)x(\d+) desktop=(\d+)x(\d+)");
+        Assert.True(m.Success, result.ToString());
+        var back = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+        var x11 = (int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value));
+        var desktop = (int.Parse(m.Groups[5].Value), int.Parse(m.Groups[6].Value));
+        if (x11 != (0, 0)) Assert.Equal(x11, back);
+        Assert.Equal(presses == 1 ? desktop : (SmokeApp.Width, SmokeApp.Height), back);
+    }
+
     private ImageResult Screenshot()
     {
         Skip.IfNot(ChildRun.HasDisplay, ChildRun.NoDisplaySkip);
