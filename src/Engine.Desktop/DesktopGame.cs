@@ -168,7 +168,8 @@ internal sealed class DesktopGame : Game
             _stats!.DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _stats.MeasuredFrames++;
         }
-        _frames++;
+        // Once the first scene shows, every other picture and sound is checked behind it.
+        if (_frames++ == 0) _ = runtime.Resources.WarmInBackground();
         if (_stats is not null) _stats.FramesDrawn++;
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && now - _firstFrameTime >= _options.ScreenshotAt)
         {
