@@ -36,40 +36,54 @@ public sealed class HostileWindowTests : IDisposable
         { "data/palette.json", Text("{\"confetti\":[[]]}"), "Game" },
     };
 
-    [SkippableTheory]
-    [MemberData(nameof(Cases))]
-    public void The_window_run_goes_on_with_one_warning_naming_the_broken_file(string file, byte[] content, string scene)
+    /// <summary>All cases at once, each in its own copy of the app, so the window runs take seconds, not a minute.</summary>
+    [SkippableFact]
+    public async Task The_window_run_goes_on_with_one_warning_naming_the_broken_file()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), NoDisplay);
-        CopyApp();
-        File.WriteAllBytes(Path.Combine(_app, "resources", file), content);
+        var runs = Cases.Select((c, i) => RunWith(Path.Combine(_app, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), (string)c[0], (byte[])c[1], (string)c[2])).ToList();
+        var failures = (await Task.WhenAll(runs)).Where(f => f is not null).ToList();
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
 
+    /// <summary>One window run; null when it went as it should, else what went wrong.</summary>
+    private static async Task<string?> RunWith(string app, string file, byte[] content, string scene)
+    {
+        CopyApp(app);
+        File.WriteAllBytes(Path.Combine(app, "resources", file), content);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Path.Combine(_app, "BubbleBay.dll"), "--seconds", "3", "--scene", scene, "--data-dir", Path.Combine(_app, "data") })
+        foreach (var a in new[] { Path.Combine(app, "BubbleBay.dll"), "--seconds", "3", "--scene", scene, "--data-dir", Path.Combine(app, "data") })
             start.ArgumentList.Add(a);
         if (scene == "Game") { start.ArgumentList.Add("--mode"); start.ArgumentList.Add("1"); }
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        var ended = p.WaitForExit(TimeSpan.FromSeconds(60));
-        if (!ended) p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        var console = (stdout.Result + stderr.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-
-        Assert.True(ended, "the window run did not end: " + string.Join(" / ", console));
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: " + string.Join(" / ", console));
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        var ended = true;
+        try { await p.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException)
+        {
+            ended = false;
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+        }
+        var console = ((await stdout) + (await stderr)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var what = $"{file} ({content.Length} bytes) from {scene}";
+        if (!ended) return $"{what}: the run did not end: {string.Join(" / ", console)}";
+        if (p.ExitCode != 0) return $"{what}: exit code {p.ExitCode}: {string.Join(" / ", console)}";
         // A machine without a sound card says so too; that line is not about the file.
         var complaints = console.Where(l => !l.Contains("No sound device", StringComparison.Ordinal)).ToList();
-        var line = Assert.Single(complaints);
-        Assert.Contains(Path.GetFileName(file), line);
+        if (complaints.Count != 1 || !complaints[0].Contains(Path.GetFileName(file), StringComparison.Ordinal))
+            return $"{what}: wanted one line naming the file, got: {string.Join(" / ", complaints)}";
+        return null;
     }
 
-    private void CopyApp()
+    private static void CopyApp(string app)
     {
         var from = AppContext.BaseDirectory;
         // The app's own files: its dlls, its runtime files and its resources (not this test project's).
@@ -77,7 +91,7 @@ public sealed class HostileWindowTests : IDisposable
         {
             var rel = Path.GetRelativePath(from, f);
             if (rel.StartsWith("Hostile", StringComparison.Ordinal)) continue;
-            var to = Path.Combine(_app, rel);
+            var to = Path.Combine(app, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
