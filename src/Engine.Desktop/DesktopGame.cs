@@ -309,7 +309,7 @@ internal sealed class DesktopGame : Game
         if (_screenKeptOn == on) return;
         _screenKeptOn = on;
         Sdl.KeepScreenOn(on);
-        Log.Trace($"screen saver {(on ? "held off" : "allowed")}");
+        if (Log.TraceEnabled) Log.Trace($"screen saver {(on ? "held off" : "allowed")} (the system now allows it: {Sdl.ScreenSaverAllowed()?.ToString() ?? "unknown"})");
     }
 
     private void UpdateMinimised(Runtime runtime)
