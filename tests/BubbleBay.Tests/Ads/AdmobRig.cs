@@ -127,7 +127,6 @@ internal sealed class AdmobRig : IDisposable
     public void Dispose()
     {
         foreach (var u in _unsubscribe) u();
-        AdmobAdsSystem.ResetForTests();
         Net.Dispose();
     }
 }
