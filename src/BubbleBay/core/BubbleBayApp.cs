@@ -50,7 +50,8 @@ public sealed class BubbleBayApp : IApp
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         InstallAdNetwork(runtime, options);
 
-        // The demo and soak player joins every menu and game scene as it loads.
+        // The demo and soak player joins every menu and game scene as it loads; its hand closes test adverts.
+        if (options.Autoplay) AutoplayAdCloser.Install(runtime);
         if (options.Autoplay)
             runtime.Scenes.SceneLoaded += scene =>
             {
