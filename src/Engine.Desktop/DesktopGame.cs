@@ -429,13 +429,37 @@ internal sealed class DesktopGame : Game
         SetKeyboardGrab(locked && IsActive && !_exiting);
     }
 
+    private int _grabTries;
+    private long _grabRetryFrame;
+    private const int GrabRetryFrames = 30;
+    private const int GrabTriesBeforeWarning = 5;
+
+    /// <summary>SDL grabs only a focused, shown window: a refused grab is tried again every half second or so.</summary>
     private void SetKeyboardGrab(bool grab)
     {
-        if (_keyboardGrabbed == grab) return;
-        var done = Sdl.SetKeyboardGrab(Window.Handle, grab);
-        _keyboardGrabbed = grab;
-        if (grab && !done) Log.Warning("The keyboard cannot be grabbed here: the system's own shortcuts still work while the child lock holds.");
-        else Log.Trace($"keyboard {(grab ? "grabbed" : "let go")}");
+        if (_keyboardGrabbed == grab)
+        {
+            if (!grab) _grabTries = 0;
+            return;
+        }
+        if (!grab)
+        {
+            Sdl.SetKeyboardGrab(Window.Handle, false);
+            _keyboardGrabbed = false;
+            Log.Trace("keyboard let go");
+            return;
+        }
+        if (_frames < _grabRetryFrame) return;
+        if (Sdl.SetKeyboardGrab(Window.Handle, true))
+        {
+            _keyboardGrabbed = true;
+            _grabTries = 0;
+            Log.Trace("keyboard grabbed");
+            return;
+        }
+        _grabRetryFrame = _frames + GrabRetryFrames;
+        if (++_grabTries == GrabTriesBeforeWarning)
+            Log.Warning("The keyboard cannot be grabbed here: the system's own shortcuts still work while the child lock holds.");
     }
 
     /// <summary>In SDL's event queue: while the lock holds, the window manager's close and the system's quit are held back and passed to the app.</summary>

@@ -103,6 +103,8 @@ public sealed class ChildLock : Component
         var rt = Runtime;
         var dt = rt.Clock.RealDeltaTime;
         rt.Screen.ChildLock = Locked;
+        // Above whatever a service showed on the top layer since (a consent form, a test advert).
+        if (SceneObject.Parent is { } layer && layer.Children[^1] != SceneObject) SceneObject.SetAsLastSibling();
         var input = rt.Input;
 
         // Escape alone: a hand on the keyboard holds other keys too.
