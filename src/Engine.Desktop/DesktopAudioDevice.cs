@@ -20,6 +20,8 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
     private readonly List<int> _finished = [];
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private bool _enabled = true;
+    private bool _paused;
+    private readonly HashSet<int> _held = [];
 
     /// <summary>Whether sound reaches a device (false once the device is found missing).</summary>
     public bool Enabled => _enabled;
@@ -60,7 +62,9 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
             instance.Volume = Math.Clamp(volume, 0f, 1f);
             instance.Pitch = ToMonoGamePitch(pitch);
             instance.IsLooped = loop;
-            instance.Play();
+            // Started while the app is paused: it waits for the pause to end.
+            if (!_paused) instance.Play();
+            else _held.Add(id);
             _instances[id] = instance;
         }
         catch (Exception e) when (IsNoDevice(e)) { GoSilent(); }
@@ -104,6 +108,28 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
         if (!_instances.TryGetValue(voice, out var i)) return;
         try { i.IsLooped = loop; }
         catch (Exception e) when (Handled(e)) { }
+    }
+
+    public override bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            base.Paused = value;
+            foreach (var (id, instance) in _instances)
+            {
+                try
+                {
+                    if (value) { if (instance.State == SoundState.Playing) instance.Pause(); }
+                    else if (_held.Contains(id)) instance.Play();
+                    else if (instance.State == SoundState.Paused) instance.Resume();
+                }
+                catch (Exception e) when (Handled(e)) { }
+            }
+            if (!value) _held.Clear();
+        }
     }
 
     public override void Update(float realDeltaSeconds)
@@ -203,7 +229,9 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
         _instances[id] = instance;
         feeder.Feed(null, EventArgs.Empty);
         feeder.Feed(null, EventArgs.Empty);
-        instance.Play();
+        // Started while the app is paused: it waits for the pause to end.
+        if (!_paused) instance.Play();
+        else _held.Add(id);
     }
 
     /// <summary>Decodes the next stretch of a streamed clip into reused buffers and hands it to the device.</summary>
@@ -269,6 +297,7 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
 
     private void Release(int voice)
     {
+        _held.Remove(voice);
         if (_feeders.Remove(voice, out var feeder)) feeder.Stream.Dispose();
         if (!_instances.Remove(voice, out var instance)) return;
         try

@@ -18,6 +18,8 @@ internal sealed class DesktopRunStats
     public int MeasuredFrames;
     public long DrawAllocatedBytes;
     public long UpdateAllocatedBytes;
+    /// <summary>At the last frame: the back buffer, the window as the X server has it (0 elsewhere) and the desktop.</summary>
+    public (int W, int H) BackBuffer, XWindow, Desktop;
 }
 
 /// <summary>
@@ -162,6 +164,7 @@ internal sealed class DesktopGame : Game
         // The engine guards each component itself; this catches a failure of the frame machinery.
         try { runtime.RunFrame(now); }
         catch (Exception e) { Report("frame", e); }
+        if (_script is not null && runtime.Input.GetKeyDown(Key.F11) && !_input!.FullScreenToggleRequested && !runtime.Screen.ChildLock) SetFullScreen(!_graphics.IsFullScreen);
         UpdateLock(runtime);
         if (_stats is not null && _frames > DesktopRunStats.WarmFrames) _stats.UpdateAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         CheckExit(now);
@@ -190,7 +193,8 @@ internal sealed class DesktopGame : Game
             _stats!.DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _stats.MeasuredFrames++;
         }
-        _frames++;
+        // Once the first scene shows, every other picture and sound is checked behind it.
+        if (_frames++ == 0) _ = runtime.Resources.WarmInBackground();
         if (_stats is not null) _stats.FramesDrawn++;
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && now - _firstFrameTime >= _options.ScreenshotAt)
         {
@@ -251,6 +255,12 @@ internal sealed class DesktopGame : Game
             _input.PointerScale = !fromX && Sdl.WindowSize(Window.Handle, out var ww, out var wh)
                 ? new System.Numerics.Vector2(_screen.Width / (float)ww, _screen.Height / (float)wh)
                 : System.Numerics.Vector2.One;
+        if (_stats is not null)
+        {
+            _stats.BackBuffer = (_screen.Width, _screen.Height);
+            _stats.XWindow = fromX ? (w, h) : (0, 0);
+            _stats.Desktop = Sdl.DesktopSize(Window.Handle, out var dw, out var dh) ? (dw, dh) : (0, 0);
+        }
         if (changed && _runtime is not null) Log.Info($"Window {_screen.Width}x{_screen.Height}{(_graphics.IsFullScreen ? ", full screen" : "")}");
         KeepScreenOn();
     }
@@ -326,23 +336,16 @@ internal sealed class DesktopGame : Game
         if (_screenKeptOn == on) return;
         _screenKeptOn = on;
         Sdl.KeepScreenOn(on);
-        Log.Trace($"screen saver {(on ? "held off" : "allowed")}");
+        if (Log.TraceEnabled) Log.Trace($"screen saver {(on ? "held off" : "allowed")} (the system now allows it: {Sdl.ScreenSaverAllowed()?.ToString() ?? "unknown"})");
     }
 
     private void UpdateMinimised(Runtime runtime)
     {
+        // The host's pause is its own: an advert covering the app keeps it paused after a restore.
         var minimised = Sdl.IsMinimized(Window.Handle);
-        if (minimised && !_pausedByMinimise && !runtime.Clock.Paused)
-        {
-            _pausedByMinimise = true;
-            runtime.SetPaused(true);
-        }
-        else if (!minimised && _pausedByMinimise)
-        {
-            // Only undo a pause this host made; a pause the app made itself (an advert) stays.
-            _pausedByMinimise = false;
-            runtime.SetPaused(false);
-        }
+        if (minimised == _pausedByMinimise) return;
+        _pausedByMinimise = minimised;
+        runtime.SetPaused(minimised);
     }
 
     private void SetFocus(bool focused)

@@ -16,7 +16,7 @@ public static class ChildRun
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                                      || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public const string NoDisplaySkip = "skipped: no display (set DISPLAY, e.g. run Xvfb :99 and DISPLAY=:99)";
+    public const string NoDisplaySkip = "no display: start Xvfb :99, set DISPLAY=:99";
 
     /// <summary>Starts this test assembly as the window child with the given arguments and environment changes (null removes).</summary>
     public static ChildResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)

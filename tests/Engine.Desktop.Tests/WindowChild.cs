@@ -33,11 +33,13 @@ public static class WindowChild
             Seconds = values.ContainsKey("seconds") ? Number("seconds", 1) : null,
             // The tests read the information lines (the screenshot, the sound device) from the console.
             Verbose = true,
+            ScriptPath = values.GetValueOrDefault("script"),
         };
         HostSetup.ConfigureLog(options);
         var stats = new DesktopRunStats();
         var code = DesktopHost.Run(options, new SmokeApp(dir), stats);
         Console.Out.WriteLine($"stats: frames={stats.FramesDrawn} measured={stats.MeasuredFrames} draw-bytes={stats.DrawAllocatedBytes} update-bytes={stats.UpdateAllocatedBytes}");
+        Console.Out.WriteLine($"sizes: back={stats.BackBuffer.W}x{stats.BackBuffer.H} x11={stats.XWindow.W}x{stats.XWindow.H} desktop={stats.Desktop.W}x{stats.Desktop.H}");
         return code;
     }
 }

@@ -78,7 +78,7 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
         { "radial fill, before twelve o'clock", false, 555, 92, 5, 5, Background.Item1, Background.Item2, Background.Item3, 6 },
     };
 
-    [SkippableTheory]
+    [WindowTheory]
     [MemberData(nameof(Probes))]
     public void The_screenshot_shows_each_thing_where_and_as_drawn(string name, bool somewhere, int x, int y, int w, int h, int r, int g, int b, int tolerance)
     {
@@ -105,7 +105,7 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
         Assert.True(Near(avg), $"{name}: at ({x},{y}) the screenshot shows {avg}, expected ({r},{g},{b}) ±{tolerance}");
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_screenshot_is_saved_at_the_window_size_and_is_not_one_flat_colour()
     {
         var image = Screenshot();
@@ -116,7 +116,7 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
         Assert.True(colours.Count > 50, $"only {colours.Count} colours in the screenshot");
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_drawn_layout_finds_each_glyph_of_a_label_in_order_and_nothing_beside_it()
     {
         Screenshot();
@@ -130,7 +130,7 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
         Assert.Equal(hits.OrderBy(i => i), hits);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Drawing_allocates_nothing_once_warm()
     {
         Screenshot();
@@ -143,7 +143,7 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
         Assert.Equal(0, drawBytes);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Sound_falls_back_to_silence_at_most_once_and_the_clip_still_ends_on_time()
     {
         Screenshot();
@@ -157,7 +157,7 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
         Assert.DoesNotContain("ALSA", run.Result.Stderr);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void With_a_sound_device_the_clip_reaches_it_at_its_length()
     {
         Skip.IfNot(ChildRun.HasDisplay, ChildRun.NoDisplaySkip);
@@ -205,7 +205,7 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
         throw new InvalidDataException($"no data in {path}");
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_seconds_option_ends_the_run_with_code_zero_and_no_screenshot()
     {
         Skip.IfNot(ChildRun.HasDisplay, ChildRun.NoDisplaySkip);
@@ -213,6 +213,30 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain("Screenshot saved", result.Stdout);
         Assert.Matches(@"stats: frames=([1-9]\d*)", result.Stdout);
+    }
+
+    /// <summary>
+    /// F11 (here from the input script) and back: the picture is drawn at the size the window really
+    /// has. Where no window manager carries out full screen (a bare X server, as in CI), SDL reports
+    /// the screen's size while the window keeps its own; the picture then lost its top and taps landed off.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void After_F11_the_picture_is_drawn_at_the_size_the_window_really_has(int presses)
+    {
+        var script = Path.Combine(run.Dir, $"f11-{presses}.txt");
+        File.WriteAllLines(script, Enumerable.Range(0, presses).Select(i => string.Create(CultureInfo.InvariantCulture, $"{0.8 + 1.2 * i:0.0} key f11")));
+        var result = ChildRun.Run([$"dir={run.Dir}", $"script={script}", $"seconds={1.0 + 1.2 * presses + 1.2:0.0}"]);
+        output.WriteLine(result.ToString());
+        Assert.Equal(0, result.ExitCode);
+        var m = Regex.Match(result.Stdout, @"sizes: back=(\d+)x(\d+) x11=(\d+)x(\d+) desktop=(\d+)x(\d+)");
+        Assert.True(m.Success, result.ToString());
+        var back = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+        var x11 = (int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value));
+        var desktop = (int.Parse(m.Groups[5].Value), int.Parse(m.Groups[6].Value));
+        if (x11 != (0, 0)) Assert.Equal(x11, back);
+        Assert.Equal(presses == 1 ? desktop : (SmokeApp.Width, SmokeApp.Height), back);
     }
 
     private ImageResult Screenshot()

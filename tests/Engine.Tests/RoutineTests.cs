@@ -88,7 +88,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void While_paused_engine_seconds_stand_still_and_real_time_goes_on()
+    public void While_paused_engine_seconds_stand_still_and_real_waits_that_fell_due_resume_when_the_app_runs_again()
     {
         var resumed = new Dictionary<string, long>();
         using var world = new TestWorld();
@@ -112,8 +112,9 @@ public sealed class RoutineTests
         };
         world.Step(200);
 
-        Assert.Equal(60, resumed["ms"]);
-        Assert.Equal(60, resumed["real"]);
+        // Due at frame 60, in the pause: they resume in the first frame that runs again.
+        Assert.Equal(71, resumed["ms"]);
+        Assert.Equal(71, resumed["real"]);
         Assert.Equal(120, resumed["seconds"]);
     }
 

@@ -11,7 +11,13 @@ public sealed class Splash_Pimbly : Component
     public string sceneToGo = "NOMBRE_ESCENA";
     public AudioSource? audioSource;
 
-    protected override void OnFirstFrame() => LoadScene(sceneToGo, audioSource?.Clip?.Length ?? 0f);
+    protected override void OnFirstFrame()
+    {
+        // The game manager made in this scene asked for the menu's music at once; under the jingle it
+        // only muddles both. It stops here, unheard, and the menu's sound display starts it afresh.
+        AudioManager.Instance?.StopMusic(false);
+        LoadScene(sceneToGo, audioSource?.Clip?.Length ?? 0f);
+    }
 
     public void LoadScene(string scene, float waitTime) => StartRoutine(Loading(scene, waitTime));
 

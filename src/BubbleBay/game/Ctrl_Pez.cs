@@ -42,6 +42,7 @@ public sealed class Ctrl_Pez : Component
             Transform.LocalScale = new Vector2(-1, 1);
         }
         else Transform.Position = new Vector2(vPos2.X + Margen, y);
+        if (Log.TraceEnabled) Log.Trace(FormattableString.Invariant($"fish from the {(reves ? "left" : "right")} at height {y:0.00}, {velMov:0.00} units/s"));
     }
 
     protected override void OnFrame()

@@ -99,7 +99,11 @@ internal static class Build
     }
 }
 
-/// <summary>Scales a sprite so it covers the whole view of the main camera, whatever the window's shape.</summary>
+/// <summary>
+/// Scales a sprite so it covers the whole view of the main camera, whatever the window's shape. Its
+/// bottom stays on the view's bottom, so on a screen wider than the picture the sand stays in view
+/// and the surface is what is cropped.
+/// </summary>
 public sealed class CoverCamera : Component
 {
     protected override void OnFrame() => Fit();
@@ -112,7 +116,9 @@ public sealed class CoverCamera : Component
         if (size.X <= 0 || size.Y <= 0) return;
         var s = MathF.Max(cam.WorldWidth / size.X, cam.WorldHeight / size.Y);
         Transform.LocalScale = new Vector2(s, s);
-        Transform.Position = cam.Transform.Position;
+        var c = cam.Transform.Position;
+        var bottom = c.Y - cam.WorldHeight / 2;
+        Transform.Position = new Vector2(c.X, bottom + size.Y * s * sprite.Pivot.Y);
     }
 }
 

@@ -324,7 +324,7 @@ public static class GameScene
         });
     }
 
-    /// <summary>"Well done!" over the sea while a completed round is celebrated.</summary>
+    /// <summary>"Well done!" over the sea while a completed round is celebrated, until the next round asks.</summary>
     private static void Praise(SceneObject canvas, Ctrl_Pulpo pulpo)
     {
         var holder = new SceneObject("Premio", canvas);
@@ -379,10 +379,19 @@ public sealed class CartelPremio : Component
     public Ctrl_Pulpo? pulpo;
     public SceneObject? cartel;
 
-    protected override void OnFrame()
+    // At the end of every frame, after the creature's routines have run, so the card goes in the
+    // same frame as the next round's question comes up and never stands beside it.
+    protected override void OnFirstFrame() => StartRoutine(Seguir());
+
+    private IEnumerable<Wait> Seguir()
     {
-        if (cartel is null) return;
-        var celebrando = pulpo is { completo: true };
-        if (cartel.ActiveSelf != celebrando) cartel.SetActive(celebrando);
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            if (cartel is null) continue;
+            // From the round's completion until the next round asks for its item.
+            var celebrando = pulpo is { completo: true } && pulpo.goBurbuja is not { ActiveSelf: true };
+            if (cartel.ActiveSelf != celebrando) cartel.SetActive(celebrando);
+        }
     }
 }

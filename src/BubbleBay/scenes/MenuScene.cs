@@ -82,8 +82,10 @@ public static class MenuScene
         var parentsSize = CornerButtonSize * 0.8f;
         BubbleBay.Build.Button(canvas, "Btn_Parental", "ui_btn_parents", new Vector2(0, 1), new Vector2(40, -40),
             new Vector2(parentsSize, parentsSize), menu.ClickParental);
-        BubbleBay.Build.TextLabel(canvas, "Caption_Parental", "parents", new Vector2(0, 1), new Vector2(40 + parentsSize / 2, -40 - parentsSize - 6),
-            new Vector2(2 * (40 + parentsSize / 2) - 16, 50), 36, pivot: new Vector2(0.5f, 1f));
+        // Beside the padlock, where even a long caption has room at full size.
+        var parentsCaption = BubbleBay.Build.TextLabel(canvas, "Caption_Parental", "parents", new Vector2(0, 1), new Vector2(40 + parentsSize + 14, -40 - parentsSize / 2),
+            new Vector2(300, 50), 36, pivot: new Vector2(0f, 0.5f));
+        parentsCaption.Align = TextAlign.Left;
 
         PromoButton.Create(canvas);
         menu.goParental = ParentsArea.Build(rt);

@@ -42,6 +42,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     private static readonly JsonWriterOptions WriteOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly IWorkerTimer _timer;
+    private readonly HttpClient? _client;
     private readonly string? _activeFile;
     private readonly object _saveGate = new();
     private IReadOnlyDictionary<string, string> _active;
@@ -49,8 +50,10 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     /// <param name="timer">Where the end of a fetch is reported from.</param>
     /// <param name="server">The server document: a file path, or an http/https address.</param>
     /// <param name="dataFolder">The user's data folder, where active values are kept; null keeps them in memory.</param>
-    public LocalRemoteConfig(IWorkerTimer timer, string server, string? dataFolder, FetchBehaviour behaviour, double delaySeconds)
+    /// <param name="client">The HTTP client for a web server document; null uses the shared one.</param>
+    public LocalRemoteConfig(IWorkerTimer timer, string server, string? dataFolder, FetchBehaviour behaviour, double delaySeconds, HttpClient? client = null)
     {
+        _client = client;
         _timer = timer;
         Server = server;
         Behaviour = behaviour;
@@ -89,7 +92,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         try
         {
             var bytes = BoundedFetch.IsWebAddress(Server, out var uri)
-                ? BoundedFetch.GetAsync(uri!, WebTimeout, MaxDocumentBytes).GetAwaiter().GetResult()
+                ? BoundedFetch.GetAsync(uri!, WebTimeout, MaxDocumentBytes, _client).GetAwaiter().GetResult()
                 : BoundedFetch.ReadFile(Server, MaxDocumentBytes);
             values = Parse(bytes);
         }

@@ -17,7 +17,8 @@ public static class TopLayer
     {
         foreach (var canvas in runtime.FindAll<Canvas>())
             if (canvas.SortOrder == SortOrder && canvas.SceneObject.Name == Name && !canvas.SceneObject.IsDestroyed) return canvas.SceneObject;
-        var layer = new SceneObject(runtime, Name);
+        // The services' screens go on while the app is paused beneath them.
+        var layer = new SceneObject(runtime, Name) { RunsWhilePaused = true };
         layer.AddComponent(new Canvas { SortOrder = SortOrder });
         runtime.Scenes.KeepAcrossScenes(layer);
         return layer;

@@ -24,11 +24,11 @@ public sealed class GameTextsContainer : Component
         language_ = GameManager.Instance?.language_ ?? LanguageCode.EN;
     }
 
-    /// <summary>The text of a code in the game manager's current language; empty while nothing is loaded.</summary>
+    /// <summary>The text of a code in the game manager's current language; empty while nothing is loaded or no manager exists.</summary>
     public string ObtTraduccion(string sTextoId)
     {
-        if (texts_ is null) return "";
-        return texts_.GetText(GameManager.Instance?.language_ ?? language_, sTextoId);
+        if (texts_ is null || GameManager.Instance is not { } gm) return "";
+        return texts_.GetText(gm.language_, sTextoId);
     }
 }
 

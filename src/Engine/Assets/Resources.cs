@@ -141,6 +141,17 @@ public sealed class Resources
     }
 
     /// <summary>
+    /// Loads (checks and measures) every sprite and clip on a worker thread, so a later scene finds
+    /// them ready instead of reading their files while it is built. Only the small descriptions are
+    /// kept, never pixels or samples. Safe beside loads on the frame loop: each waits for the other.
+    /// </summary>
+    public Task WarmInBackground() => Task.Run(() =>
+    {
+        foreach (var name in Names(ResourceKind.Sprite)) LoadSprite(name);
+        foreach (var name in Names(ResourceKind.Clip)) LoadClip(name);
+    });
+
+    /// <summary>
     /// A sound clip with its length (no sound device needed): from the clip manifest when the file
     /// is listed there with its present size, else read from the file's own pages or header. The
     /// file is checked in full when it is decoded to play.

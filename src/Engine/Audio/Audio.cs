@@ -18,6 +18,11 @@ public interface IAudioDevice
     /// <summary>Called once per frame with the real time that passed.</summary>
     void Update(float realDeltaSeconds);
     int PlayingCount { get; }
+    /// <summary>
+    /// The global pause (the app is paused): every voice holds where it is, voices started meanwhile
+    /// wait, and all go on from there when the pause ends.
+    /// </summary>
+    bool Paused { get; set; }
 }
 
 /// <summary>Plays nothing and keeps every voice's time.</summary>
@@ -63,8 +68,12 @@ public class SilentAudioDevice : IAudioDevice
     public float GetTime(int voice) => _voices.TryGetValue(voice, out var v) ? (float)v.Position : 0;
     public int PlayingCount => _voices.Count;
 
+    public virtual bool Paused { get; set; }
+
     public virtual void Update(float realDeltaSeconds)
     {
+        // Paused voices keep their place.
+        if (Paused) return;
         foreach (var (id, v) in _voices)
         {
             v.Position += realDeltaSeconds * (double)Math.Abs(v.Pitch);

@@ -29,10 +29,10 @@ public readonly struct Wait
     /// <summary>Engine seconds: stand still while the app is paused.</summary>
     public static Wait Seconds(float seconds) => new(Kind.EngineSeconds, seconds);
 
-    /// <summary>Milliseconds of real time, like a timer that keeps running while the app is paused.</summary>
+    /// <summary>Milliseconds of real time, like a timer that keeps counting while the app is paused (a wait that fell due then resumes as soon as the app runs again).</summary>
     public static Wait Ms(int milliseconds) => new(Kind.RealSeconds, milliseconds / 1000.0);
 
-    /// <summary>Real seconds: keep running while paused.</summary>
+    /// <summary>Real seconds: keep counting while paused; due during a pause, resume as soon as the app runs again.</summary>
     public static Wait RealSeconds(float seconds) => new(Kind.RealSeconds, seconds);
 
     /// <summary>Resume at the end of this frame, after every-frame work and routines, before destruction.</summary>
@@ -126,6 +126,8 @@ public sealed class RoutineScheduler
             var r = _routines[i];
             if (r.Finished || r.YieldFrame >= frame) continue;
             if (!OwnerAlive(r)) { r.Finished = true; continue; }
+            // A paused game's routines stand still; a time wait that fell due meanwhile resumes in the first frame it runs again.
+            if (_runtime.IsFrozen(r.Owner)) continue;
             var due = r.Current.WaitKind switch
             {
                 Wait.Kind.Frames => frame >= r.ResumeAt,
@@ -150,10 +152,28 @@ public sealed class RoutineScheduler
         {
             if (r.Finished) continue;
             if (!OwnerAlive(r)) { r.Finished = true; continue; }
+            if (_runtime.IsFrozen(r.Owner))
+            {
+                // Held for the end of the first frame the app runs again.
+                _endOfFrame.Add(r);
+                continue;
+            }
             Advance(r);
         }
         _endOfFrameBuffer.Clear();
         Compact();
+    }
+
+    /// <summary>After a pause: frame waits of the routines that stood still count only the frames they ran.</summary>
+    internal void ShiftFrameWaitsOfFrozen(long pausedFrames)
+    {
+        if (pausedFrames <= 0) return;
+        foreach (var r in _routines)
+        {
+            if (r.Finished || r.Current.WaitKind != Wait.Kind.Frames) continue;
+            if (r.Owner.SceneObjectOrNull?.RunsWhilePausedInHierarchy ?? false) continue;
+            r.ResumeAt += pausedFrames;
+        }
     }
 
     private static bool OwnerAlive(Routine r) =>

@@ -26,6 +26,7 @@ public sealed class Runtime
     private readonly List<Component> _frameBuffer = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _startBuffer = [];
+    private readonly List<Component> _heldStart = [];
     private readonly List<Component> _pendingCreated = [];
     private readonly List<object> _destroyQueue = [];
     private readonly List<object> _destroyBuffer = [];
@@ -115,7 +116,9 @@ public sealed class Runtime
     /// <item>then the host draws.</item>
     /// </list>
     /// Objects made during a frame get their first frame at the start of the next; those made while
-    /// first frames run get theirs in the same pass.
+    /// first frames run get theirs in the same pass. While the app is paused only objects that run while
+    /// paused take part in first frames, taps, every frame and routines, and physics does not step
+    /// (<see cref="IsPaused"/>).
     /// </summary>
     public void RunFrame(double realTime)
     {
@@ -129,7 +132,8 @@ public sealed class Runtime
         RunFirstFrames();
         Ui.UpdateLayout();
         Input.DispatchTaps();
-        Physics.Step(Clock.DeltaTime);
+        // A paused world stands still: no step, no moved bodies, no contacts until it runs again.
+        if (!Clock.Paused) Physics.Step(Clock.DeltaTime);
         RunEveryFrame();
         Routines.ResumeDue();
         Routines.ResumeEndOfFrame();
@@ -151,12 +155,22 @@ public sealed class Runtime
                 c.QueuedForStart = false;
                 if (c.Started || c.IsDestroyed) continue;
                 if (!c.IsActiveAndEnabled) continue; // queued again when it is enabled
+                if (IsFrozen(c))
+                {
+                    // Starts in the first frame the app runs again.
+                    c.QueuedForStart = true;
+                    _heldStart.Add(c);
+                    continue;
+                }
                 c.Started = true;
                 try { c.InvokeFirstFrame(); }
                 catch (Exception e) { HookFailed(c, "OnFirstFrame", e); }
             }
         }
         _startBuffer.Clear();
+        if (_heldStart.Count == 0) return;
+        _pendingStart.AddRange(_heldStart);
+        _heldStart.Clear();
     }
 
     private void RunEveryFrame()
@@ -165,7 +179,7 @@ public sealed class Runtime
         _frameBuffer.AddRange(_components);
         foreach (var c in _frameBuffer)
         {
-            if (!c.Started || !c.IsActiveAndEnabled || !c.WantsFrame) continue;
+            if (!c.Started || !c.IsActiveAndEnabled || !c.WantsFrame || IsFrozen(c)) continue;
             try { c.InvokeFrame(); }
             catch (Exception e) { HookFailed(c, "OnFrame", e); }
         }
@@ -217,13 +231,54 @@ public sealed class Runtime
         return true;
     }
 
+    private bool _hostPaused;
+    private bool _covered;
+    private long _pausedSinceFrame;
+
+    /// <summary>
+    /// Whether the app is paused, for any reason. While paused the app stands still as a phone's does
+    /// behind another activity: engine time, physics and sound stop; only objects that run while paused
+    /// (the services' top layer) get first frames, taps, every-frame work and routine steps; the game's
+    /// taps are dropped. Real-time waits keep counting, and those that fell due resume in the first
+    /// frame after the pause ends. Posted actions and frame-start listeners go on running.
+    /// </summary>
+    public bool IsPaused => Clock.Paused;
+
+    /// <summary>Whether another screen (a full-screen advert) covers the app and keeps it paused.</summary>
+    public bool IsCovered => _covered;
+
+    /// <summary>The host's pause: a minimised window, a scripted pause.</summary>
     public void SetPaused(bool paused)
     {
+        _hostPaused = paused;
+        UpdatePause();
+    }
+
+    /// <summary>
+    /// Another screen covers the app (true) or has gone (false), as another activity does on a phone:
+    /// the app is paused until it goes and, if the host paused it meanwhile, until the host resumes it.
+    /// </summary>
+    public void SetCovered(bool covered)
+    {
+        _covered = covered;
+        UpdatePause();
+    }
+
+    private void UpdatePause()
+    {
+        var paused = _hostPaused || _covered;
         if (Clock.Paused == paused) return;
         Clock.Paused = paused;
+        Audio.Paused = paused;
+        if (paused) _pausedSinceFrame = Clock.FrameCount;
+        // Frame waits of the game count frames it ran, not the frames it stood still.
+        else Routines.ShiftFrameWaitsOfFrozen(Clock.FrameCount - _pausedSinceFrame);
         Log.Trace(paused ? "app paused" : "app resumed");
         AppPaused?.Invoke(paused);
     }
+
+    /// <summary>Stands still now: the app is paused and the component is not in the top layer.</summary>
+    internal bool IsFrozen(Component c) => Clock.Paused && !(c.SceneObjectOrNull?.RunsWhilePausedInHierarchy ?? false);
 
     public void SetFocus(bool focused)
     {

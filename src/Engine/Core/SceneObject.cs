@@ -56,6 +56,15 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool TornDown;
 
+    /// <summary>
+    /// Marks the top layer: an object (with its children) that goes on running while the app is
+    /// paused — its first frames, taps, every-frame work and routines — when the game beneath stands still.
+    /// </summary>
+    public bool RunsWhilePaused { get; set; }
+
+    /// <summary>It or a parent runs while the app is paused.</summary>
+    public bool RunsWhilePausedInHierarchy => RunsWhilePaused || (_parent is not null && _parent.RunsWhilePausedInHierarchy);
+
     /// <summary>The object's own switch.</summary>
     public bool ActiveSelf => _activeSelf;
 

@@ -122,20 +122,31 @@ public sealed class MemoryLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private readonly long _maxBytes;
     private bool _closed;
+    private bool _full;
 
-    public FileLogSink(string path, bool append = true)
+    /// <param name="maxBytes">Past this size one last line says so and the rest is dropped (0: no limit).</param>
+    public FileLogSink(string path, bool append = true, long maxBytes = 0)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _writer = new StreamWriter(new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _maxBytes = maxBytes;
     }
 
     public void Write(in LogEntry entry)
     {
         lock (_writer)
         {
-            if (!_closed) _writer.WriteLine(Log.Format(entry));
+            if (_closed || _full) return;
+            if (_maxBytes > 0 && _writer.BaseStream.Length >= _maxBytes)
+            {
+                _full = true;
+                _writer.WriteLine(Log.Format(entry with { Level = LogLevel.Warning, Text = $"This log file has reached {_maxBytes / (1024 * 1024)} MB; the rest of the run is not written to it." }));
+                return;
+            }
+            _writer.WriteLine(Log.Format(entry));
         }
     }
 
@@ -161,6 +172,9 @@ public static class RunLogFiles
     /// <summary>Runs kept in all, this one included.</summary>
     public const int Kept = 5;
 
+    /// <summary>The most one run's file takes (a long soak run with --trace would otherwise fill the disk).</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+
     public static string Current(string folder) => Path.Combine(folder, BaseName + ".log");
 
     public static string Earlier(string folder, int runsAgo) => Path.Combine(folder, $"{BaseName}.{runsAgo}.log");
@@ -178,6 +192,6 @@ public static class RunLogFiles
         }
         var current = Current(folder);
         if (File.Exists(current)) File.Move(current, Earlier(folder, 1), overwrite: true);
-        return new FileLogSink(current, append: false);
+        return new FileLogSink(current, append: false, MaxBytes);
     }
 }

@@ -175,6 +175,15 @@ public sealed class InputState
         // The text is built before the call: only when tracing.
         if (Log.TraceEnabled) Log.Trace($"tap at ({x:0},{y:0}) world ({world.X:0.00},{world.Y:0.00})");
 
+        if (_runtime.IsPaused)
+        {
+            // A paused app takes no taps; only what runs while paused (the top layer) does.
+            var top = _runtime.Ui.HitTest(x, y, runningWhilePausedOnly: true);
+            if (top is not null) SendTap(top, tap);
+            else if (Log.TraceEnabled) Log.Trace("tap dropped: the app is paused");
+            return;
+        }
+
         var ui = _runtime.Ui.HitTest(x, y);
         if (ui is not null) { SendTap(ui, tap); return; }
 

@@ -257,13 +257,14 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The topmost UI object under a screen point that stops taps, or null.</summary>
-    public SceneObject? HitTest(float x, float y)
+    /// <summary>The topmost UI object under a screen point that stops taps, or null; optionally only among objects that run while paused.</summary>
+    public SceneObject? HitTest(float x, float y, bool runningWhilePausedOnly = false)
     {
         for (var i = _drawOrder.Count - 1; i >= 0; i--)
         {
             var obj = _drawOrder[i];
             if (!obj.ActiveInHierarchy) continue;
+            if (runningWhilePausedOnly && !obj.RunsWhilePausedInHierarchy) continue;
             var rect = obj.GetComponent<UiRect>();
             if (rect is null || !rect.ScreenRect.Contains(x, y)) continue;
             if (obj.GetComponent<Button>() is { } b && b.IsActiveAndEnabled) return obj;

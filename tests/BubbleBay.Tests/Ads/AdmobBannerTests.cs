@@ -319,6 +319,39 @@ public sealed class AdmobBannerTests
         Assert.Equal(failedAt + 5 * NetworkRig.Fps, rig.Net.Frame);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void An_empty_unit_id_fails_with_the_networks_error_line_and_keeps_retrying(string unit)
+    {
+        var settings = new FakeAdmobSettings { AdmobBannerID = new PhasesAdId(unit, unit, unit) };
+        using var rig = new AdmobRig(settings, network: c => { c.Scripted = false; c.StartDelaySeconds = 0; }).Started();
+        rig.Backend.ShowBanner(false);
+        rig.RunFor(11);
+
+        var failures = rig.Lines.Where(l => l.StartsWith("[Banner.OnFailedToLoadEvent]: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, failures.Length); // at once, then after each 5-second wait
+        Assert.All(failures, l => Assert.Contains("Code: 1", l));
+        Assert.Equal(3, rig.ViewCount);
+        Assert.False(rig.Backend.IsBannerShowing());
+    }
+
+    [Fact]
+    public void A_load_that_never_answers_leaves_the_banner_loading_and_nothing_waits_for_it()
+    {
+        using var rig = new AdmobRig(network: c => { c.Scripted = false; c.Loads.NeverAnswerRate = 1; }).Started();
+        rig.Backend.ShowBanner(false);
+        var frame = rig.Net.Frame;
+        rig.RunFor(60);
+        rig.Backend.ShowBanner(false);
+
+        Assert.Equal(frame + 60 * NetworkRig.Fps, rig.Net.Frame);
+        Assert.Equal(AlreadyRequested, rig.Lines[^1]);
+        Assert.Equal(1, rig.ViewCount);
+        Assert.False(rig.Backend.IsBannerShowing());
+        Assert.True(rig.Backend.ShouldShowBanner());
+    }
+
     [Fact]
     public void Callbacks_queued_by_a_destroyed_view_do_not_touch_the_current_banner()
     {

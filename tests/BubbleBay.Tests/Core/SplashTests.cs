@@ -66,4 +66,26 @@ public sealed class SplashTests
         Assert.Contains($"'{missing}'", errors[0].Text);
         Assert.Contains(MenuScene.Name, errors[0].Text);
     }
+
+    [Fact]
+    public void The_menu_music_is_not_heard_under_the_jingle_and_starts_with_the_menu()
+    {
+        using var h = new AppHarness();
+        h.StartApp();
+        var music = h.Audio.musicSource_!;
+        var heard = new List<float>();
+        while (h.Runtime.Scenes.ActiveScene.Name == SplashScene.Name)
+        {
+            h.Step();
+            if (h.Runtime.Scenes.ActiveScene.Name == SplashScene.Name && music.IsPlaying) heard.Add(music.Volume);
+            Assert.True(h.Frame < 10 * AppHarness.Fps, "the splash never ended");
+        }
+        Assert.Empty(heard);
+
+        h.Step(); // the menu's first frame
+        Assert.True(music.IsPlaying);
+        Assert.Same(GameManager.Instance!.audio_musicaFondo, music.Clip);
+        Assert.Equal(1f, music.Volume);
+        Assert.InRange(music.Time, 0, 0.05);
+    }
 }

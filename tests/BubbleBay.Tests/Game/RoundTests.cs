@@ -167,6 +167,36 @@ public sealed class RoundTests
     }
 
     [Fact]
+    public void The_praise_card_shows_from_the_completion_until_the_next_round_asks_and_never_beside_the_question()
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.letras);
+        w.OpenRound();
+        var card = w.Runtime.FindAll<CartelPremio>().Single().cartel!;
+        double? shown = null, hidden = null;
+        var beside = false;
+        w.AfterFrame = t =>
+        {
+            if (shown is null && card.ActiveSelf) shown = t;
+            if (shown is not null && hidden is null && !card.ActiveSelf) hidden = t;
+            beside |= card.ActiveSelf && w.Pulpo.goBurbuja!.ActiveSelf;
+        };
+        var start = w.Time;
+        var left = w.Bubbles.Count;
+        w.Pulpo.iHambreAct = 1;
+        w.Pulpo.Acierto();
+        w.RunFor(4.0 + 0.12 * left + 2.5);
+
+        // The card follows the creature's state in the frame after it changes.
+        Assert.NotNull(shown);
+        Assert.InRange(shown!.Value, start + 0.5, start + 0.5 + 2.5 * GameWorld.FrameTime);
+        // The next round starts at 4 + 0.12 n s and asks 2 s later: the card goes then.
+        Assert.NotNull(hidden);
+        var asked = start + 6.0 + 0.12 * left;
+        Assert.InRange(hidden!.Value, asked, asked + 2.5 * GameWorld.FrameTime);
+        Assert.False(beside, "the card covered the speech bubble");
+    }
+
+    [Fact]
     public void A_right_answer_still_waiting_when_the_round_completes_launches_its_pair_but_answers_stay_closed_until_the_next_round_opens()
     {
         using var w = new GameWorld(Ctrl_Game.eModo.colores);

@@ -281,7 +281,12 @@ public sealed class SeaLifeTests : IDisposable
         var shells = Shells();
         var centre = shells.lGoFuerzas[0].Transform.Position;
         var near = _w.Runtime.Instantiate(_w.Board.pfBola!, centre + new Vector2(1.2f, 0.9f));
-        var far = _w.Runtime.Instantiate(_w.Board.pfBola!, new Vector2(0.5f, 2.5f));
+        // Out of the force's reach, and as far from the wandering dolphin as the sea allows.
+        var dolphin = _w.Pulpo.Transform.Position;
+        var farAt = new[] { new Vector2(0.5f, 2.5f), new Vector2(1.5f, -3.3f), new Vector2(5f, 2.5f), new Vector2(-5f, 3f) }
+            .Where(p => Vector2.Distance(p, centre) > 4.5f)
+            .MaxBy(p => Vector2.Distance(p, dolphin));
+        var far = _w.Runtime.Instantiate(_w.Board.pfBola!, farAt);
         _w.Step(2);
         var nearFrom = near.Transform.Position;
         var farFrom = far.Transform.Position;

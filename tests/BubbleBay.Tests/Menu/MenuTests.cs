@@ -97,9 +97,16 @@ public sealed class MenuTests : IDisposable
         Log.TraceEnabled = true;
         _h.StartApp();
         var music = _h.Audio.musicSource_!;
+        _h.StepUntil(() => _h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 10);
+        _h.Step(); // the menu's first frame starts the music the splash held back
         Assert.True(music.IsPlaying);
 
-        _h.StepUntil(() => _h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 10);
+        // To the game and back: the music plays on.
+        _h.Runtime.Scenes.Load(GameScene.Name);
+        _h.Step(30);
+        var sounds = _h.Count($"sound: {music.Clip!.Name} ");
+        _h.Runtime.Scenes.Load(MenuScene.Name);
+        _h.Step();
         var into = music.Time;
         _h.Step(); // the menu's first frame shows the sound state
 
@@ -107,8 +114,8 @@ public sealed class MenuTests : IDisposable
         Assert.True(music.IsPlaying);
         Assert.True(music.Time > into);
         Assert.False(_h.Audio.changingMusic_);
-        Assert.Equal(1, _h.Count($"sound: {music.Clip!.Name} "));
-        // The menu's own copy of the managers went; the splash's stay.
+        Assert.Equal(sounds, _h.Count($"sound: {music.Clip!.Name} "));
+        // The menu's own copies of the managers went; the splash's stay.
         Assert.Single(_h.Runtime.FindAll<GameManager>());
     }
 

@@ -224,6 +224,22 @@ public sealed class LocalServicesTests : IDisposable
         protected override bool TryComputeLength(out long length) { length = -1; return false; }
     }
 
+    [Theory]
+    [InlineData(200, "{ \"json_android\": \"[]\" }", RequestOutcome.Completed)]
+    [InlineData(200, "<html>maintenance</html>", RequestOutcome.Faulted)]
+    [InlineData(503, "", RequestOutcome.Faulted)]
+    [InlineData(200, "big", RequestOutcome.Faulted)]
+    public void A_server_document_at_a_web_address_is_fetched_with_its_checks(int status, string body, RequestOutcome expected)
+    {
+        var bytes = body == "big" ? new byte[LocalRemoteConfig.MaxDocumentBytes + 1] : Encoding.UTF8.GetBytes(body);
+        var client = new HttpClient(new FakeServer((_, _) => Task.FromResult(new HttpResponseMessage((HttpStatusCode)status) { Content = new ByteArrayContent(bytes) })));
+        var rc = new LocalRemoteConfig(new InlineTimer(), "https://config.example.org/remote.json", _dir.Path, FetchBehaviour.Normal, 0, client);
+
+        Assert.Equal(expected, Fetch(rc));
+        Assert.Equal(expected == RequestOutcome.Completed ? "[]" : "", rc.GetValue("json_android"));
+        Assert.Equal(expected == RequestOutcome.Completed ? 0 : 1, _h.Count("Remote configuration could not be fetched from https://config.example.org/remote.json"));
+    }
+
     public static TheoryData<string, string> WebFailures => new()
     {
         { "slow", "no answer within" },

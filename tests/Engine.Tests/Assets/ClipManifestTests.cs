@@ -48,3 +48,47 @@ public sealed class ClipManifestTests : IDisposable
         Assert.Single(_log.Warnings, w => w.Contains("clips.json", StringComparison.Ordinal));
     }
 }
+
+/// <summary>Checking every resource on a worker while the frame loop loads the same ones.</summary>
+public sealed class WarmResourcesTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    // Every thread's lines: the warm-up warns from its worker.
+    private readonly MemoryLogSink _log = new();
+
+    public WarmResourcesTests() => Log.AddSink(_log);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public async Task A_background_warm_up_and_the_frame_loop_end_with_one_description_per_file_and_one_warning_per_bad_one()
+    {
+        var png = DecoderTests.File("seed_burst.png");
+        var ogg = DecoderTests.File("seed_pop.ogg");
+        for (var i = 0; i < 40; i++)
+        {
+            _folder.Write($"resources/sprites/s{i}.png", png);
+            _folder.Write($"resources/audio/c{i}.ogg", ogg);
+        }
+        _folder.Write("resources/sprites/broken.png", png[..40]);
+        var r = new Resources(_folder.File("resources"));
+
+        var warm = r.WarmInBackground();
+        var mine = Enumerable.Range(0, 40).Select(i => (r.LoadSprite($"s{39 - i}"), r.LoadClip($"c{39 - i}"))).ToArray();
+        r.LoadSprite("broken");
+        await warm.WaitAsync(TimeSpan.FromSeconds(20));
+
+        for (var i = 0; i < 40; i++)
+        {
+            Assert.Same(mine[39 - i].Item1, r.LoadSprite($"s{i}"));
+            Assert.Same(mine[39 - i].Item2, r.LoadClip($"c{i}"));
+        }
+        Assert.Null(r.LoadSprite("broken"));
+        var broken = Path.Combine(_folder.Path, "resources", "sprites", "broken.png");
+        Assert.Single(_log.Lines, w => w.Contains(broken, StringComparison.Ordinal));
+    }
+}

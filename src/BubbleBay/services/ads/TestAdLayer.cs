@@ -25,8 +25,11 @@ public static class MobileAdNetwork
 public sealed class TestAdLayer : Component
 {
     public const string ObjectName = "TestAdNetwork";
-    /// <summary>Above the game's canvases and its transition overlay (500).</summary>
-    public const int SortOrder = 30000;
+    /// <summary>
+    /// Above the game's canvases and its transition overlay (500), just below the services' own
+    /// screens (the consent question, full-screen adverts), which cover a banner as they do on a phone.
+    /// </summary>
+    public const int SortOrder = BubbleBay.Services.TopLayer.SortOrder - 1;
 
     public static readonly Rgba StripFace = Rgba.Hex("#FFE27A");
     public static readonly Rgba StripEdge = Rgba.Hex("#1B3A5C");
@@ -44,7 +47,8 @@ public sealed class TestAdLayer : Component
     /// <summary>Makes the layer's object (kept across scenes) for a network and makes it the current one.</summary>
     public static TestAdLayer Install(Runtime runtime, LocalAdNetwork network, Func<string, string>? tierOf = null)
     {
-        var obj = new SceneObject(runtime, ObjectName);
+        // The network's screens run while the app is paused beneath them (a full-screen advert pauses it).
+        var obj = new SceneObject(runtime, ObjectName) { RunsWhilePaused = true };
         obj.AddComponent(new Canvas { SortOrder = SortOrder });
         var layer = obj.AddComponent(new TestAdLayer { Network = network, TierOf = tierOf });
         runtime.Scenes.KeepAcrossScenes(obj);
@@ -141,7 +145,7 @@ public sealed class TestAdLayer : Component
             _rect.SizeDelta = new Vector2(widthPx / scale, heightPx / scale);
             var h = heightPx / scale;
             _title.FontSize = h * 0.55f;
-            _detail.FontSize = h * 0.32f;
+            _detail.FontSize = h * 0.38f;
         }
     }
 }
