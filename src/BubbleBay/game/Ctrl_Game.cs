@@ -67,7 +67,11 @@ public partial class Ctrl_Game : Component
     public bool pecesIniciados;
     public bool caracolesIniciados;
 
-    internal static void ResetForTests() => Instance = null;
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        lock (VocesAvisadas) VocesAvisadas.Clear();
+    }
 
     protected override void OnCreated() => Instance = this;
 
@@ -186,10 +190,15 @@ public partial class Ctrl_Game : Component
             Log.Warning($"Board: {nameof(lMaterialesText)} has {lMaterialesText.Count} text materials for {numDiferentes} items in play; the rest keep the plain face.");
     }
 
+    // A short list is said once a run, not at every visit to the game.
+    private static readonly HashSet<string> VocesAvisadas = new(StringComparer.Ordinal);
+
     private static void ComprobarVoces(string pack, string list, int clips, int items)
     {
-        if (clips < items)
-            Log.Warning($"Voice pack '{pack}': list {list} has {clips} clips for {items} items; the items past the end play no voice.");
+        if (clips >= items) return;
+        lock (VocesAvisadas)
+            if (!VocesAvisadas.Add($"{pack}/{list}/{clips}/{items}")) return;
+        Log.Warning($"Voice pack '{pack}': list {list} has {clips} clips for {items} items; the items past the end play no voice.");
     }
 
     /// <summary>Chooses the items in play for the current mode, keeping the order of the full list.</summary>

@@ -83,6 +83,33 @@ public sealed class HostileResourceTests : IDisposable
         Assert.Equal(GameScene.Name, run.Scene);
     }
 
+    [Theory]
+    [InlineData("en_color_brown")]   // an item's name, asked for in some rounds
+    [InlineData("en_praise_1")]      // a praise, drawn after right answers
+    public void A_missing_voice_clip_is_reported_once_a_run_however_many_rounds_ask_for_it(string clip)
+    {
+        CopyShipped();
+        var file = Directory.EnumerateFiles(_root, clip + ".*", SearchOption.AllDirectories).Single();
+        File.Delete(file);
+
+        using var run = new AppRun(resourcesRoot: _root);
+        // The demo player as the app runs it: it picks a mode in the menu, plays three rounds, goes home.
+        var gameVisits = 0;
+        run.Runtime.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name == GameScene.Name) gameVisits++;
+            if (scene.Name is MenuScene.Name or GameScene.Name) new SceneObject(run.Runtime, "Autoplay").AddComponent(new AutoplayBot());
+        };
+        run.Start(SplashScene.Name);
+        run.RunFor(240);
+        var rounds = run.Logs.Entries.Count(e => e.Text.Contains(">>INICIAR RONDA", StringComparison.Ordinal));
+        Assert.True(gameVisits >= 2 && rounds >= 6, $"{gameVisits} visits to the game and {rounds} rounds");
+
+        var complaints = run.Logs.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.True(complaints.Count <= 3 && complaints.Distinct().Count() == complaints.Count, string.Join(" / ", complaints));
+        Assert.Contains(complaints, c => c.Contains(clip, StringComparison.Ordinal));
+    }
+
     private void CopyShipped()
     {
         var from = AppRun.ShippedResources;
