@@ -52,7 +52,8 @@ public sealed class BubbleBayApp : IApp
         // The child lock, its hint and ring, and the play-time limit: above every scene.
         GrownUpLayer.Install(runtime);
 
-        // The demo and soak player joins every menu and game scene as it loads.
+        // The demo and soak player joins every menu and game scene as it loads; its hand closes test adverts.
+        if (options.Autoplay) AutoplayAdCloser.Install(runtime);
         if (options.Autoplay)
             runtime.Scenes.SceneLoaded += scene =>
             {
