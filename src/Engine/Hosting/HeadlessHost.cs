@@ -24,6 +24,9 @@ public sealed class HeadlessHost
     public Runtime Runtime { get; }
     public long Frame { get; private set; }
 
+    /// <summary>Every frame is drawn through this, as the window draws it, without a screen.</summary>
+    public RecordingRenderer Renderer { get; } = new();
+
     /// <summary>Game time of the next frame's start.</summary>
     public double Time => Frame / (double)_options.Fps;
 
@@ -34,6 +37,7 @@ public sealed class HeadlessHost
         var t = Frame / (double)_options.Fps;
         _script?.FeedUntil(Runtime, t);
         Runtime.RunFrame(t);
+        Renderer.Draw(Runtime);
     }
 
     /// <summary>Runs frames until the given game time has passed.</summary>
@@ -56,7 +60,7 @@ public sealed class HeadlessHost
         return Runtime.ExitCode ?? 0;
     }
 
-    /// <summary>Prints the median and 99th percentile of a frame's CPU time and the bytes allocated per frame once warm.</summary>
+    /// <summary>Prints the median and 99th percentile of a frame's CPU time (update and the recorded draw) and the bytes allocated per frame once warm.</summary>
     public int Bench(double seconds)
     {
         // Five seconds of warm-up: pools (sound voices, physics contacts) reach their steady size first.
