@@ -4,4 +4,6 @@ namespace Zorvani;
 public sealed partial class AdsManager : IAdmobSettings
 {
     bool IAdmobSettings.IsTabletScreen => IsTablet();
+
+    void IAdmobSettings.ClearCheckForAppOpenAdAtStartup() => m_checkForAppOpenAdAtStartup = false;
 }

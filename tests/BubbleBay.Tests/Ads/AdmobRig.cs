@@ -4,7 +4,7 @@ using Zorvani;
 
 namespace BubbleBay.Tests.Ads;
 
-/// <summary>The manager's settings as a test sets them (the game's own by default: child-directed, banners in use).</summary>
+/// <summary>The manager's settings as a test sets them (child-directed, banners in use; each test switches on the full-screen formats it plays).</summary>
 internal sealed class FakeAdmobSettings : IAdmobSettings
 {
     public bool TestAds { get; set; }
@@ -20,12 +20,18 @@ internal sealed class FakeAdmobSettings : IAdmobSettings
     public string AdmobRewardedInterstitialID { get; set; } = "rewarded-inter";
     public string AdmobAppOpenAdID { get; set; } = "app-open";
     public bool UseBanner { get; set; } = true;
-    public bool UseInterstitial { get; set; } = true;
+    public bool UseInterstitial { get; set; }
     public bool UseRewarded { get; set; }
     public bool UseRewardedInterstitial { get; set; }
     public bool UseAppOpenAd { get; set; }
     public bool IntervalPassed { get; set; } = true;
-    public bool HasFullScreenIntervalPassed(double now) => IntervalPassed;
+    /// <summary>With a value, the manager's own rule: more than this many seconds since <see cref="LastFullScreenAdShown"/>.</summary>
+    public float? Interval { get; set; }
+    public float LastFullScreenAdShown { get; set; }
+    public bool CheckForAppOpenAdAtStartup { get; set; } = true;
+    public bool HasFullScreenIntervalPassed(double now) => Interval is { } f ? now - LastFullScreenAdShown > f : IntervalPassed;
+    public void RestartFullScreenInterval(double now) => LastFullScreenAdShown = (float)now;
+    public void ClearCheckForAppOpenAdAtStartup() => CheckForAppOpenAdAtStartup = false;
     public bool IsTabletScreen { get; set; }
 }
 
@@ -40,12 +46,12 @@ internal sealed class AdmobRig : IDisposable
     public readonly List<(string What, int Thread)> Events = [];
     private readonly List<Action> _unsubscribe = [];
 
-    public AdmobRig(FakeAdmobSettings? settings = null, ScreenInfo? screen = null, Action<NetworkConfig>? network = null)
+    public AdmobRig(FakeAdmobSettings? settings = null, ScreenInfo? screen = null, Action<NetworkConfig>? network = null, IDateSource? dates = null)
     {
         Settings = settings ?? new FakeAdmobSettings();
         var config = new NetworkConfig { Scripted = true };
         network?.Invoke(config);
-        Net = new NetworkRig(config, screen);
+        Net = new NetworkRig(config, screen, dates: dates);
         AdmobAdsSystem.SettingsSource = () => Settings;
         Subscribe();
         Backend = new SceneObject(Net.Runtime, "Ads").AddComponent(new AdmobAdsSystem());

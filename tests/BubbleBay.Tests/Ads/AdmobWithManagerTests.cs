@@ -79,6 +79,8 @@ public sealed class AdmobWithManagerTests
             "[OnGMAInitializedEvent]: version 1.0.0-local",
             "Banner ENABLED", "Requesting banner...", "HIGH_CPM",
             "Banner ENABLED", "Banner already requested (banner system running). Show banner cancelled",
+            // Then the same frame's request pass stocks the game's interstitial.
+            "Requesting interstitial...", "HIGH_CPM",
         ], run.World.AdLines.Skip(before).ToArray());
         Assert.Single(run.Network.Views);
         Assert.Equal(TestBannerUnit, run.View.UnitId);

@@ -13,11 +13,11 @@ internal sealed class NetworkRig : IDisposable
 {
     public const int Fps = 60;
 
-    public NetworkRig(NetworkConfig? config = null, ScreenInfo? screen = null, int seed = 3)
+    public NetworkRig(NetworkConfig? config = null, ScreenInfo? screen = null, int seed = 3, IDateSource? dates = null)
     {
         AppStatics.Reset();
         Engine.Log.AddSink(Log);
-        Runtime = new Runtime(new RuntimeOptions { Seed = seed, Settings = SettingsStore.InMemory(), Screen = screen });
+        Runtime = new Runtime(new RuntimeOptions { Seed = seed, Settings = SettingsStore.InMemory(), Screen = screen, Dates = dates });
         MainThreadId = Environment.CurrentManagedThreadId;
         Network = LocalAdNetwork.For(Runtime, config ?? new NetworkConfig(), seed);
         Layer = TestAdLayer.Install(Runtime, Network);

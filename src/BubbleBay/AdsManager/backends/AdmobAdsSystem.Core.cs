@@ -17,18 +17,14 @@ public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
     /// <summary>Never assigned: always <see cref="AdNetwork.ADMOB"/>.</summary>
     public AdNetwork NetworkName { get; }
 
-    // The full-screen formats' state: the per-frame request pass, their loads and their shows use it.
-#pragma warning disable CS0414, CS0169, CS0649
     private AdFormat? m_currentRequest;
     private bool m_rewardedRequested;
     private bool m_rewardedInterstitialRequested;
-#pragma warning restore CS0414, CS0169, CS0649
     private bool m_isBannerLoaded;
     private BannerType m_currentBanner = BannerType.NONE;
     private bool m_isBannerSystemRunning;
     private bool m_isBannerShowing;
     private RoutineHandle? m_bannerRequest;
-#pragma warning disable CS0414, CS0169, CS0649
     private float m_lastTimeInterAdRequested;
     private bool m_interstitialShowing;
     private float m_lastTimeRewardedAdRequested;
@@ -41,7 +37,6 @@ public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
     private DateTime m_appOpenAdLoadTime;
     /// <summary>Read by the app-open show on the next resume.</summary>
     private bool m_appPausedInternally;
-#pragma warning restore CS0414, CS0169, CS0649
     private bool m_isSDKInitialized;
 
     // Google's published test ad units. The Android ones marked "read" are read; the others are
@@ -65,9 +60,11 @@ public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
     private string m_rewardedInterstitialID = "";
     private string m_appOpenAdID = "";
     private IBannerView? m_bannerAd;
-#pragma warning disable CS0414
+    private IFullScreenAd? m_interstitialAd;
+    private IFullScreenAd? m_rewardedAd;
+    private IFullScreenAd? m_rewardedInterstitialAd;
+    private IFullScreenAd? m_appOpenAd;
     private bool m_appJustLaunchedPause = true;
-#pragma warning restore CS0414
 
     // ---------------------------------------------------------------- what the back end reads
 
@@ -393,56 +390,6 @@ public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
         if (ReferenceEquals(view, m_bannerAd)) body();
     });
 
-    // ---------------------------------------------------------------- full-screen formats
-
-    // Loading and showing full-screen adverts is not part of this back end yet: nothing of theirs
-    // is ever loaded, so the queries answer false and the shows end at their not-loaded check.
-
-    public bool WillInterstitialBeShown() => false;
-
-    public bool IsInterstitialAdLoaded() => false;
-
-    public void ShowInterstitialAd()
-    {
-        if (!m_isSDKInitialized) { Log("Admob SDK not initialized. Show interstitial cancelled", AdLogContext.INTERSTITIAL); return; }
-        if (!IsUsingAdFormat(AdFormat.INTERSTITIAL)) { Log("Interstitial is not enabled. Show interstitial cancelled", AdLogContext.INTERSTITIAL); return; }
-        if (!Manager.HasFullScreenIntervalPassed(Now)) { Log("Max interstitial interval has not been reached. Show interstitial cancelled", AdLogContext.INTERSTITIAL); return; }
-        Log("Interstitial not loaded. Show interstitial cancelled", AdLogContext.INTERSTITIAL);
-    }
-
-    public bool IsRewardedAdLoaded() => false;
-
-    public void ShowRewarded()
-    {
-        if (!m_isSDKInitialized) { Log("Admob SDK not initialized. Show rewarded ad cancelled", AdLogContext.REWARDED); return; }
-        if (!IsUsingAdFormat(AdFormat.REWARDED)) { Log("Rewarded ad is not enabled. Show rewarded ad cancelled", AdLogContext.REWARDED); return; }
-        Log("Rewarded ad not loaded. Show rewarded ad cancelled", AdLogContext.REWARDED);
-    }
-
-    public bool IsRewardedInterstitialAdLoaded() => false;
-
-    public void ShowRewardedInterstitial()
-    {
-        if (!m_isSDKInitialized) { Log("Admob SDK not initialized. Show rewarded interstitial ad cancelled", AdLogContext.REWARDED_INTERSTITIAL); return; }
-        if (!IsUsingAdFormat(AdFormat.REWARDED_INTERSTITIAL)) { Log("Rewarded Interstitial ad is not enabled. Show rewarded interstitialad cancelled", AdLogContext.REWARDED_INTERSTITIAL); return; }
-        Log("Rewarded Interstitial ad not loaded. Show rewarded interstitial ad cancelled", AdLogContext.REWARDED_INTERSTITIAL);
-    }
-
-    public bool IsAppOpenAdLoaded() => false;
-
-    public void ShowAppOpenAd()
-    {
-        if (!IsUsingAdFormat(AdFormat.APP_OPEN_AD)) { Log("AppOpenAd is not enabled. Show AppOpenAd cancelled", AdLogContext.APP_OPEN_AD); return; }
-        if (m_isShowingAppOpenAd) { Log("AppOpenAd is already being shown. Show AppOpenAd cancelled", AdLogContext.APP_OPEN_AD); return; }
-        if (m_appPausedInternally)
-        {
-            Log("App paused internally/intentionally. Show AppOpenAd cancelled", AdLogContext.APP_OPEN_AD);
-            m_appPausedInternally = false;
-            return;
-        }
-        Log("AppOpenAd ad not loaded. Show AppOpenAd cancelled", AdLogContext.APP_OPEN_AD);
-    }
-
     // ---------------------------------------------------------------- without a manager
 
     /// <summary>The manager's defaults, for a back end that finds no manager (nothing in use).</summary>
@@ -467,6 +414,8 @@ public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
         public bool UseRewardedInterstitial => false;
         public bool UseAppOpenAd => false;
         public bool HasFullScreenIntervalPassed(double now) => true;
+        public void RestartFullScreenInterval(double now) { }
+        public void ClearCheckForAppOpenAdAtStartup() { }
         public bool IsTabletScreen => false;
     }
 }

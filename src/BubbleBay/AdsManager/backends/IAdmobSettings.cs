@@ -28,6 +28,10 @@ public interface IAdmobSettings
     bool UseAppOpenAd { get; }
     /// <summary>Whether more than the full-screen interval has passed since the last full-screen advert closed.</summary>
     bool HasFullScreenIntervalPassed(double now);
+    /// <summary>An interstitial, rewarded or rewarded-interstitial advert closed now: the interval starts again.</summary>
+    void RestartFullScreenInterval(double now);
+    /// <summary>An app-open advert is being shown: the start-up's app-open check is over.</summary>
+    void ClearCheckForAppOpenAdAtStartup();
     /// <summary>The manager's tablet test of the screen.</summary>
     bool IsTabletScreen { get; }
 }

@@ -16,7 +16,7 @@ public sealed record PendingLoad(LocalBannerView View, AdQuery Query);
 /// each answer (from any thread). Fill, latency, errors and silent loads come from
 /// <see cref="NetworkConfig"/>; the draws come from a seeded source.
 /// </summary>
-public sealed class LocalAdNetwork : IMobileAdNetwork, IDisposable
+public sealed partial class LocalAdNetwork : IMobileAdNetwork, IDisposable
 {
     private readonly struct Scheduled(double due, long seq, LocalBannerView? owner, Action raise)
     {
@@ -59,7 +59,7 @@ public sealed class LocalAdNetwork : IMobileAdNetwork, IDisposable
 
     /// <summary>A network over a runtime: its real clock, its posting and its screen.</summary>
     public static LocalAdNetwork For(Runtime runtime, NetworkConfig config, int seed) =>
-        new(config, () => runtime.Clock.RealTime, runtime.Post, () => runtime.Screen, seed);
+        new(config, () => runtime.Clock.RealTime, runtime.Post, () => runtime.Screen, seed) { CoverApp = runtime.SetCovered };
 
     public NetworkConfig Config { get; }
 
@@ -156,6 +156,7 @@ public sealed class LocalAdNetwork : IMobileAdNetwork, IDisposable
     /// <summary>Hands every answer that is due to the network's thread. Main thread, once a frame.</summary>
     public void Pump()
     {
+        PumpFullScreen();
         lock (Gate)
         {
             if (_timeline.Count == 0) return;

@@ -89,7 +89,7 @@ public sealed record StartupReport(IReadOnlyDictionary<string, string> AdapterSt
 /// Callbacks (start-up completion and every banner view callback) may come on a thread of the
 /// network's own; hand them to <see cref="RunOnMainThread"/> before touching game state.
 /// </summary>
-public interface IMobileAdNetwork
+public partial interface IMobileAdNetwork
 {
     /// <summary>The platform switch that pauses the app while a full-screen advert covers it.</summary>
     void SetAppPausesOnFullScreen(bool pause);

@@ -51,6 +51,7 @@ public sealed class TestAdLayer : Component
         var obj = new SceneObject(runtime, ObjectName) { RunsWhilePaused = true };
         obj.AddComponent(new Canvas { SortOrder = SortOrder });
         var layer = obj.AddComponent(new TestAdLayer { Network = network, TierOf = tierOf });
+        obj.AddComponent(new TestFullScreenScreen { Network = network });
         runtime.Scenes.KeepAcrossScenes(obj);
         MobileAdNetwork.Current = network;
         return layer;

@@ -1,0 +1,126 @@
+using BubbleBay.Services.Ads;
+
+namespace BubbleBay.Tests.Ads;
+
+/// <summary>The local test network's full-screen adverts on their own: loads, the shown advert over the app, its close and reward, and its callbacks' thread.</summary>
+public sealed class TestNetworkFullScreenTests
+{
+    private sealed class Seen
+    {
+        public readonly List<(string What, int Thread, double At)> Calls = [];
+        private readonly NetworkRig _rig;
+
+        public Seen(NetworkRig rig, IFullScreenAd ad)
+        {
+            _rig = rig;
+            ad.Opened += () => Add("opened");
+            ad.ImpressionRecorded += () => Add("impression");
+            ad.Paid += v => Add($"paid:{v.ValueMicros}");
+            ad.Clicked += () => Add("clicked");
+            ad.FailedToShow += e => Add($"failed:{e?.Code}");
+            ad.Closed += () => Add("closed");
+        }
+
+        public void Add(string what)
+        {
+            lock (Calls) Calls.Add((what, Environment.CurrentManagedThreadId, _rig.Now));
+        }
+
+        public string[] Names { get { lock (Calls) return Calls.Select(c => c.What).ToArray(); } }
+    }
+
+    private static (IFullScreenAd? Ad, LoadFailure? Error, int Frame) Load(NetworkRig rig, FullScreenFormat format, string unit = "unit", int maxFrames = 200)
+    {
+        IFullScreenAd? ad = null;
+        LoadFailure? error = null;
+        var done = false;
+        rig.Network.LoadFullScreen(format, unit, new AdQuery(), (a, e) => { ad = a; error = e; Volatile.Write(ref done, true); });
+        for (var i = 0; i < maxFrames && !Volatile.Read(ref done); i++) rig.Step();
+        return (ad, error, rig.Frame);
+    }
+
+    public static TheoryData<double, double, string, string?> Loads => new()
+    {
+        // fill rate, never-answer rate, unit → the answer (null: none within 200 frames)
+        { 1, 0, "unit", "ad" },
+        { 0, 0, "unit", "failed:3" },
+        { 1, 1, "unit", null },
+        { 1, 0, "  ", "failed:1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loads))]
+    public void A_load_answers_after_its_latency_with_an_advert_an_error_or_never(double fill, double never, string unit, string? answer)
+    {
+        var config = new NetworkConfig();
+        config.Loads.LatencyMin = config.Loads.LatencyMax = 0.5;
+        config.Loads.FillRate = fill;
+        config.Loads.NeverAnswerRate = never;
+        using var rig = new NetworkRig(config);
+        var (ad, error, frame) = Load(rig, FullScreenFormat.Interstitial, unit);
+
+        Assert.Equal(answer, ad is not null ? "ad" : error is not null ? $"failed:{error.Code}" : null);
+        if (answer is "ad" or "failed:3") Assert.Equal(30, frame);
+        if (ad is not null) Assert.True(ad.CanShowAd());
+    }
+
+    [Theory]
+    [InlineData(FullScreenFormat.Interstitial)]
+    [InlineData(FullScreenFormat.AppOpen)]
+    [InlineData(FullScreenFormat.Rewarded)]
+    [InlineData(FullScreenFormat.RewardedInterstitial)]
+    public void A_shown_advert_covers_the_app_until_its_close_and_calls_back_on_the_network_thread_in_order(FullScreenFormat format)
+    {
+        using var rig = new NetworkRig(new NetworkConfig());
+        var ad = (LocalFullScreenAd)Load(rig, format).Ad!;
+        var seen = new Seen(rig, ad);
+        var rewarded = ad.IsRewarded;
+
+        ad.Show(_ => seen.Add("reward"));
+        Assert.False(ad.CanShowAd());
+        rig.Step();
+        Assert.True(rig.Runtime.IsCovered);
+        Assert.Same(ad, rig.Network.OnScreen);
+        var shownAt = rig.Now;
+        Assert.False(ad.Close()); // no button yet
+
+        while (!ad.CanClose) rig.Step();
+        var closeAfter = rig.Now - shownAt;
+        Assert.InRange(closeAfter, 0.5, 5.0);
+        rig.Step();
+        Assert.True(ad.Close());
+        Assert.False(rig.Runtime.IsPaused);
+        rig.Step();
+
+        Assert.Equal(rewarded ? ["opened", "impression", "paid:1500", "reward", "closed"] : ["opened", "impression", "paid:1500", "closed"], seen.Names);
+        if (rewarded) Assert.True(seen.Calls.Single(c => c.What == "reward").At <= shownAt + closeAfter + 1e-9);
+        Assert.All(seen.Calls, c => Assert.Equal(rig.Network.NetworkThreadId, c.Thread));
+        Assert.Null(rig.Network.OnScreen);
+    }
+
+    [Fact]
+    public void A_shown_or_destroyed_advert_cannot_be_shown_and_says_why()
+    {
+        using var rig = new NetworkRig(new NetworkConfig());
+        var shown = (LocalFullScreenAd)Load(rig, FullScreenFormat.Interstitial).Ad!;
+        var destroyed = (LocalFullScreenAd)Load(rig, FullScreenFormat.Interstitial).Ad!;
+        var other = (LocalFullScreenAd)Load(rig, FullScreenFormat.Rewarded).Ad!;
+        var a = new Seen(rig, shown);
+        var b = new Seen(rig, destroyed);
+        var c = new Seen(rig, other);
+
+        shown.Show();
+        rig.Step();
+        other.Show(); // another advert is on screen
+        shown.Show();
+        destroyed.Destroy();
+        destroyed.Show();
+        rig.Step();
+
+        Assert.False(destroyed.CanShowAd() || shown.CanShowAd());
+        Assert.True(other.CanShowAd());
+        Assert.Equal(["opened", "impression", "paid:1500", "failed:1"], a.Names);
+        Assert.Equal(["failed:1"], b.Names);
+        Assert.Equal(["failed:3"], c.Names);
+    }
+}
