@@ -92,7 +92,8 @@ public static class CommandLine
         public readonly Option<string?> Lang = Value("--lang", "XX", "Device language code, e.g. es");
         public readonly Option<string?> Country = Value("--country", "XX", "Device country code, e.g. RU");
         public readonly Option<string?> Window = Value("--window", "WxH", "Window size, e.g. 1280x720");
-        public readonly Option<bool> Fullscreen = Flag("--fullscreen", "Start in full screen (F11 toggles)");
+        public readonly Option<bool> Fullscreen = Flag("--fullscreen", "Full screen even with --window (the default without --windowed or --window)");
+        public readonly Option<bool> Windowed = Flag("--windowed", "Start in a window, not full screen, and without the child lock (developers, tests)");
         public readonly Option<string?> Screenshot = Value("--screenshot", "FILE", "Window only: save the frame to FILE (PNG) and exit");
         public readonly Option<string?> At = Value("--at", "S", "Time in seconds of the screenshot (default 2)");
         public readonly Option<string?> Bench = Value("--bench", "S", "Time frames for S seconds after a warm-up and print the figures (in the window, or with --headless); see docs/performance.md");
@@ -120,7 +121,7 @@ public static class CommandLine
             Root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
             {
                 Headless, Seconds, Frames, Fps, Seed, Script, Autoplay, Log, Verbose, Trace, DataDir, Lang, Country,
-                Window, Fullscreen, Screenshot, At, Bench, Bubbles, SafeArea, Scene, Mode, Review,
+                Window, Windowed, Fullscreen, Screenshot, At, Bench, Bubbles, SafeArea, Scene, Mode, Review,
                 Consent, Analytics, Remote, RemoteConfig,
                 AdsNetwork, AdsFill, AdsLatency, AdsNoAnswer, AdsStartDelay, AdsFast, AdsAppOpen,
             };
@@ -153,7 +154,8 @@ public static class CommandLine
             options.DataDir = Check(Path(r, DataDir, out why), why);
             options.Lang = r.GetValue(Lang);
             options.Country = r.GetValue(Country);
-            options.Fullscreen = r.GetValue(Fullscreen);
+            // Full screen by default: a child's game covers the screen; a developer asks for a window.
+            options.Fullscreen = r.GetValue(Fullscreen) || (!r.GetValue(Windowed) && r.GetResult(Window) is null);
             options.ScreenshotPath = Check(Path(r, Screenshot, out why), why);
             options.ScreenshotAt = Check(Number(r, At, 0, MaxSeconds, false, out why), why) ?? 2;
             options.BenchSeconds = bench;
@@ -190,6 +192,8 @@ public static class CommandLine
 
             if (options.Mode is not null && options.Scene != GameScene.Name)
                 return $"--mode only goes with --scene {GameScene.Name} (the mode of a game opened directly).";
+            if (r.GetValue(Windowed) && r.GetValue(Fullscreen))
+                return "--windowed and --fullscreen ask for opposite things; give one of them.";
             if (options.ScreenshotPath is not null && options.Headless)
                 return "--screenshot saves what the window shows, so it cannot go with --headless.";
             return null;

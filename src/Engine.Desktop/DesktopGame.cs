@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine.Desktop.Bench;
 using Engine.Desktop.Drawing;
 using Engine.Hosting;
@@ -62,8 +63,22 @@ internal sealed class DesktopGame : Game
     private Point _windowedSize;
     private bool _screenshotTaken;
 
+    // SDL_QUIT, SDL_WINDOWEVENT and its close, and where SDL_WindowEvent keeps which one it is.
+    private const int SdlQuit = 0x100, SdlWindowEvent = 0x200, SdlWindowEventClose = 14, WindowEventOffset = 12;
+    private readonly Sdl.EventWatch _closeFilter;
+    private bool _filtering;
+    // Read by the filter on the thread that pumps SDL's events.
+    private volatile bool _lockHeld;
+    private volatile bool _exiting;
+    private int _closeAsked;
+    private bool _keyboardGrabbed;
+
+    /// <summary>The first copy's listener: a second copy asks it to come to the front.</summary>
+    public SingleInstance? Instance { get; init; }
+
     public DesktopGame(HostOptions options, IApp app, DesktopRunStats? stats)
     {
+        _closeFilter = OnCloseFilter;
         _options = options;
         _app = app;
         _stats = stats;
@@ -110,6 +125,8 @@ internal sealed class DesktopGame : Game
         // A script plays in the window too (screenshots of a state), on real seconds since start.
         if (_options.ScriptPath is { } script) _script = InputScript.Load(script);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        // The window manager's close goes through the app's child lock.
+        _filtering = Sdl.SetEventFilter(_closeFilter);
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         if (DeviceFacts.ReadMemInfo() is not null) _memoryTimer = new Timer(_ => CheckMemory(), null, LowMemoryPeriod, LowMemoryPeriod);
@@ -132,7 +149,14 @@ internal sealed class DesktopGame : Game
             UpdateMinimised(runtime);
             ApplyPacing(runtime, now);
             _input!.Poll(runtime.Input, IsActive, (float)(now - _lastRealTime));
-            if (_input.FullScreenToggleRequested) SetFullScreen(!_graphics.IsFullScreen);
+            // While the child lock holds, F11 cannot take the game out of full screen.
+            if (_input.FullScreenToggleRequested && !runtime.Screen.ChildLock) SetFullScreen(!_graphics.IsFullScreen);
+            if (Interlocked.Exchange(ref _closeAsked, 0) != 0) runtime.RequestClose();
+            if (Instance?.TakeRaiseRequest() == true)
+            {
+                Log.Info("A second copy was started: bringing the window to the front");
+                Sdl.Raise(Window.Handle);
+            }
             _script?.FeedUntil(runtime, now);
         }
         catch (Exception e) { Report("input", e); }
@@ -140,7 +164,8 @@ internal sealed class DesktopGame : Game
         // The engine guards each component itself; this catches a failure of the frame machinery.
         try { runtime.RunFrame(now); }
         catch (Exception e) { Report("frame", e); }
-        if (_script is not null && runtime.Input.GetKeyDown(Key.F11) && !_input!.FullScreenToggleRequested) SetFullScreen(!_graphics.IsFullScreen);
+        if (_script is not null && runtime.Input.GetKeyDown(Key.F11) && !_input!.FullScreenToggleRequested && !runtime.Screen.ChildLock) SetFullScreen(!_graphics.IsFullScreen);
+        UpdateLock(runtime);
         if (_stats is not null && _frames > DesktopRunStats.WarmFrames) _stats.UpdateAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         CheckExit(now);
         base.Update(gameTime);
@@ -175,7 +200,7 @@ internal sealed class DesktopGame : Game
         {
             _screenshotTaken = true;
             ExitCode = SaveScreenshot(runtime, renderer, path) ? 0 : 1;
-            Exit();
+            ExitNow();
         }
         base.Draw(gameTime);
         _meter?.End(FrameMeter.Phase.Draw);
@@ -192,7 +217,7 @@ internal sealed class DesktopGame : Game
         var scene = runtime.Scenes.ActiveScene.Name;
         Console.Out.Write(meter.Report($"window, scene '{scene}'", $"{runtime.ObjectCount} objects, {runtime.ComponentCount} components alive; sound {(_audio.Enabled ? "on" : "off")}"));
         ExitCode = 0;
-        Exit();
+        ExitNow();
     }
 
     // ------------------------------------------------------------------ window and screen
@@ -222,6 +247,8 @@ internal sealed class DesktopGame : Game
         var changed = _screen.Width != now.BackBufferWidth || _screen.Height != now.BackBufferHeight;
         _screen.Width = Math.Max(1, now.BackBufferWidth);
         _screen.Height = Math.Max(1, now.BackBufferHeight);
+        _screen.FullScreen = _graphics.IsFullScreen;
+        if (_input is not null) _input.DrawableSize = new Point(_screen.Width, _screen.Height);
         // Pointer positions come in window units; on a high-DPI screen the drawable has more pixels.
         // X reports both in pixels.
         if (_input is not null)
@@ -371,11 +398,82 @@ internal sealed class DesktopGame : Game
 
     private void CheckExit(double now)
     {
+        if (_runtime?.ExitCode is { } code)
+        {
+            ExitCode = code;
+            ExitNow();
+            return;
+        }
         var secondsDone = _options.Seconds is { } s && _firstFrameTime >= 0 && now - _firstFrameTime >= s;
         var framesDone = _options.Frames is { } f && _frames >= f;
         if (!secondsDone && !framesDone) return;
         ExitCode = 0;
+        ExitNow();
+    }
+
+    /// <summary>Leaves the loop; the close filter lets the quit through from now on.</summary>
+    private void ExitNow()
+    {
+        _exiting = true;
+        SetKeyboardGrab(false);
         Exit();
+    }
+
+    // ------------------------------------------------------------------ the child lock
+
+    /// <summary>
+    /// After each frame: the keyboard is grabbed while the app's lock holds, the window covers the
+    /// screen and has the focus; the close filter reads the lock from here.
+    /// </summary>
+    private void UpdateLock(Runtime runtime)
+    {
+        var locked = runtime.Screen.ChildLock && _graphics.IsFullScreen;
+        _lockHeld = locked && _filtering;
+        SetKeyboardGrab(locked && IsActive && !_exiting);
+    }
+
+    private int _grabTries;
+    private long _grabRetryFrame;
+    private const int GrabRetryFrames = 30;
+    private const int GrabTriesBeforeWarning = 5;
+
+    /// <summary>SDL grabs only a focused, shown window: a refused grab is tried again every half second or so.</summary>
+    private void SetKeyboardGrab(bool grab)
+    {
+        if (_keyboardGrabbed == grab)
+        {
+            if (!grab) _grabTries = 0;
+            return;
+        }
+        if (!grab)
+        {
+            Sdl.SetKeyboardGrab(Window.Handle, false);
+            _keyboardGrabbed = false;
+            Log.Trace("keyboard let go");
+            return;
+        }
+        if (_frames < _grabRetryFrame) return;
+        if (Sdl.SetKeyboardGrab(Window.Handle, true))
+        {
+            _keyboardGrabbed = true;
+            _grabTries = 0;
+            Log.Trace("keyboard grabbed");
+            return;
+        }
+        _grabRetryFrame = _frames + GrabRetryFrames;
+        if (++_grabTries == GrabTriesBeforeWarning)
+            Log.Warning("The keyboard cannot be grabbed here: the system's own shortcuts still work while the child lock holds.");
+    }
+
+    /// <summary>In SDL's event queue: while the lock holds, the window manager's close and the system's quit are held back and passed to the app.</summary>
+    private int OnCloseFilter(IntPtr userData, IntPtr sdlEvent)
+    {
+        if (!_lockHeld || _exiting) return 1;
+        var type = Marshal.ReadInt32(sdlEvent);
+        var close = type == SdlQuit || (type == SdlWindowEvent && Marshal.ReadByte(sdlEvent, WindowEventOffset) == SdlWindowEventClose);
+        if (!close) return 1;
+        Interlocked.Exchange(ref _closeAsked, 1);
+        return 0;
     }
 
     private bool SaveScreenshot(Runtime runtime, Renderer renderer, string path)
@@ -429,6 +527,9 @@ internal sealed class DesktopGame : Game
     {
         if (disposing)
         {
+            _exiting = true;
+            if (_keyboardGrabbed) Sdl.SetKeyboardGrab(Window.Handle, false);
+            if (_filtering) Sdl.SetEventFilter(null);
             _memoryTimer?.Dispose();
             _x11?.Dispose();
             _input?.Dispose();

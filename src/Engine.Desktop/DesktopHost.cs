@@ -29,15 +29,25 @@ public static class DesktopHost
         ArgumentNullException.ThrowIfNull(app);
         if (!DisplayNamed()) return NoDisplay();
 
+        // One copy at a time: a second one brings the first to the front and leaves.
+        using var instance = SingleInstance.Claim(options.DataDir ?? SettingsStore.DefaultDataDirectory(), out var otherRunning);
+        if (otherRunning)
+        {
+            Log.Warning("BubbleBay is already running: its window was asked to come to the front.");
+            return 0;
+        }
+
         Sdl.EnsureResolver();
         ChooseVideoDrivers();
         // A touch is a tap already; without this SDL also reports it as a mouse click.
         Sdl.SetHint("SDL_TOUCH_MOUSE_EVENTS", "0");
+        // While the child lock grabs the keyboard, Alt+Tab reaches the game instead of the system.
+        Sdl.SetHint("SDL_ALLOW_ALT_TAB_WHILE_GRABBED", "0");
 
         DesktopGame? game = null;
         try
         {
-            game = new DesktopGame(options, app, stats);
+            game = new DesktopGame(options, app, stats) { Instance = instance };
             if (!VisibleVideoDriver()) return NoDisplay();
             game.Run();
             return game.ExitCode;

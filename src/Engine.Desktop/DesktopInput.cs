@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
-using Microsoft.Xna.Framework.Input.Touch;
 using EngineKey = Engine.Key;
 
 namespace Engine.Desktop;
@@ -39,7 +38,18 @@ internal sealed class DesktopInput : IDisposable
     private readonly TiltSimulator _tilt = new();
     private ButtonState _leftWas = ButtonState.Released;
     private Point _lastMouse = new(int.MinValue, int.MinValue);
-    private bool _touchFailed;
+    // Keys without a meaning of their own, held now: "other" stays down while any of them is.
+    private readonly HashSet<Keys> _otherDown = [];
+
+    // SDL's touch events: SDL_FINGERDOWN, UP and MOTION, and where SDL_TouchFingerEvent keeps its fields.
+    private const int SdlFingerDown = 0x700, SdlFingerUp = 0x701, SdlFingerMotion = 0x702;
+    private const int TouchIdOffset = 8, FingerIdOffset = 16, FingerXOffset = 24, FingerYOffset = 28;
+    private enum Finger : byte { Down, Up, Move }
+    private readonly List<(Finger What, long Touch, long Finger, float X, float Y)> _fingers = new(32);
+    private readonly List<(Finger What, long Touch, long Finger, float X, float Y)> _fingersTaken = new(32);
+    // SDL's (device, finger) pairs to the engine's pointer ids, which start after the mouse's 0.
+    private readonly Dictionary<(long, long), int> _fingerIds = [];
+    private int _nextFingerId = 1;
 
     public DesktopInput(GameWindow window)
     {
@@ -55,6 +65,9 @@ internal sealed class DesktopInput : IDisposable
 
     /// <summary>True in the frame F11 went down (the host toggles full screen).</summary>
     public bool FullScreenToggleRequested { get; private set; }
+
+    /// <summary>The drawable's size in pixels, for SDL's touch positions (0 to 1 across the window).</summary>
+    public Point DrawableSize { get; set; } = new(1280, 720);
 
     public void Poll(InputState input, bool windowActive, float dt)
     {
@@ -103,32 +116,77 @@ internal sealed class DesktopInput : IDisposable
         _leftWas = mouse.LeftButton;
     }
 
+    /// <summary>Each finger is its own contact, straight from SDL's touch events (not the mouse SDL can make of them).</summary>
     private void PollTouches(InputState input)
     {
-        if (_touchFailed) return;
-        TouchCollection touches;
-        try { touches = TouchPanel.GetState(); }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        lock (_fingers)
         {
-            // No touch panel behind this window: the mouse is the only pointer.
-            _touchFailed = true;
-            return;
+            _fingersTaken.AddRange(_fingers);
+            _fingers.Clear();
         }
-        // Touch ids start after the mouse's pointer 0.
-        foreach (var t in touches)
-            if (t.State == TouchLocationState.Pressed) input.PointerPressed(t.Position.X, t.Position.Y, t.Id + 1);
+        foreach (var (what, touch, finger, x, y) in _fingersTaken)
+        {
+            var px = x * DrawableSize.X;
+            var py = y * DrawableSize.Y;
+            switch (what)
+            {
+                case Finger.Down:
+                    if (!_fingerIds.TryGetValue((touch, finger), out var id))
+                    {
+                        id = _nextFingerId++;
+                        if (_nextFingerId > 1_000_000) _nextFingerId = 1;
+                        _fingerIds[(touch, finger)] = id;
+                    }
+                    // SDL reports no contact size: palms are told by their number.
+                    input.TouchBegan(id, px, py);
+                    break;
+                case Finger.Move:
+                    if (_fingerIds.TryGetValue((touch, finger), out var moved)) input.TouchMoved(moved, px, py);
+                    break;
+                case Finger.Up:
+                    if (_fingerIds.Remove((touch, finger), out var lifted)) input.TouchEnded(lifted);
+                    break;
+            }
+        }
+        _fingersTaken.Clear();
     }
 
     private void PollKeys(InputState input, bool windowActive)
     {
         foreach (var (key, down) in _keyEvents)
+        {
+            var mapped = false;
             for (var i = 0; i < KeyMap.Length; i++)
-                if (KeyMap[i].Key == key) SetKey(input, i, down);
+                if (KeyMap[i].Key == key)
+                {
+                    SetKey(input, i, down);
+                    mapped = true;
+                }
+            if (!mapped) SetOther(input, key, down);
+        }
         _keyEvents.Clear();
         // Keys held while the window is in the background belong to another program.
         if (!windowActive)
+        {
             for (var i = 0; i < KeyMap.Length; i++)
                 if (_down[i]) SetKey(input, i, false);
+            if (_otherDown.Count > 0)
+            {
+                _otherDown.Clear();
+                input.KeyReleased(EngineKey.Other);
+            }
+        }
+    }
+
+    /// <summary>Every other key (letters, modifiers, the system key…): each new one is a press of "other".</summary>
+    private void SetOther(InputState input, Keys key, bool down)
+    {
+        if (down)
+        {
+            if (_otherDown.Add(key)) input.KeyPressed(EngineKey.Other);
+            return;
+        }
+        if (_otherDown.Remove(key) && _otherDown.Count == 0) input.KeyReleased(EngineKey.Other);
     }
 
     private void SetKey(InputState input, int index, bool down)
@@ -155,7 +213,17 @@ internal sealed class DesktopInput : IDisposable
     /// <summary>Runs inside SDL's event pump (on the thread that runs the game): notes left-button presses.</summary>
     private int OnSdlEvent(IntPtr userData, IntPtr sdlEvent)
     {
-        if (Marshal.ReadInt32(sdlEvent) != SdlMouseButtonDown) return 1;
+        var type = Marshal.ReadInt32(sdlEvent);
+        if (type is SdlFingerDown or SdlFingerUp or SdlFingerMotion)
+        {
+            var what = type == SdlFingerDown ? Finger.Down : type == SdlFingerUp ? Finger.Up : Finger.Move;
+            var x = BitConverter.Int32BitsToSingle(Marshal.ReadInt32(sdlEvent, FingerXOffset));
+            var y = BitConverter.Int32BitsToSingle(Marshal.ReadInt32(sdlEvent, FingerYOffset));
+            if (!float.IsFinite(x) || !float.IsFinite(y)) return 1;
+            lock (_fingers) _fingers.Add((what, Marshal.ReadInt64(sdlEvent, TouchIdOffset), Marshal.ReadInt64(sdlEvent, FingerIdOffset), Math.Clamp(x, 0, 1), Math.Clamp(y, 0, 1)));
+            return 1;
+        }
+        if (type != SdlMouseButtonDown) return 1;
         if (Marshal.ReadByte(sdlEvent, ButtonOffset) != LeftButton) return 1;
         // A touch is already a tap of its own.
         if ((uint)Marshal.ReadInt32(sdlEvent, WhichOffset) == TouchMouseId) return 1;

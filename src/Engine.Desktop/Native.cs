@@ -67,6 +67,64 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate int EventWatch(IntPtr userData, IntPtr sdlEvent);
 
+    [DllImport(Lib, EntryPoint = "SDL_SetWindowKeyboardGrab", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SetWindowKeyboardGrabNative(IntPtr window, int grabbed);
+
+    [DllImport(Lib, EntryPoint = "SDL_GetWindowKeyboardGrab", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int GetWindowKeyboardGrabNative(IntPtr window);
+
+    [DllImport(Lib, EntryPoint = "SDL_SetEventFilter", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SetEventFilterNative(IntPtr filter, IntPtr userData);
+
+    [DllImport(Lib, EntryPoint = "SDL_RaiseWindow", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void RaiseWindowNative(IntPtr window);
+
+    [DllImport(Lib, EntryPoint = "SDL_RestoreWindow", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void RestoreWindowNative(IntPtr window);
+
+    /// <summary>
+    /// Grabs (true) or lets go of (false) the keyboard for the window: while grabbed, the system's own
+    /// shortcuts (switching windows, the system key, the window manager's close keys) reach the game
+    /// instead, where the system allows it. False when SDL cannot do it here.
+    /// </summary>
+    public static bool SetKeyboardGrab(IntPtr window, bool grab)
+    {
+        if (!_available || window == IntPtr.Zero) return false;
+        try
+        {
+            SetWindowKeyboardGrabNative(window, grab ? 1 : 0);
+            return GetWindowKeyboardGrabNative(window) != 0 == grab;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>
+    /// Puts <paramref name="filter"/> in front of SDL's event queue: an event it answers 0 for is
+    /// dropped before the game sees it (null removes the filter). False when SDL cannot be reached.
+    /// </summary>
+    public static bool SetEventFilter(EventWatch? filter)
+    {
+        if (!_available) return false;
+        try
+        {
+            SetEventFilterNative(filter is null ? IntPtr.Zero : Marshal.GetFunctionPointerForDelegate(filter), IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Brings the window to the front (restoring it when minimised).</summary>
+    public static void Raise(IntPtr window)
+    {
+        if (!_available || window == IntPtr.Zero) return;
+        try
+        {
+            RestoreWindowNative(window);
+            RaiseWindowNative(window);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _available = false; }
+    }
+
     [DllImport(Lib, EntryPoint = "SDL_AddEventWatch", CallingConvention = CallingConvention.Cdecl)]
     private static extern void AddEventWatchNative(IntPtr filter, IntPtr userData);
 

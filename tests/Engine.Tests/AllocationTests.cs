@@ -44,6 +44,19 @@ public sealed class AllocationTests
         }).AddTrigger("hop", "hop"));
         world.Object("Background").AddComponent<MissedTaps>();
 
+        // A trigger zone that breathes (a scale animation resizes its circle every frame) with a ball lying in it.
+        var zone = world.Object("Zone");
+        zone.Transform.Position = new Vector2(4, -3.2f);
+        zone.AddComponent(new CircleCollider2D { Radius = 0.8f, IsTrigger = true });
+        zone.AddComponent(new Animator().AddState(new AnimClip("breathe", 1f, loop: true)
+        {
+            Scale = [new(0, Vector2.One), new(0.5f, new Vector2(1.3f)), new(1, Vector2.One)],
+        }, isDefault: true));
+        var resting = world.Object("Resting");
+        resting.Transform.Position = new Vector2(4, -3f);
+        resting.AddComponent(new Rigidbody2D { Mass = 1 });
+        resting.AddComponent(new CircleCollider2D { Radius = 0.3f });
+
         world.Object("Music").AddComponent(new AudioSource { Clip = new AudioClip("music", null, 3f), Loop = true, PlayOnAwake = true });
     }
 
@@ -53,11 +66,17 @@ public sealed class AllocationTests
         public void OnMissedTap(Tap tap) => Count++;
     }
 
-    /// <summary>Warm frames, taps (on UI, on a body, on nothing) and animation triggers allocate nothing while tracing is off.</summary>
+    /// <summary>
+    /// Warm frames, taps (on UI, on a body, on nothing) and animation triggers allocate nothing while
+    /// tracing is off, in update and in the draw walk (over the recording renderer, which does what
+    /// the window's renderer does before the GPU: order, camera, text runs, particle looks).
+    /// </summary>
     [Fact]
     public void A_warm_frame_allocates_nothing()
     {
         using var world = new TestWorld();
+        var renderer = new RecordingRenderer();
+        world.Renderer = renderer;
         world.Start(_ => Busy(world));
         var input = world.Runtime.Input;
         var clicks = 0;
@@ -83,6 +102,12 @@ public sealed class AllocationTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
+        // Everything was drawn: two sprites and the pulsing child, the world text is absent, a label, the button's image, particles.
+        Assert.Equal(3, renderer.Sprites);
+        Assert.Equal(1, renderer.Labels);
+        Assert.Equal(1, renderer.Images);
+        Assert.True(renderer.ParticlesDrawn > 0);
+        Assert.Equal(0, renderer.Failures);
         Assert.Equal(12, clicks);
         Assert.Equal(10, world.Runtime.FindFirst<MissedTaps>()!.Count - missedBefore);
         Assert.Empty(world.Logs.Entries);

@@ -168,6 +168,37 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_trigger_hears_a_ball_pass_through_it_without_slowing_it()
+    {
+        var trail = new List<string>();
+        using var world = new TestWorld();
+        SceneObject ball = null!;
+        SceneObject zone = null!;
+        world.Start(scene =>
+        {
+            (ball, _, _) = BallOverFloor(world, trail, height: 6f);
+            zone = world.Object("Zone");
+            zone.Transform.Position = new Vector2(0, 3);
+            zone.AddComponent(new CircleCollider2D { Radius = 1f, IsTrigger = true });
+            zone.AddComponent(new Recorder { Trail = trail, Hooks = ["contact"] });
+        });
+        var free = new TestWorld();
+        SceneObject freeBall = null!;
+        free.Start(scene => (freeBall, _, _) = BallOverFloor(free, [], height: 6f));
+
+        // Until it reaches the floor, the ball falls exactly as one with no trigger in its way.
+        for (var i = 0; i < 55; i++)
+        {
+            world.Step();
+            free.Step();
+        }
+        Assert.True(ball.Transform.Position.Y < 2f, "the ball passed the trigger");
+        Assert.Equal(freeBall.Transform.Position.Y, ball.Transform.Position.Y, 3);
+        Assert.Equal(["Ball:contact", "Zone:contact"], trail.Order());
+        free.Dispose();
+    }
+
+    [Fact]
     public void A_collider_added_before_its_body_still_falls_with_it()
     {
         using var world = new TestWorld();

@@ -33,6 +33,9 @@ internal sealed class TestWorld : IDisposable
     /// <summary>Called before each frame runs, with that frame's number (feed input here).</summary>
     public Action<long>? BeforeFrame { get; set; }
 
+    /// <summary>When set, each frame is also drawn through it, as a host would.</summary>
+    public RecordingRenderer? Renderer { get; set; }
+
     public IEnumerable<string> Errors => Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
 
     /// <summary>Registers the first scene from a builder and builds it.</summary>
@@ -50,6 +53,7 @@ internal sealed class TestWorld : IDisposable
             Frame++;
             BeforeFrame?.Invoke(Frame);
             Runtime.RunFrame(Frame / 60.0);
+            Renderer?.Draw(Runtime);
         }
     }
 

@@ -234,6 +234,50 @@ public sealed class AudioManager : Component
         if (musicSource_ is { IsPlaying: true } && volume_) musicSource_.Volume = volume;
     }
 
+    // ------------------------------------------------------------------ winding down (the play-time limit)
+
+    /// <summary>The music's pitch at the end of <see cref="Adormecer"/>: slower and lower, like a lullaby.</summary>
+    public const float PitchDormido = 0.6f;
+    private RoutineHandle? _adormeciendo;
+
+    /// <summary>Slows the music and fades it out over <paramref name="seconds"/> of engine time, then stops it.</summary>
+    public void Adormecer(float seconds)
+    {
+        if (musicSource_ is null) return;
+        changingMusic_ = false;
+        nextMusicClip_ = null;
+        _adormeciendo?.Stop();
+        _adormeciendo = StartRoutine(Adormeciendo(Math.Max(0.01f, seconds)));
+    }
+
+    private IEnumerable<Wait> Adormeciendo(float seconds)
+    {
+        var source = musicSource_!;
+        var from = source.Volume;
+        var start = Now;
+        while (true)
+        {
+            var u = Math.Clamp((Now - start) / seconds, 0f, 1f);
+            source.Pitch = 1 - (1 - PitchDormido) * u;
+            source.Volume = from * (1 - u);
+            if (u >= 1) break;
+            yield return Wait.NextFrame;
+        }
+        source.Stop();
+    }
+
+    /// <summary>Undoes <see cref="Adormecer"/>: the music plays again at its own pace and volume.</summary>
+    public void Despertar()
+    {
+        _adormeciendo?.Stop();
+        _adormeciendo = null;
+        if (musicSource_ is null) return;
+        musicSource_.Pitch = 1;
+        if (!musicaON_ || musicSource_.Clip is null) return;
+        musicSource_.Volume = volume_ ? currentMusicVolume_ : 0;
+        if (!musicSource_.IsPlaying) musicSource_.Play();
+    }
+
     // ------------------------------------------------------------------ switches
 
     public void SetVolume(bool opt)

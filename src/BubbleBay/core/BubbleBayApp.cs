@@ -57,6 +57,8 @@ public sealed class BubbleBayApp : IApp
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         InstallAdNetwork(runtime, options);
+        // The child lock, its hint and ring, and the play-time limit: above every scene.
+        GrownUpLayer.Install(runtime);
 
         // The demo and soak player joins every menu and game scene as it loads; its hand closes test adverts.
         if (options.Autoplay) AutoplayAdCloser.Install(runtime);

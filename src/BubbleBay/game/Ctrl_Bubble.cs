@@ -23,12 +23,18 @@ public sealed class Ctrl_Bubble : Component
     public WorldText? txtLetra;
     public SpriteRenderer? srForma;
     public SceneObject? goPartOk;
+    /// <summary>The colour's pattern over the body (colour-blind help); on only in the colours mode with the help on.</summary>
+    public SpriteRenderer? srPatron;
     /// <summary>The content was fixed before the first frame (empty, or forced to the target).</summary>
     public bool transparente;
     /// <summary>The creature may eat the bubble on contact.</summary>
     public bool activado;
 
     private bool _reventada;
+    private bool _alejandose;
+
+    /// <summary>True while the bubble drifts away at the end of play.</summary>
+    public bool Alejandose => _alejandose;
 
     /// <summary>True once burst: out of the list, invisible and untouchable until it goes.</summary>
     public bool Reventada => _reventada;
@@ -75,6 +81,7 @@ public sealed class Ctrl_Bubble : Component
                 iTotal = i;
                 Texto(null, null);
                 Forma(null);
+                Patron(g.PatronDe(i));
                 break;
             case Ctrl_Game.eModo.letras:
             case Ctrl_Game.eModo.numeros:
@@ -85,6 +92,7 @@ public sealed class Ctrl_Bubble : Component
                 Texto(sel[i], Dentro(i, g.lMaterialesText) ? g.lMaterialesText[i] : null);
                 iTotal = full.IndexOf(sel[i]);
                 Forma(null);
+                Patron(null);
                 break;
             case Ctrl_Game.eModo.formas:
                 if (!Dentro(i, g.lSpritesSelect)) return;
@@ -92,11 +100,38 @@ public sealed class Ctrl_Bubble : Component
                 Forma(g.lSpritesSelect[i]);
                 iTotal = g.lSpritesFormas.IndexOf(g.lSpritesSelect[i]);
                 Texto(null, null);
+                Patron(null);
                 break;
         }
     }
 
     private static bool Dentro<T>(int i, List<T> list) => i >= 0 && i < list.Count;
+
+    private void Patron(Sprite? sprite)
+    {
+        if (srPatron is null) return;
+        if (sprite is not null) srPatron.Sprite = sprite;
+        srPatron.SceneObject.SetActive(sprite is not null);
+    }
+
+    /// <summary>
+    /// Play is over: the bubble lets go of the board and floats up and away, past every wall, no longer
+    /// tappable, and goes once it is out of sight.
+    /// </summary>
+    public void Alejarse()
+    {
+        if (_alejandose || _reventada) return;
+        _alejandose = true;
+        activado = false;
+        Board?.lBurbujas.Remove(this);
+        if (GetComponent<Collider2D>() is { } col) col.Enabled = false;
+        if (GetComponent<Rigidbody2D>() is { } body)
+        {
+            body.Kind = BodyKind.Kinematic;
+            body.Velocity = new Vector2(Runtime.Rng.Range(-0.35f, 0.35f), Runtime.Rng.Range(1.1f, 1.6f));
+        }
+        Runtime.Destroy(SceneObject, 9f);
+    }
 
     private void Cuerpo(Sprite sprite)
     {

@@ -34,6 +34,10 @@ public partial class Ctrl_Game : Component
     public List<Sprite> lSpritesSelect = [];
     public List<Sprite> lSpritesSelectColores = [];
     public List<Sprite> lSpriteBurbujasColores = [];
+    /// <summary>One pattern per colour, in the colours' order (colour-blind help).</summary>
+    public List<Sprite> lSpritesPatrones = [];
+    /// <summary>The colours carry their patterns (the parents' switch, read when the board starts).</summary>
+    public bool bPatrones;
     public List<TextMaterial> lMaterialesText = [];
     public Sprite? spriteTransparente;
     public bool acel = true;
@@ -79,6 +83,7 @@ public partial class Ctrl_Game : Component
     protected override void OnFirstFrame()
     {
         GameManager.Instance?.SetTransicion(false);
+        bPatrones = GrownUpSettings.ColourPatternsOn(Runtime);
         Runtime.Input.MultiTouchEnabled = true;
         Runtime.Screen.SleepTimeout = -1; // never dims while a child plays
         AjustarParedes();
@@ -268,6 +273,19 @@ public partial class Ctrl_Game : Component
     }
 
     /// <summary>Plays one of the scene's sounds (volume 1, fading when the scene is left).</summary>
+    /// <summary>The pattern of colour <paramref name="i"/>, or null when the help is off or it has none.</summary>
+    public Sprite? PatronDe(int i) => bPatrones && i >= 0 && i < lSpritesPatrones.Count ? lSpritesPatrones[i] : null;
+
+    /// <summary>
+    /// Play time is over: the creature yawns and asks for nothing more, and every bubble drifts away.
+    /// </summary>
+    public void Descansar()
+    {
+        Log.Info(">>DESCANSAR");
+        pulpo?.Bostezar();
+        for (var i = lBurbujas.Count - 1; i >= 0; i--) lBurbujas[i].Alejarse();
+    }
+
     public static void Sonar(AudioClip? clip)
     {
         if (clip is not null) AudioManager.Instance?.PlaySound(clip, 1f, true);

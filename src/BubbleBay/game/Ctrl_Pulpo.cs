@@ -39,6 +39,8 @@ public sealed class Ctrl_Pulpo : Component
     public WorldText? txtLetra;
     public SceneObject? goColor;
     public SpriteRenderer? srForma;
+    /// <summary>The asked colour's pattern in the speech bubble (colour-blind help).</summary>
+    public SpriteRenderer? srPatronQuerido;
     /// <summary>The eating animation: triggers "eat", "click", "win".</summary>
     public Animator? animComer;
     /// <summary>The creature's own controller: triggers "loop", "win".</summary>
@@ -202,6 +204,12 @@ public sealed class Ctrl_Pulpo : Component
             case Ctrl_Game.eModo.colores:
                 iColorSelec = i;
                 if (srColorQuerido is not null && Dentro(i, g.lSpriteBurbujasColores)) srColorQuerido.Sprite = g.lSpriteBurbujasColores[i];
+                if (srPatronQuerido is not null)
+                {
+                    var patron = g.PatronDe(i);
+                    if (patron is not null) srPatronQuerido.Sprite = patron;
+                    srPatronQuerido.SceneObject.SetActive(patron is not null);
+                }
                 goColor?.SetActive(true);
                 txtLetra?.SceneObject.SetActive(false);
                 srForma?.SceneObject.SetActive(false);
@@ -290,6 +298,15 @@ public sealed class Ctrl_Pulpo : Component
         yield return crono.Ms(ListoTrasAciertoMs);
         // A round completed meanwhile keeps answers closed until the next round opens them itself.
         if (ronda == _ronda) ready = true;
+    }
+
+    /// <summary>Play is over: no more answers, rounds or new bubbles, and a long, slow yawn into sleep.</summary>
+    public void Bostezar()
+    {
+        ready = false;
+        completo = true;
+        StopAllRoutines();
+        animComer?.SetTrigger("yawn");
     }
 
     public void Completo() => StartRoutine(Completando());

@@ -27,8 +27,9 @@ public static class BubbleTemplate
 
     // Draw order inside a bubble and against the scene.
     public const int SortBody = 10;
-    private const int SortFace = 11;
-    private const int SortShine = 12;
+    private const int SortPattern = 11;
+    private const int SortFace = 12;
+    private const int SortShine = 13;
     private const int SortEffects = 15;
 
     public static SceneObject Create(Runtime rt)
@@ -51,6 +52,11 @@ public static class BubbleTemplate
             Size = new Vector2(Diametro, Diametro),
             SortOrder = SortBody,
         });
+
+        // The colour's own pattern over the body, for children who tell colours apart with difficulty.
+        var pattern = new SceneObject(rt, "Patron", root);
+        var srPattern = pattern.AddComponent(new SpriteRenderer { Size = new Vector2(Diametro, Diametro), SortOrder = SortPattern });
+        pattern.SetActive(false);
 
         var face = new SceneObject(rt, "Letra", root);
         face.Transform.LocalPosition = new Vector2(0, -0.03f);
@@ -83,6 +89,7 @@ public static class BubbleTemplate
             srColor = srBody,
             txtLetra = txt,
             srForma = srShape,
+            srPatron = srPattern,
             goPart = burst,
             goPartOk = ok,
         });

@@ -85,7 +85,19 @@ internal static class CreatureBuilder
         {
             Frames = [new(0, win), new(3.1f, idle)],
         });
-        animComer.AddTrigger("eat", "eat").AddTrigger("click", "click").AddTrigger("win", "win");
+        // "yawn": the mouth opens wide and slow, the body stretches, the eyes close; then it sleeps.
+        animComer.AddState(new AnimClip("yawn", 2.4f)
+        {
+            Frames = [new(0, eat), new(1.5f, blink)],
+            Scale = [new(0, Vector2.One), new(0.9f, new Vector2(0.94f, 1.1f)), new(1.6f, new Vector2(1.04f, 0.97f)), new(2.4f, Vector2.One)],
+            Next = "sleep",
+        });
+        animComer.AddState(new AnimClip("sleep", 3f, loop: true)
+        {
+            Frames = [new(0, blink)],
+            Scale = [new(0, Vector2.One), new(1.5f, new Vector2(1.02f, 0.98f)), new(3f, Vector2.One)],
+        });
+        animComer.AddTrigger("eat", "eat").AddTrigger("click", "click").AddTrigger("win", "win").AddTrigger("yawn", "yawn");
 
         var espiraculo = Espiraculo(rt, root);
 
@@ -112,6 +124,9 @@ internal static class CreatureBuilder
         var colorQuerido = new SceneObject(rt, "ColorQuerido", color);
         var srColor = colorQuerido.AddComponent(new SpriteRenderer { Size = new Vector2(SizeVentana, SizeVentana), SortOrder = SortBurbuja + 1 });
         PulseWhileShown(colorQuerido);
+        var patronQuerido = new SceneObject(rt, "PatronQuerido", colorQuerido);
+        var srPatron = patronQuerido.AddComponent(new SpriteRenderer { Size = new Vector2(SizeVentana, SizeVentana), SortOrder = SortBurbuja + 2 });
+        patronQuerido.SetActive(false);
         // Letters, numbers and shapes sit on the body their bubbles wear, so the child can match them by eye.
         var letra = new SceneObject(rt, "Letra", ventana);
         var txt = letra.AddComponent(new WorldText
@@ -154,6 +169,7 @@ internal static class CreatureBuilder
             goBurbuja = burbuja,
             goColor = color,
             srColorQuerido = srColor,
+            srPatronQuerido = srPatron,
             txtLetra = txt,
             srForma = srForma,
         });

@@ -18,6 +18,7 @@ internal static class GameArt
 
     // Bubbles
     public const string BubblePrefix = "game_bubble_";       // + colour id from "items"
+    public const string PatternPrefix = "game_pattern_";     // + colour id: the colour-blind help's pattern
     public const string BubblePlain = "game_bubble";
     public const string BubbleClear = "game_bubble_clear";
     public const string BubbleShine = "game_bubble_shine";

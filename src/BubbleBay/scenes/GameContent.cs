@@ -12,6 +12,8 @@ namespace BubbleBay;
 internal sealed class GameContent
 {
     public List<Sprite> Bodies { get; } = [];
+    /// <summary>Each colour's pattern, index for index with <see cref="Bodies"/>; shorter when a picture is missing.</summary>
+    public List<Sprite> Patterns { get; } = [];
     public List<TextMaterial> Materials { get; } = [];
     public List<string> Letters { get; } = [];
     public List<string> Numbers { get; } = [];
@@ -44,6 +46,9 @@ internal sealed class GameContent
                 break;
             }
             c.Bodies.Add(res.LoadSprite(name)!);
+            var pattern = GameArt.PatternPrefix + colour.id;
+            if (c.Patterns.Count == c.Bodies.Count - 1 && res.Exists(ResourceKind.Sprite, pattern)) c.Patterns.Add(res.LoadSprite(pattern)!);
+            else if (c.Patterns.Count == c.Bodies.Count - 1) Log.Warning($"Colour pattern '{pattern}' is missing: the colours from '{colour.id}' on show no pattern.");
             var face = faces.TryGetValue(colour.id, out var f) ? f : FaceFallback;
             // A light face gets the dark outline; a dark face stands on a light body without one.
             var dark = face.R + face.G + face.B < 1.5f;

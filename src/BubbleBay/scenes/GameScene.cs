@@ -54,6 +54,7 @@ public static class GameScene
             lLetras = content.Letters,
             lNumeros = content.Numbers,
             lSpriteBurbujasColores = content.Bodies,
+            lSpritesPatrones = content.Patterns,
             lMaterialesText = content.Materials,
             lSpritesFormas = content.Shapes,
             lSpritesFormasColores = content.ShapeBodies,

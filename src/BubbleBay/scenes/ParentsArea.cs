@@ -42,7 +42,8 @@ public static class ParentsArea
     private const float KeySize = 150;
     private const float KeyGap = 26;
     private const float RowGap = 20;
-    private const float SocialSize = 150;
+    private const float SocialSize = 118;
+    private static readonly Vector2 SwitchSize = new(600, 96);
 
     public const string DesktopMoreGames = "https://play.google.com/store/search?q=pub:BubbleBay%20Studio&c=apps";
 
@@ -142,20 +143,23 @@ public static class ParentsArea
         Row(list, "Btn_Website", ParentsArt.Web, "website", controller.OpenPimbly);
         Row(list, "Btn_Privacy", ParentsArt.Privacy, "privacy_policy", controller.OpenPrivacy);
 
-        // The maker's social pages, two by two beside the list.
+        // Beside the list: the maker's social pages in a row, and the grown-ups' switches below them.
         var social = new SceneObject("Social", menu);
-        social.AddComponent(new UiRect().At(new Vector2(1, 1), new Vector2(-90, -185), new Vector2(560, rowsHeight), new Vector2(1, 1)));
-        Caption(social, "FollowUs", "follow_us", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(560, 90), 56, TitleFont);
+        social.AddComponent(new UiRect().At(new Vector2(1, 1), new Vector2(-90, -185), new Vector2(600, rowsHeight), new Vector2(1, 1)));
+        Caption(social, "FollowUs", "follow_us", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(600, 80), 52, TitleFont);
         Action[] open = [controller.OpenTwitter, controller.OpenFacebook, controller.OpenInstagram, controller.OpenTiktok];
         string[] names = ["Btn_Twitter", "Btn_Facebook", "Btn_Instagram", "Btn_Tiktok"];
         for (var i = 0; i < 4; i++)
         {
             var action = open[i];
-            var x = (i % 2 == 0 ? -1 : 1) * (SocialSize / 2 + 30);
-            var y = -190 - (i / 2) * (SocialSize + 40);
-            BubbleBay.Build.Button(social, names[i], ParentsArt.Social[i], new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(SocialSize, SocialSize),
+            var x = (i - 1.5f) * (SocialSize + 22);
+            BubbleBay.Build.Button(social, names[i], ParentsArt.Social[i], new Vector2(0.5f, 1), new Vector2(x, -150), new Vector2(SocialSize, SocialSize),
                 () => { Click(); action(); }).SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         }
+        var switches = social.AddComponent(new GrownUpSwitches());
+        switches.lockCaption = Switch(social, "Btn_ChildLock", "child_lock_on", -236, switches.ToggleChildLock);
+        switches.limitCaption = Switch(social, "Btn_PlayTime", "play_time_off", -342, switches.NextPlayLimit);
+        switches.patternsCaption = Switch(social, "Btn_ColourPatterns", "colour_help_off", -448, switches.ToggleColourPatterns);
 
         // The website's address as a link inside a text.
         var footer = BubbleBay.Build.Label(menu, "WebLink", $"<link={controller.URL_PIMBLY}>www.bubblebaystudio.com</link>",
@@ -174,6 +178,14 @@ public static class ParentsArea
         var caption = Caption(row, "Caption", code, new Vector2(0, 0.5f), new Vector2(160, 5), new Vector2(560, 100), 50, BodyFont);
         caption.Align = TextAlign.Left;
         caption.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
+    }
+
+    /// <summary>A grown-ups' switch: a wide button whose caption names the current state.</summary>
+    private static global::TextsParental.SetTextParental Switch(SceneObject parent, string name, string code, float y, Action action)
+    {
+        var button = BubbleBay.Build.Button(parent, name, ParentsArt.Row, new Vector2(0.5f, 1), new Vector2(0, y), SwitchSize, () => { Click(); action(); });
+        var caption = Caption(button.SceneObject, "Caption", code, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(560, 80), 40, BodyFont);
+        return caption.SceneObject.GetComponent<global::TextsParental.SetTextParental>()!;
     }
 
     // ------------------------------------------------------------------ the rating window

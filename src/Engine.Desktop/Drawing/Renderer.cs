@@ -9,29 +9,15 @@ namespace Engine.Desktop.Drawing;
 /// of every scene, by sort order), then the UI canvases back to front. Everything it needs per
 /// frame is kept between frames, so drawing allocates nothing once textures and glyphs are made.
 /// </summary>
-internal sealed class Renderer : IDisposable, ITextLayout
+internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
 {
-    private readonly struct Entry(WorldRenderer renderer, int order)
-    {
-        public readonly WorldRenderer Renderer = renderer;
-        public readonly int Order = order;
-    }
-
-    private static readonly Comparison<Entry> ByDrawOrder = static (a, b) =>
-    {
-        var s = a.Renderer.SortOrder.CompareTo(b.Renderer.SortOrder);
-        if (s != 0) return s;
-        s = a.Renderer.SceneObject.Id.CompareTo(b.Renderer.SceneObject.Id);
-        return s != 0 ? s : a.Order.CompareTo(b.Order);
-    };
-
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly TextureCache _textures;
     private readonly TextDrawer _text;
     private readonly BasicEffect _fanEffect;
     private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[(UiGeometry.MaxRadialPoints - 1) * 3];
-    private readonly List<Entry> _world = [];
+    private readonly DrawWalker _walker = new();
     private readonly HashSet<(Type, Type)> _reported = [];
     private bool _batchOpen;
 
@@ -49,36 +35,19 @@ internal sealed class Renderer : IDisposable, ITextLayout
         var camera = runtime.MainCamera;
         _device.Clear(camera is null ? Color.Black : Colours.Opaque(camera.Background));
         Begin();
-        if (camera is not null) DrawWorld(runtime, camera);
-        DrawUi(runtime);
+        _walker.Walk(runtime, this);
         End();
     }
 
-    // ------------------------------------------------------------------ world
+    // The walker's calls, in drawing order.
+    void IDrawTarget.Sprite(SpriteRenderer renderer, Camera camera) => DrawSprite(renderer, camera, camera.PixelsPerUnit);
+    void IDrawTarget.WorldText(WorldText text, Camera camera) => _text.DrawWorldText(_batch, text, camera);
+    void IDrawTarget.Particles(ParticleEffect effect, Camera camera) => DrawParticles(effect, camera, camera.PixelsPerUnit);
+    void IDrawTarget.Image(Image image, PixelRect rect) => DrawImage(image, rect);
+    void IDrawTarget.Label(Label label, PixelRect rect, float uiScale) => _text.DrawLabel(_batch, label, rect, uiScale);
+    void IDrawTarget.Failed(Component component, Exception error) => Failed(component, error);
 
-    private void DrawWorld(Runtime runtime, Camera camera)
-    {
-        _world.Clear();
-        var all = runtime.AllComponents;
-        for (var i = 0; i < all.Count; i++)
-            if (all[i] is WorldRenderer r && r.IsActiveAndEnabled) _world.Add(new Entry(r, i));
-        _world.Sort(ByDrawOrder);
-        var ppu = camera.PixelsPerUnit;
-        foreach (var e in _world)
-        {
-            try
-            {
-                switch (e.Renderer)
-                {
-                    case SpriteRenderer s: DrawSprite(s, camera, ppu); break;
-                    case WorldText t: _text.DrawWorldText(_batch, t, camera); break;
-                    case ParticleEffect p: DrawParticles(p, camera, ppu); break;
-                }
-            }
-            catch (Exception ex) { Failed(e.Renderer, ex); }
-        }
-        _world.Clear();
-    }
+    // ------------------------------------------------------------------ world
 
     private void DrawSprite(SpriteRenderer renderer, Camera camera, float ppu)
     {
@@ -125,33 +94,6 @@ internal sealed class Renderer : IDisposable, ITextLayout
     /// <summary>Which character of a label is under a screen point, from the same layout the label is drawn with.</summary>
     public int CharacterAt(Label label, float x, float y) =>
         label.GetComponent<UiRect>() is { } rect ? _text.CharacterAt(label, rect.ScreenRect, rect.Scale, x, y) : -1;
-
-    private void DrawUi(Runtime runtime)
-    {
-        var order = runtime.Ui.DrawOrder;
-        for (var i = 0; i < order.Count; i++)
-        {
-            var obj = order[i];
-            if (!obj.ActiveInHierarchy) continue;
-            var rect = obj.GetComponent<UiRect>();
-            if (rect is null) continue;
-            var components = obj.Components;
-            for (var c = 0; c < components.Count; c++)
-            {
-                var component = components[c];
-                if (component is not Graphic g || !g.IsActiveAndEnabled) continue;
-                try
-                {
-                    switch (g)
-                    {
-                        case Image image: DrawImage(image, rect.ScreenRect); break;
-                        case Label label: _text.DrawLabel(_batch, label, rect.ScreenRect, rect.Scale); break;
-                    }
-                }
-                catch (Exception ex) { Failed(g, ex); }
-            }
-        }
-    }
 
     private void DrawImage(Image image, PixelRect rect)
     {

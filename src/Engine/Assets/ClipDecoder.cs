@@ -13,7 +13,7 @@ public static class ClipDecoder
 {
     /// <summary>
     /// Decodes the clip's file to interleaved samples in [-1, 1]. A clip without a file, or one
-    /// that cannot be read, logs an error and gives no samples.
+    /// that cannot be read, writes one warning naming the file and gives no samples.
     /// </summary>
     public static (float[] samples, int sampleRate, int channels) DecodeClip(AudioClip clip)
     {

@@ -196,6 +196,41 @@ public sealed class Runtime
     /// </summary>
     public event Action? FrameStarted;
 
+    /// <summary>The exit code the app asked to stop with, or null while it runs on.</summary>
+    public int? ExitCode { get; private set; }
+
+    /// <summary>Asks the host to stop the app after this frame with <paramref name="code"/> (the first request wins).</summary>
+    public void Quit(int code = 0)
+    {
+        if (ExitCode is not null) return;
+        ExitCode = code;
+        Log.Info($"The app asked to stop (exit code {code}).");
+    }
+
+    /// <summary>
+    /// Decides whether the window manager's close (or the system's quit) may end the app; null lets it.
+    /// It returns false to keep running (a child lock); it must not throw.
+    /// </summary>
+    public Func<bool>? CloseGuard { get; set; }
+
+    /// <summary>The host's window is being closed: true when the app agrees and stops, false when it stays.</summary>
+    public bool RequestClose()
+    {
+        var allowed = true;
+        if (CloseGuard is { } guard)
+        {
+            try { allowed = guard(); }
+            catch (Exception e) { Log.Error($"The close guard failed: {e.Message}; closing."); }
+        }
+        if (!allowed)
+        {
+            Log.Info("The window's close was refused: the child lock holds.");
+            return false;
+        }
+        Quit(0);
+        return true;
+    }
+
     private bool _hostPaused;
     private bool _covered;
     private long _pausedSinceFrame;

@@ -16,13 +16,16 @@ public sealed class HeadlessHost
     public HeadlessHost(HostOptions options, IApp app, DeviceInfo? device = null, InputScript? script = null)
     {
         _options = options;
-        var screen = new ScreenInfo { Width = options.WindowWidth, Height = options.WindowHeight, RefreshRate = options.Fps };
+        var screen = new ScreenInfo { Width = options.WindowWidth, Height = options.WindowHeight, RefreshRate = options.Fps, FullScreen = options.Fullscreen };
         Runtime = HostSetup.CreateRuntime(options, app, new SilentAudioDevice(), new RecordingPlatformServices(), null, device ?? new DeviceInfo(), screen);
         _script = script ?? (options.ScriptPath is { } path ? InputScript.Load(path) : null);
     }
 
     public Runtime Runtime { get; }
     public long Frame { get; private set; }
+
+    /// <summary>Every frame is drawn through this, as the window draws it, without a screen.</summary>
+    public RecordingRenderer Renderer { get; } = new();
 
     /// <summary>Game time of the next frame's start.</summary>
     public double Time => Frame / (double)_options.Fps;
@@ -34,6 +37,7 @@ public sealed class HeadlessHost
         var t = Frame / (double)_options.Fps;
         _script?.FeedUntil(Runtime, t);
         Runtime.RunFrame(t);
+        Renderer.Draw(Runtime);
     }
 
     /// <summary>Runs frames until the given game time has passed.</summary>
@@ -49,14 +53,14 @@ public sealed class HeadlessHost
         if (_options.BenchSeconds is { } bench) return Bench(bench);
         var frames = _options.Frames ?? (long)Math.Round((_options.Seconds ?? 10) * _options.Fps);
         var wall = Stopwatch.StartNew();
-        for (long i = 0; i < frames; i++) Step();
+        for (long i = 0; i < frames && Runtime.ExitCode is null; i++) Step();
         wall.Stop();
         Log.Info($"Headless run finished: {frames} frames, {Time:0.00} s of game time in {wall.Elapsed.TotalSeconds:0.000} s; " +
                  $"{Runtime.ObjectCount} objects, {Runtime.ComponentCount} components, {Runtime.Audio.PlayingCount} sounds playing");
-        return 0;
+        return Runtime.ExitCode ?? 0;
     }
 
-    /// <summary>Prints the median and 99th percentile of a frame's CPU time and the bytes allocated per frame once warm.</summary>
+    /// <summary>Prints the median and 99th percentile of a frame's CPU time (update and the recorded draw) and the bytes allocated per frame once warm.</summary>
     public int Bench(double seconds)
     {
         // Five seconds of warm-up: pools (sound voices, physics contacts) reach their steady size first.

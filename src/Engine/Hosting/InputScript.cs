@@ -8,7 +8,11 @@ namespace Engine.Hosting;
 /// # comment (also after an event)
 /// 0.5  tap 640 360        screen pixels, origin top left
 /// 1.0  tapworld 0 2.5     world units (through the main camera)
-/// 2.0  key escape         a key press: escape, 1..5, space, enter
+/// 2.0  key escape         a key press: escape, 1..5, space, enter, f11, arrows, w a s d, other (any other key)
+/// 2.5  keydown escape     the key goes down and stays down; "keyup escape" lets it go
+/// 2.6  touch down 1 80 60    finger 1 touches (screen pixels); a fifth number is the contact's width
+/// 2.7  touch move 1 90 60    finger 1 moves; "touch up 1" lifts it
+/// 2.8  close              the window manager's close
 /// 3.0  tilt 0.3 -0.9      accelerometer x y in g (z follows so the vector has length 1)
 /// 4.0  pause | resume | lowmemory
 /// 5.0  focus lost         the app loses focus (a store card covers it); "focus gained" gives it back
@@ -19,9 +23,9 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class InputScript
 {
-    public enum Kind { Tap, TapWorld, Key, Tilt, Pause, Resume, LowMemory, Focus }
+    public enum Kind { Tap, TapWorld, Key, Tilt, Pause, Resume, LowMemory, Focus, KeyDown, KeyUp, TouchDown, TouchMove, TouchUp, Close }
 
-    public readonly record struct Event(double Time, Kind What, float X, float Y, Key Key, int Line);
+    public readonly record struct Event(double Time, Kind What, float X, float Y, Key Key, int Line, int Id = 0, float Size = 0);
 
     private readonly List<Event> _events;
     private int _next;
@@ -112,9 +116,16 @@ public sealed class InputScript
                     : new Event(t, kind, F(2), F(3), default, number);
                 why = "";
                 return true;
-            case "key":
-                if (parts.Length != 3 || !TryKey(parts[2], out var key)) { why = "'key' takes one of escape, 1-5, space, enter, f11"; return false; }
-                e = new Event(t, Kind.Key, 0, 0, key, number);
+            case "key" or "keydown" or "keyup":
+                if (parts.Length != 3 || !TryKey(parts[2], out var key)) { why = $"'{verb}' takes one of escape, 1-5, space, enter, f11, up, down, left, right, w, a, s, d, other"; return false; }
+                e = new Event(t, verb switch { "key" => Kind.Key, "keydown" => Kind.KeyDown, _ => Kind.KeyUp }, 0, 0, key, number);
+                why = "";
+                return true;
+            case "touch":
+                return TryTouch(parts, t, number, out e, out why);
+            case "close":
+                if (parts.Length != 2) { why = "'close' takes nothing"; return false; }
+                e = new Event(t, Kind.Close, 0, 0, default, number);
                 why = "";
                 return true;
             case "pause" or "resume" or "lowmemory":
@@ -129,9 +140,34 @@ public sealed class InputScript
                 why = "";
                 return true;
             default:
-                why = $"unknown event '{parts[1]}' (tap, tapworld, key, tilt, pause, resume, lowmemory, focus)";
+                why = $"unknown event '{parts[1]}' (tap, tapworld, key, keydown, keyup, touch, close, tilt, pause, resume, lowmemory, focus)";
                 return false;
         }
+    }
+
+    private static bool TryTouch(string[] parts, double t, int number, out Event e, out string why)
+    {
+        e = default;
+        why = "'touch' takes down ID X Y [WIDTH], move ID X Y or up ID";
+        if (parts.Length < 4 || !int.TryParse(parts[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || id < 0) return false;
+        var action = parts[2].ToLowerInvariant();
+        if (action == "up")
+        {
+            if (parts.Length != 4) return false;
+            e = new Event(t, Kind.TouchUp, 0, 0, default, number, id);
+            why = "";
+            return true;
+        }
+        if (action is not ("down" or "move")) return false;
+        var count = parts.Length - 4;
+        if (count != 2 && !(action == "down" && count == 3)) return false;
+        Span<float> v = stackalloc float[3];
+        for (var i = 0; i < count; i++)
+            if (!float.TryParse(parts[4 + i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i])) return false;
+        if (v[2] < 0) return false;
+        e = new Event(t, action == "down" ? Kind.TouchDown : Kind.TouchMove, v[0], v[1], default, number, id, v[2]);
+        why = "";
+        return true;
     }
 
     private static bool TryKey(string s, out Key key)
@@ -147,6 +183,15 @@ public sealed class InputScript
             case "space": key = Key.Space; return true;
             case "enter": key = Key.Enter; return true;
             case "f11": key = Key.F11; return true;
+            case "up": key = Key.Up; return true;
+            case "down": key = Key.Down; return true;
+            case "left": key = Key.Left; return true;
+            case "right": key = Key.Right; return true;
+            case "w": key = Key.W; return true;
+            case "a": key = Key.A; return true;
+            case "s": key = Key.S; return true;
+            case "d": key = Key.D; return true;
+            case "other" or "any": key = Key.Other; return true;
             default: key = default; return false;
         }
     }
@@ -170,6 +215,12 @@ public sealed class InputScript
                     else Log.Warning($"script line {e.Line}: no camera to aim a world tap");
                     break;
                 case Kind.Key: input.KeyPressed(e.Key); input.KeyReleased(e.Key); break;
+                case Kind.KeyDown: input.KeyPressed(e.Key); break;
+                case Kind.KeyUp: input.KeyReleased(e.Key); break;
+                case Kind.TouchDown: input.TouchBegan(e.Id, e.X, e.Y, e.Size); break;
+                case Kind.TouchMove: input.TouchMoved(e.Id, e.X, e.Y); break;
+                case Kind.TouchUp: input.TouchEnded(e.Id); break;
+                case Kind.Close: runtime.RequestClose(); break;
                 case Kind.Tilt:
                     var z2 = 1 - e.X * e.X - e.Y * e.Y;
                     input.Acceleration = new System.Numerics.Vector3(e.X, e.Y, -MathF.Sqrt(MathF.Max(0, z2)));

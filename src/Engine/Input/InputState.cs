@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum Key { Escape, D1, D2, D3, D4, D5, Space, Enter, F11, Up, Down, Left, Right, W, A, S, D }
+/// <summary>The keys the game reads; <see cref="Other"/> stands for every key without a meaning of its own.</summary>
+public enum Key { Escape, D1, D2, D3, D4, D5, Space, Enter, F11, Up, Down, Left, Right, W, A, S, D, Other }
+
+/// <summary>A finger on a touch screen, as the game sees it while it is down.</summary>
+public readonly record struct TouchContact(int Id, float X, float Y, bool Palm);
 
 /// <summary>A component that takes the taps that hit no UI element and no collider (a background).</summary>
 public interface IMissedTapReceiver
@@ -24,6 +28,20 @@ public sealed class InputState
     private readonly HashSet<Key> _pendingPresses = [];
     private readonly List<Collider2D> _hits = [];
     private readonly List<Component> _buffer = [];
+    private readonly List<Contact> _contacts = [];
+    private int _pressesThisFrame, _pendingPressCount;
+
+    /// <summary>A hand, not fingers: this many contacts down at once pop nothing.</summary>
+    public const int PalmContactCount = 5;
+    /// <summary>A contact wider than this share of the screen's height is a palm (where the device reports size).</summary>
+    public const float MaxFingerShare = 0.07f;
+
+    private sealed class Contact
+    {
+        public int Id;
+        public float X, Y;
+        public bool Palm, New, Ended;
+    }
 
     internal InputState(Runtime runtime) => _runtime = runtime;
 
@@ -54,6 +72,49 @@ public sealed class InputState
     {
         _down.Add(key);
         _pendingPresses.Add(key);
+        _pendingPressCount++;
+    }
+
+    /// <summary>
+    /// A finger touches the screen at (x, y) in screen pixels; <paramref name="size"/> is the contact's
+    /// width in pixels where the device reports it (0 when it does not). Its tap is delivered at the
+    /// frame's taps point unless the contact is a palm: wider than a fingertip, or one of
+    /// <see cref="PalmContactCount"/> or more contacts down at once.
+    /// </summary>
+    public void TouchBegan(int id, float x, float y, float size = 0)
+    {
+        var c = FindContact(id);
+        if (c is null)
+        {
+            c = new Contact { Id = id };
+            _contacts.Add(c);
+        }
+        c.X = x;
+        c.Y = y;
+        c.Ended = false;
+        c.New = true;
+        c.Palm = size > 0 && size > MaxFingerShare * _runtime.Screen.Height;
+        PointerPosition = new Vector2(x, y);
+    }
+
+    public void TouchMoved(int id, float x, float y)
+    {
+        if (FindContact(id) is not { } c) return;
+        c.X = x;
+        c.Y = y;
+    }
+
+    /// <summary>The finger is lifted; a contact that began in the same frame still taps.</summary>
+    public void TouchEnded(int id)
+    {
+        if (FindContact(id) is { } c) c.Ended = true;
+    }
+
+    private Contact? FindContact(int id)
+    {
+        foreach (var c in _contacts)
+            if (c.Id == id) return c;
+        return null;
     }
 
     public void KeyReleased(Key key) => _down.Remove(key);
@@ -62,6 +123,16 @@ public sealed class InputState
 
     public bool GetKey(Key key) => _down.Contains(key);
     public bool GetKeyDown(Key key) => _pressedThisFrame.Contains(key);
+
+    /// <summary>Key presses of this frame, counting repeats of <see cref="Key.Other"/> (a mashed keyboard).</summary>
+    public int KeyPressCount => _pressesThisFrame;
+
+    /// <summary>Keys held now, <see cref="Key.Other"/> counting once however many of them are down.</summary>
+    public int KeysDownCount => _down.Count;
+
+    /// <summary>Fingers on the touch screen now (after this frame's taps point).</summary>
+    public int TouchCount => _contacts.Count;
+    public TouchContact GetTouch(int i) => new(_contacts[i].Id, _contacts[i].X, _contacts[i].Y, _contacts[i].Palm);
 
     // ----- frame points
 
@@ -72,11 +143,29 @@ public sealed class InputState
         _pressedThisFrame.Clear();
         foreach (var k in _pendingPresses) _pressedThisFrame.Add(k);
         _pendingPresses.Clear();
+        _pressesThisFrame = _pendingPressCount;
+        _pendingPressCount = 0;
+        TakeTouches();
         if (_pending.Count == 0) return;
         var count = MultiTouchEnabled ? _pending.Count : 1;
         for (var i = 0; i < count; i++) _thisFrame.Add(_pending[i]);
         _pending.Clear();
         foreach (var (x, y, id) in _thisFrame) Deliver(x, y, id);
+    }
+
+    /// <summary>New fingers become presses; a whole hand on the screen becomes none.</summary>
+    private void TakeTouches()
+    {
+        if (_contacts.Count == 0) return;
+        var hand = _contacts.Count >= PalmContactCount;
+        foreach (var c in _contacts)
+        {
+            if (hand) c.Palm = true;
+            if (c.New && !c.Palm) _pending.Add((c.X, c.Y, c.Id));
+            c.New = false;
+        }
+        for (var i = _contacts.Count - 1; i >= 0; i--)
+            if (_contacts[i].Ended) _contacts.RemoveAt(i);
     }
 
     private void Deliver(float x, float y, int id)

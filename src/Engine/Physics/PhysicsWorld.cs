@@ -28,6 +28,7 @@ public sealed class PhysicsWorld
         _runtime = runtime;
         World = new World(new AVec(0, -9.81f));
         World.ContactManager.BeginContact = OnBeginContact;
+        World.ContactManager.PreSolve = OnPreSolve;
     }
 
     internal World World { get; }
@@ -71,6 +72,17 @@ public sealed class PhysicsWorld
         // The world is locked here: only record the pair.
         if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b) _begun.Add((a, b));
         return true;
+    }
+
+    /// <summary>
+    /// A trigger touches without pushing: its contact is switched off for the step, after Aether has
+    /// found it touching. (Aether's own sensors test their overlap with a fresh vertex array per
+    /// contact per step, which would put garbage on every frame a bubble lies in a trigger.)
+    /// </summary>
+    private static void OnPreSolve(Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is Collider2D { IsTrigger: true } || contact.FixtureB.Tag is Collider2D { IsTrigger: true })
+            contact.Enabled = false;
     }
 
     internal void Step(float dt)
@@ -300,7 +312,7 @@ public abstract class Collider2D : Component
     /// <summary>Offset of the shape from the object's position, in world units at scale 1.</summary>
     public Vector2 Offset { get => _offset; set { _offset = value; Rebuild(); } }
     /// <summary>Triggers report contacts but do not push.</summary>
-    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; if (_fixture is not null) _fixture.IsSensor = value; } }
+    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; if (_fixture?.Body is { } b) b.Awake = true; } }
 
     /// <summary>
     /// The shape only answers taps: it never joins the physics world, so it neither pushes nor
@@ -359,7 +371,6 @@ public abstract class Collider2D : Component
         var shape = CreateShape(_builtScale);
         _fixture = body.CreateFixture(shape);
         _fixture.Tag = this;
-        _fixture.IsSensor = _isTrigger;
         _fixture.Friction = Friction;
         _fixture.Restitution = Restitution;
         _rigidbody?.ApplyMass();
@@ -367,10 +378,28 @@ public abstract class Collider2D : Component
 
     private Vector2 _builtScale;
 
+    /// <summary>Fits the existing shape to the object's new scale without making a new one; false when it cannot.</summary>
+    private protected virtual bool Resize(nkast.Aether.Physics2D.Collision.Shapes.Shape shape, Vector2 scale) => false;
+
+    private bool ResizeInPlace()
+    {
+        var fixture = _fixture!;
+        var scale = Transform.LossyScale;
+        if (!Resize(fixture.Shape, scale)) return false;
+        _builtScale = scale;
+        var body = fixture.Body;
+        _rigidbody?.ApplyMass();
+        // Moving the body onto itself refreshes the shape's bounds in the broad phase.
+        body.SetTransform(body.Position, body.Rotation);
+        body.Awake = true;
+        return true;
+    }
+
     internal void SyncToBody()
     {
-        // A shape is built at its object's scale: a scale animation (a creature shrinking, growing) rebuilds it.
-        if (_fixture is not null && Transform.LossyScale != _builtScale) Rebuild();
+        // A shape is built at its object's scale: a scale animation (a creature shrinking, growing)
+        // resizes a circle in place, and rebuilds any other shape.
+        if (_fixture is not null && Transform.LossyScale != _builtScale && !ResizeInPlace()) Rebuild();
         if (_rigidbody is not null)
         {
             if (_rigidbody.Body is not { } body || Transform.Version == _rigidbody.LastVersion) return;
@@ -417,6 +446,15 @@ public sealed class CircleCollider2D : Collider2D
         var s = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         return new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(MathF.Max(0.001f, _radius * s), Density)
         { Position = new AVec(Offset.X * scale.X, Offset.Y * scale.Y) };
+    }
+
+    private protected override bool Resize(nkast.Aether.Physics2D.Collision.Shapes.Shape shape, Vector2 scale)
+    {
+        if (shape is not nkast.Aether.Physics2D.Collision.Shapes.CircleShape circle) return false;
+        var s = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        circle.Radius = MathF.Max(0.001f, _radius * s);
+        circle.Position = new AVec(Offset.X * scale.X, Offset.Y * scale.Y);
+        return true;
     }
 
     internal override bool ContainsPointLocal(Vector2 local, Vector2 scale)

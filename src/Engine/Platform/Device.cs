@@ -39,6 +39,13 @@ public sealed class ScreenInfo
     public int TargetFrameRate { get; set; } = -1;
     /// <summary>-1 never sleeps (a toddler watching must not see the screen go dark).</summary>
     public int SleepTimeout { get; set; } = -1;
+    /// <summary>The window covers the screen (set by the host; headless runs take it from the command line).</summary>
+    public bool FullScreen { get; set; }
+    /// <summary>
+    /// Set by the app while its child lock holds: the host grabs the keyboard where the system allows,
+    /// and F11 no longer leaves full screen.
+    /// </summary>
+    public bool ChildLock { get; set; }
 }
 
 /// <summary>What the host can do for the app outside the engine.</summary>

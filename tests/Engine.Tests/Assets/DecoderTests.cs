@@ -30,6 +30,8 @@ public sealed class DecoderTests
     {
         { "min_ogg_hang.ogg", d => OggVorbis.Check(d) },
         { "min_ogg_hang.ogg", d => OggVorbis.Decode(d) },
+        // Without its leading bytes the page walk meets the repeated sequence number itself.
+        { "min_ogg_hang.ogg", d => OggVorbis.Check(d[d.AsSpan().IndexOf("OggS"u8)..]) },
         { "min_png_hang.png", d => PngPicture.Decode(d, premultiply: true) },
         // The resource loader's check, without pixels, already refuses it.
         { "min_png_hang.png", d => PngPicture.Check(d) },
@@ -48,14 +50,22 @@ public sealed class DecoderTests
     public void The_OGG_whose_length_threw_either_decodes_or_is_refused_as_damaged()
     {
         var data = File("ogg_argexc.ogg");
-        // Whatever the decoder makes of it, only InvalidDataException may come out, and the length
-        // comes from the pages, never from the decoder's own length search.
-        var outcome = Within<Exception?>(() =>
+        // As it is (a page fails its checksum) and with every checksum made right, so the decoder
+        // itself meets the damage: only InvalidDataException may come out, and the length comes
+        // from the pages, never from the decoder's own length search.
+        var repaired = (byte[])data.Clone();
+        var at = repaired.AsSpan().IndexOf("OggS"u8);
+        foreach (var (start, length) in Pages(repaired[at..]))
+            BinaryPrimitives.WriteUInt32LittleEndian(repaired.AsSpan(at + start + 22), OggVorbis.Crc(repaired.AsSpan(at + start, Math.Min(length, repaired.Length - at - start))));
+        foreach (var file in new[] { data, repaired })
         {
-            try { var info = OggVorbis.Check(data); OggVorbis.Decode(data); return null; }
-            catch (InvalidDataException e) { return e; }
-        });
-        Assert.True(outcome is null or InvalidDataException);
+            var outcome = Within<Exception?>(() =>
+            {
+                try { OggVorbis.Check(file); OggVorbis.Decode(file); return null; }
+                catch (InvalidDataException e) { return e; }
+            });
+            Assert.True(outcome is null or InvalidDataException);
+        }
     }
 
     [Fact]
