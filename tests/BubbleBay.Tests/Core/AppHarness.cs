@@ -107,6 +107,8 @@ internal sealed class AppHarness : IDisposable
         BubbleBay.Services.AppServices.Reset();
         BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
         BubbleBay.Services.Consent.ConsentServices.ResetForTests();
+        ChildLock.ResetForTests();
+        PlayTimeLimit.ResetForTests();
     }
 
     public void Dispose()

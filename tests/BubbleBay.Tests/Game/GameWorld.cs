@@ -15,7 +15,8 @@ internal sealed class GameWorld : IDisposable
     public const int Fps = 60;
     public const double FrameTime = 1.0 / Fps;
 
-    public GameWorld(Ctrl_Game.eModo mode, int seed = 7, global::Texts.LanguageCode? language = null, ScreenInfo? screen = null, bool autoplay = false)
+    public GameWorld(Ctrl_Game.eModo mode, int seed = 7, global::Texts.LanguageCode? language = null, ScreenInfo? screen = null, bool autoplay = false,
+        SettingsStore? settings = null, IDateSource? dates = null)
     {
         ResetStatics();
         Log.TraceEnabled = false;
@@ -23,7 +24,8 @@ internal sealed class GameWorld : IDisposable
         Runtime = new Runtime(new RuntimeOptions
         {
             Seed = seed,
-            Settings = SettingsStore.InMemory(),
+            Dates = dates,
+            Settings = settings ?? SettingsStore.InMemory(),
             Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "resources")),
             Screen = screen,
         });
@@ -156,6 +158,8 @@ internal sealed class GameWorld : IDisposable
         BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
         BubbleBay.Services.Consent.ConsentServices.ResetForTests();
         Ctrl_Game.ResetForTests();
+        ChildLock.ResetForTests();
+        PlayTimeLimit.ResetForTests();
     }
 
     public void Dispose()
