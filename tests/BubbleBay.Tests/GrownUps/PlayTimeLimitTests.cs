@@ -44,6 +44,7 @@ public sealed class PlayTimeLimitTests
         Assert.True(limit.Ending);
         Assert.False(w.Pulpo.ready);
         Assert.Equal("yawn", w.Pulpo.animComer!.CurrentState);
+        Assert.False(w.Pulpo.goBurbuja!.ActiveSelf);
         var drifting = w.Runtime.FindAll<Ctrl_Bubble>().Where(b => !b.Reventada).ToList();
         Assert.NotEmpty(drifting);
         Assert.All(drifting, b => Assert.True(b.Alejandose));
@@ -52,6 +53,7 @@ public sealed class PlayTimeLimitTests
         w.RunFor(PlayTimeLimit.WindDownSeconds);
         Assert.True(limit.AllDone);
         Assert.True(limit.allDone!.ActiveInHierarchy);
+        Assert.True(w.Runtime.RequestClose() is false && !ChildLock.Instance!.HintShown, "the close is refused; the screen says the way back itself");
         var music = AudioManager.Instance!.musicSource_!;
         Assert.True(music.Pitch < 1 && music.Volume < 0.5f, $"music pitch {music.Pitch}, volume {music.Volume}");
 
