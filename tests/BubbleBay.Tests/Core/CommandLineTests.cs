@@ -155,7 +155,7 @@ public sealed class CommandLineTests
         [
             "--headless", "--seconds", "--frames", "--fps", "--seed", "--script", "--autoplay", "--log", "--verbose", "--trace",
             "--data-dir", "--lang", "--country", "--window", "--fullscreen", "--screenshot", "--at", "--bench", "--safe-area",
-            "--bubbles", "--review", "--scene", "--mode", "--consent", "--analytics", "--remote", "--remote-config", "--ads-network", "--ads-fill", "--ads-latency", "--ads-no-answer", "--ads-start-delay", "--ads-test-fast",
+            "--bubbles", "--review", "--scene", "--mode", "--consent", "--analytics", "--remote", "--remote-config", "--ads-network", "--ads-fill", "--ads-latency", "--ads-no-answer", "--ads-start-delay", "--ads-test-fast", "--ads-app-open",
             "--help", "-h", "-?", "--version", "-", "--", "---fps", "--FPS", "/fps",
         ];
         string[] values =
