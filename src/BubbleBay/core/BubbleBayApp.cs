@@ -40,6 +40,14 @@ public sealed class BubbleBayApp : IApp
             BubbleBay.Services.Consent.ConsentServices.Current = BubbleBay.Services.Consent.LocalConsentService.FromConfiguration(runtime, ConsentOption, interactive: HasWindow && !options.Headless);
 
         runtime.RegisterTemplate(ManagersTemplate.Name, ManagersTemplate.Create);
+        if (Services.AppOpenAds)
+            runtime.RegisterTemplate(ManagersTemplate.Name, rt =>
+            {
+                // Testers only: the game's configuration keeps app-open adverts off.
+                var managers = ManagersTemplate.Create(rt);
+                if (managers.GetComponent<Zorvani.AdsManager>() is { } ads) ads.m_useAppOpenAd = true;
+                return managers;
+            });
         runtime.RegisterTemplate(MenuScene.PompaTemplate, MenuScene.CreatePompa);
         runtime.RegisterTemplate(BubbleTemplate.Name, BubbleTemplate.Create);
         runtime.RegisterTemplate(SeaLifeTemplates.Pez, SeaLifeTemplates.CreatePez);

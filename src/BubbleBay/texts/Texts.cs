@@ -20,11 +20,14 @@ public class Texts
 {
     public readonly Dictionary<LanguageCode, Dictionary<string, string>> texts_;
 
+    /// <summary>The device language before an engine points <see cref="SystemLanguageSource"/> at its device: English.</summary>
+    public static readonly Func<string> DefaultLanguageSource = static () => "English";
+
     /// <summary>
     /// The device language by its English name. The running engine points this at its device
     /// facts; tests replace it.
     /// </summary>
-    public static Func<string> SystemLanguageSource { get; set; } = static () => "English";
+    public static Func<string> SystemLanguageSource { get; set; } = DefaultLanguageSource;
 
     public Texts(string csvFile)
     {

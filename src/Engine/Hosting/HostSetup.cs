@@ -14,11 +14,14 @@ public static class HostSetup
         Log.ClearSinks();
         Log.AddSink(new ConsoleLogSink(options.Verbose || options.Trace ? LogLevel.Info : LogLevel.Warning));
         Log.TraceEnabled = options.Trace;
-        var folder = Path.Combine(options.DataDir ?? SettingsStore.DefaultDataDirectory(), RunLogFiles.FolderName);
+        var dataDir = options.DataDir ?? SettingsStore.DefaultDataDirectory();
+        var folder = Path.Combine(dataDir, RunLogFiles.FolderName);
         try { Log.AddSink(RunLogFiles.Open(folder)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Cannot write the run's log in '{folder}': {e.Message}; the console has the warnings and errors only.");
+            // A data folder that is a file is reported once, by the settings store.
+            if (!File.Exists(dataDir))
+                Log.Warning($"Cannot write the run's log in '{folder}': {e.Message}; the console has the warnings and errors only.");
         }
         if (options.LogPath is { } path)
         {

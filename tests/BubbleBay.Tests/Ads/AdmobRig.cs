@@ -133,7 +133,6 @@ internal sealed class AdmobRig : IDisposable
     public void Dispose()
     {
         foreach (var u in _unsubscribe) u();
-        AdmobAdsSystem.ResetForTests();
         Net.Dispose();
     }
 }

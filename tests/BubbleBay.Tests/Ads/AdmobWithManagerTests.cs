@@ -60,12 +60,7 @@ public sealed class AdmobWithManagerTests
             Assert.Equal(1, Network.StartCalls);
         }
 
-        public void Dispose()
-        {
-            MobileAdNetwork.ResetForTests();
-            AdsSystemFactory.ResetForTests();
-            World.Dispose();
-        }
+        public void Dispose() => World.Dispose();
     }
 
     [Fact]

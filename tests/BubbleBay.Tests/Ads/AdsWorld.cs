@@ -17,7 +17,7 @@ internal sealed class AdsWorld : IDisposable
     public AdsWorld(Action<AdsManager>? settings = null, string country = "DE", int memoryMb = 4096, SettingsStore? store = null,
         ScriptedConsent? consent = null, bool? hadAnr = null, ScreenInfo? screen = null)
     {
-        Reset();
+        AppStatics.Reset();
         Log.AddSink(Logs);
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -98,19 +98,10 @@ internal sealed class AdsWorld : IDisposable
 
     private ScriptedAdsSystem Made(ScriptedAdsSystem backend) => Backend = backend;
 
-    private static void Reset()
-    {
-        AdsManager.ResetForTests();
-        FirebaseManager.ResetForTests();
-        RemoteConfigManager.ResetForTests();
-        AppServices.Reset();
-        ConsentServices.ResetForTests();
-    }
-
     public void Dispose()
     {
         Log.RemoveSink(Logs);
-        Reset();
+        AppStatics.Reset();
     }
 }
 

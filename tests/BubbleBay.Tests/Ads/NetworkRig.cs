@@ -7,6 +7,7 @@ namespace BubbleBay.Tests.Ads;
 /// A runtime at 60 frames a second with the local test network and its layer installed, the log
 /// captured, and the frames stepped by hand. <see cref="Settle"/> waits (without sleeping) until the
 /// network's thread has raised everything handed to it, so a test knows what the next frame sees.
+/// The app's static state is forgotten before and after.
 /// </summary>
 internal sealed class NetworkRig : IDisposable
 {
@@ -14,6 +15,7 @@ internal sealed class NetworkRig : IDisposable
 
     public NetworkRig(NetworkConfig? config = null, ScreenInfo? screen = null, int seed = 3, IDateSource? dates = null)
     {
+        AppStatics.Reset();
         Engine.Log.AddSink(Log);
         Runtime = new Runtime(new RuntimeOptions { Seed = seed, Settings = SettingsStore.InMemory(), Screen = screen, Dates = dates });
         MainThreadId = Environment.CurrentManagedThreadId;
@@ -52,5 +54,6 @@ internal sealed class NetworkRig : IDisposable
         Engine.Log.RemoveSink(Log);
         if (ReferenceEquals(MobileAdNetwork.Current, Network)) MobileAdNetwork.Current = null;
         Network.Dispose();
+        AppStatics.Reset();
     }
 }

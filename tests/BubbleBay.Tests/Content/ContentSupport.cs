@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Hosting;
@@ -51,12 +50,10 @@ internal static class Repo
 internal sealed class AppRun : IDisposable
 {
     public const int Fps = 60;
-    private readonly Func<string> _savedLanguageSource = global::Texts.Texts.SystemLanguageSource;
 
     public AppRun(string deviceLanguage = "English", string? resourcesRoot = null)
     {
-        ResetStatics();
-        Log.TraceEnabled = false;
+        AppStatics.Reset();
         Log.AddSink(Logs);
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -114,17 +111,9 @@ internal sealed class AppRun : IDisposable
         Step();
     }
 
-    /// <summary>Every ResetForTests of the app: its static single instances.</summary>
-    private static void ResetStatics()
-    {
-        foreach (var type in typeof(BubbleBayApp).Assembly.GetTypes())
-            type.GetMethod("ResetForTests", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.Invoke(null, null);
-    }
-
     public void Dispose()
     {
         Log.RemoveSink(Logs);
-        global::Texts.Texts.SystemLanguageSource = _savedLanguageSource;
-        ResetStatics();
+        AppStatics.Reset();
     }
 }

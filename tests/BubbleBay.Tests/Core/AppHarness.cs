@@ -11,11 +11,10 @@ namespace BubbleBay.Tests;
 internal sealed class AppHarness : IDisposable
 {
     public const int Fps = 60;
-    private readonly Func<string> _savedLanguageSource = global::Texts.Texts.SystemLanguageSource;
 
     public AppHarness(SettingsStore? settings = null, string? resources = null, DeviceInfo? device = null, ScreenInfo? screen = null, IDateSource? dates = null)
     {
-        ResetStatics();
+        AppStatics.Reset();
         Engine.Log.AddSink(Log);
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -94,29 +93,10 @@ internal sealed class AppHarness : IDisposable
 
     public int Count(string text) => Log.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
-    private static void ResetStatics()
-    {
-        AudioManager.ResetForTests();
-        GameManager.ResetForTests();
-        Zorvani.AdsManager.ResetForTests();
-        RateNativo.ResetForTests();
-        RateController.ResetForTests();
-        global::TextsParental.GameTextsContainerParental.ResetForTests();
-        FirebaseManager.ResetForTests();
-        RemoteConfigManager.ResetForTests();
-        BubbleBay.Services.AppServices.Reset();
-        BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
-        BubbleBay.Services.Consent.ConsentServices.ResetForTests();
-        ChildLock.ResetForTests();
-        PlayTimeLimit.ResetForTests();
-    }
-
     public void Dispose()
     {
         Engine.Log.RemoveSink(Log);
-        Engine.Log.TraceEnabled = false;
-        global::Texts.Texts.SystemLanguageSource = _savedLanguageSource;
-        ResetStatics();
+        AppStatics.Reset();
     }
 }
 

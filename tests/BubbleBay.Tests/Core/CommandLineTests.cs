@@ -120,6 +120,8 @@ public sealed class CommandLineTests
         foreach (Match m in Regex.Matches(o.Out, @"[\w./-]+\.md\b"))
             Assert.True(File.Exists(Path.Combine(Content.Repo.Root, m.Value)), $"the help names {m.Value}, which does not exist");
 
+        // Configuring the app installs its test network and hooks: forget them afterwards.
+        using var statics = AppStatics.Scope();
         var rt = new Runtime(new RuntimeOptions { Settings = SettingsStore.InMemory(), Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "resources")) });
         new BubbleBayApp().Configure(rt, new HostOptions());
         var sceneLine = o.Out.Split('\n').Single(l => l.TrimStart().StartsWith("--scene", StringComparison.Ordinal));
@@ -153,7 +155,7 @@ public sealed class CommandLineTests
         [
             "--headless", "--seconds", "--frames", "--fps", "--seed", "--script", "--autoplay", "--log", "--verbose", "--trace",
             "--data-dir", "--lang", "--country", "--window", "--fullscreen", "--screenshot", "--at", "--bench", "--safe-area",
-            "--bubbles", "--review", "--scene", "--mode", "--consent", "--analytics", "--remote", "--remote-config", "--ads-network", "--ads-fill", "--ads-latency", "--ads-no-answer", "--ads-start-delay", "--ads-test-fast",
+            "--bubbles", "--review", "--scene", "--mode", "--consent", "--analytics", "--remote", "--remote-config", "--ads-network", "--ads-fill", "--ads-latency", "--ads-no-answer", "--ads-start-delay", "--ads-test-fast", "--ads-app-open",
             "--help", "-h", "-?", "--version", "-", "--", "---fps", "--FPS", "/fps",
         ];
         string[] values =

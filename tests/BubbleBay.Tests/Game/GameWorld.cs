@@ -18,8 +18,7 @@ internal sealed class GameWorld : IDisposable
     public GameWorld(Ctrl_Game.eModo mode, int seed = 7, global::Texts.LanguageCode? language = null, ScreenInfo? screen = null, bool autoplay = false,
         SettingsStore? settings = null, IDateSource? dates = null)
     {
-        ResetStatics();
-        Log.TraceEnabled = false;
+        AppStatics.Reset();
         Log.AddSink(Logs);
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -149,22 +148,9 @@ internal sealed class GameWorld : IDisposable
 
     public int Count(string text) => Logs.Lines.Count(l => l == text);
 
-    private static void ResetStatics()
-    {
-        AudioManager.ResetForTests();
-        GameManager.ResetForTests();
-        Zorvani.AdsManager.ResetForTests();
-        global::TextsParental.GameTextsContainerParental.ResetForTests();
-        BubbleBay.Services.Ads.MobileAdNetwork.ResetForTests();
-        BubbleBay.Services.Consent.ConsentServices.ResetForTests();
-        Ctrl_Game.ResetForTests();
-        ChildLock.ResetForTests();
-        PlayTimeLimit.ResetForTests();
-    }
-
     public void Dispose()
     {
         Log.RemoveSink(Logs);
-        ResetStatics();
+        AppStatics.Reset();
     }
 }

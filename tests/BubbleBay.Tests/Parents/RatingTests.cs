@@ -191,7 +191,7 @@ public sealed class ReviewScriptRunTests : IDisposable
 {
     private readonly TempFolder _dir = new();
     // Forgets the single instances and services the host's run leaves behind, before and after.
-    private readonly AppHarness _statics = new();
+    private readonly IDisposable _statics = AppStatics.Scope();
 
     public void Dispose()
     {

@@ -278,6 +278,48 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains("\"a\"", File.ReadAllText(StorePath + ".unreadable-1"));
     }
 
+    /// <summary>Sets or clears the immutable attribute of a folder (Linux, as root); false when that cannot be done here.</summary>
+    private static bool Immutable(string path, bool on)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [on ? "+i" : "-i", path])
+                { RedirectStandardError = true, UseShellExecute = false })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_kept_and_never_saved_over()
+    {
+        _folder.Write("box/settings.json", "{ broken");
+        var box = _folder.File("box");
+        // A folder nothing may be renamed in, even by root; without chattr there is nothing to show.
+        if (!Immutable(box, on: true)) return;
+        try
+        {
+            var store = new SettingsStore(Path.Combine(box, "settings.json"));
+            store.SetInt("a", 1);
+            store.Save();
+
+            Assert.Contains("nor moved aside", Assert.Single(_log.Warnings));
+            Assert.Empty(_log.Errors);
+            Assert.False(store.SavesToFile);
+            Assert.Equal(1, store.GetInt("a"));
+            Assert.Equal("{ broken", File.ReadAllText(Path.Combine(box, "settings.json")));
+        }
+        finally
+        {
+            Immutable(box, on: false);
+        }
+    }
+
     [Fact]
     public void A_linked_settings_file_is_read_and_written_through_the_link()
     {
