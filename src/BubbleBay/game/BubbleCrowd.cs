@@ -41,15 +41,14 @@ public sealed class BubbleCrowd : Component
 
     protected override void OnFrame()
     {
-        if (Ctrl_Game.Instance is not { pfBola: { } pf } board) return;
+        if (Ctrl_Game.Instance is not { pfBola: not null } board) return;
         var faltan = iCantidad - board.lBurbujas.Count;
         for (var k = 0; k < Math.Min(faltan, PorFrame); k++)
         {
             var i = _siguiente++;
             var fila = i / _columnas % Math.Max(1, (int)((TechoY - SueloY - Margen) / _paso));
             var pos = _origen + new Vector2(i % _columnas * _paso, fila * _paso);
-            var b = Runtime.Instantiate(pf, pos);
-            b.Transform.LocalScale = new Vector2(_escala, _escala);
+            if (board.NuevaBola(pos) is { } b) b.Transform.LocalScale = new Vector2(_escala, _escala);
         }
     }
 }

@@ -31,6 +31,13 @@ public sealed class Ctrl_Bubble : Component
     public bool activado;
 
     private bool _reventada;
+    private Sprite? _cuerpoInicial;
+    // Engine time at which a burst bubble goes back to the board's pool; -1 while in play.
+    private double _guardarEn = -1;
+    // Real time at which the bubble may be eaten; -1 before it starts.
+    private double _activarEn = -1;
+    // A bubble taken from the pool starts as a new one in the frame after this one.
+    private long _iniciarTras = -1;
     private bool _alejandose;
 
     /// <summary>True while the bubble drifts away at the end of play.</summary>
@@ -41,11 +48,69 @@ public sealed class Ctrl_Bubble : Component
 
     private static Ctrl_Game? Board => Ctrl_Game.Instance;
 
-    protected override void OnFirstFrame()
+    protected override void OnCreated() => _cuerpoInicial = srColor?.Sprite;
+
+    protected override void OnFirstFrame() => Iniciar();
+
+    /// <summary>What a new bubble does in its first frame: pick its item, join the board, and wait a second before it can be eaten.</summary>
+    private void Iniciar()
     {
         RandomVuelta();
         Board?.lBurbujas.Add(this);
-        StartRoutine(EsperaActivar());
+        _activarEn = Runtime.Clock.RealTime + ActivarMs / 1000.0;
+    }
+
+    protected override void OnFrame()
+    {
+        var clock = Runtime.Clock;
+        if (_iniciarTras >= 0 && clock.FrameCount > _iniciarTras)
+        {
+            _iniciarTras = -1;
+            Iniciar();
+        }
+        // Due to the millionth of a second, as timed waits are.
+        if (!activado && _activarEn >= 0 && clock.RealTime >= _activarEn - 1e-6) activado = true;
+        if (_guardarEn >= 0 && clock.Time >= _guardarEn - 1e-6)
+        {
+            _guardarEn = -1;
+            if (Board is { } g) g.GuardarBola(this);
+            else Runtime.Destroy(SceneObject);
+        }
+    }
+
+    /// <summary>
+    /// Makes a burst bubble from the board's pool a new one at <paramref name="position"/>: seen,
+    /// touchable, floating, with no item yet; it starts (item, list, activation) in the next frame,
+    /// as a new copy of the template would, so a caller may still make it transparent or the target.
+    /// </summary>
+    public void Reutilizar(Vector2 position)
+    {
+        _reventada = false;
+        activado = false;
+        transparente = false;
+        iColor = 0;
+        iTotal = 0;
+        _guardarEn = -1;
+        _activarEn = -1;
+        Transform.Position = position;
+        goPart?.SetActive(false);
+        goPartOk?.SetActive(false);
+        if (srColor is not null)
+        {
+            srColor.Enabled = true;
+            if (_cuerpoInicial is not null) srColor.Sprite = _cuerpoInicial;
+        }
+        if (GetComponent<SpriteRenderer>() is { } own) own.Enabled = true;
+        txtLetra?.SceneObject.SetActive(false);
+        srForma?.SceneObject.SetActive(false);
+        Patron(null);
+        if (GetComponent<CircleCollider2D>() is { } col) col.Enabled = true;
+        if (GetComponent<Rigidbody2D>() is { } body)
+        {
+            body.Constraints = BodyConstraints.FreezeRotation;
+            body.Velocity = Vector2.Zero;
+        }
+        _iniciarTras = Runtime.Clock.FrameCount;
     }
 
     protected override void OnDestroyed()
@@ -61,12 +126,6 @@ public sealed class Ctrl_Bubble : Component
         if (n <= 0) return;
         iColor = Runtime.Rng.Range(0, n);
         MostrarItem(iColor);
-    }
-
-    private IEnumerable<Wait> EsperaActivar()
-    {
-        yield return Wait.Ms(ActivarMs);
-        activado = true;
     }
 
     /// <summary>Shows item <paramref name="i"/> of the current mode: body, face and voice index.</summary>
@@ -204,11 +263,13 @@ public sealed class Ctrl_Bubble : Component
         if (_reventada) return;
         _reventada = true;
         goPart?.SetActive(true);
-        Runtime.Destroy(SceneObject, DestruirTras);
+        // The burst plays out, then the bubble waits in the board's pool for the next launch.
+        _guardarEn = Runtime.Clock.Time + DestruirTras;
         if (srColor is not null) srColor.Enabled = false;
         if (GetComponent<SpriteRenderer>() is { } own) own.Enabled = false;
         txtLetra?.SceneObject.SetActive(false);
         srForma?.SceneObject.SetActive(false);
+        srPatron?.SceneObject.SetActive(false);
         if (GetComponent<CircleCollider2D>() is { } col) col.Enabled = false;
         if (GetComponent<Rigidbody2D>() is { } body)
         {

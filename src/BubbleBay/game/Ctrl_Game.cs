@@ -27,6 +27,26 @@ public partial class Ctrl_Game : Component
     public List<string> lLetrasSelec = [];
     public List<string> lNumerosSelec = [];
     public readonly List<Ctrl_Bubble> lBurbujas = [];
+    // Burst bubbles waiting to be launched again: a round makes and bursts dozens.
+    private readonly Stack<Ctrl_Bubble> _bolasLibres = new();
+
+    /// <summary>A bubble at <paramref name="position"/>: a burst one from the pool, else a new copy of <see cref="pfBola"/>.</summary>
+    public SceneObject? NuevaBola(Vector2 position)
+    {
+        while (_bolasLibres.TryPop(out var b))
+        {
+            if (b.IsDestroyed || b.SceneObject.IsDestroyed) continue;
+            b.Reutilizar(position);
+            return b.SceneObject;
+        }
+        return pfBola is { } pf ? Runtime.Instantiate(pf, position) : null;
+    }
+
+    /// <summary>Takes back a bubble whose burst has played out.</summary>
+    public void GuardarBola(Ctrl_Bubble b)
+    {
+        if (!b.IsDestroyed) _bolasLibres.Push(b);
+    }
     public Template? pfBola;
     public Ctrl_Pulpo? pulpo;
     public List<Sprite> lSpritesFormas = [];
@@ -272,7 +292,6 @@ public partial class Ctrl_Game : Component
         return list is not null && iTotal >= 0 && iTotal < list.Count ? list[iTotal] : null;
     }
 
-    /// <summary>Plays one of the scene's sounds (volume 1, fading when the scene is left).</summary>
     /// <summary>The pattern of colour <paramref name="i"/>, or null when the help is off or it has none.</summary>
     public Sprite? PatronDe(int i) => bPatrones && i >= 0 && i < lSpritesPatrones.Count ? lSpritesPatrones[i] : null;
 
@@ -286,6 +305,7 @@ public partial class Ctrl_Game : Component
         for (var i = lBurbujas.Count - 1; i >= 0; i--) lBurbujas[i].Alejarse();
     }
 
+    /// <summary>Plays one of the scene's sounds (volume 1, fading when the scene is left).</summary>
     public static void Sonar(AudioClip? clip)
     {
         if (clip is not null) AudioManager.Instance?.PlaySound(clip, 1f, true);

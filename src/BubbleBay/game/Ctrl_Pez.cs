@@ -63,7 +63,7 @@ public sealed class Ctrl_Pez : Component
         anim?.SetTrigger("click");
         var g = Ctrl_Game.Instance;
         g?.ClickPantalla();
-        if (g?.pfBola is { } bola && goPuntoSpawn is not null) Runtime.Instantiate(bola, goPuntoSpawn.Transform.Position);
+        if (g is not null && goPuntoSpawn is not null) g.NuevaBola(goPuntoSpawn.Transform.Position);
         Ctrl_Game.Sonar(g?.audio_pez);
     }
 }

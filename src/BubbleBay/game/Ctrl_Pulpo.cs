@@ -249,11 +249,10 @@ public sealed class Ctrl_Pulpo : Component
     public void CrearNuevasBolas()
     {
         var g = Board;
-        if (g?.pfBola is not { } pf || goPuntoSpawn is null) return;
+        if (g?.pfBola is null || goPuntoSpawn is null) return;
         Ctrl_Game.Sonar(g.audio_almeja);
         var spawn = goPuntoSpawn.Transform.Position;
-        var a = Runtime.Instantiate(pf, spawn + new Vector2(SeparacionPar, 0));
-        var b = Runtime.Instantiate(pf, spawn - new Vector2(SeparacionPar, 0));
+        if (g.NuevaBola(spawn + new Vector2(SeparacionPar, 0)) is not { } a || g.NuevaBola(spawn - new Vector2(SeparacionPar, 0)) is not { } b) return;
         var push = FuerzaLanzamiento * goPuntoSpawn.Transform.Up;
         a.GetComponent<Rigidbody2D>()?.AddForce(push);
         b.GetComponent<Rigidbody2D>()?.AddForce(push);
@@ -306,6 +305,8 @@ public sealed class Ctrl_Pulpo : Component
         ready = false;
         completo = true;
         StopAllRoutines();
+        // Nothing is asked any more: the speech bubble goes.
+        goBurbuja?.SetActive(false);
         animComer?.SetTrigger("yawn");
     }
 

@@ -56,7 +56,7 @@ public sealed class BubbleTests
     }
 
     [Fact]
-    public void A_burst_bubble_stays_invisible_frozen_and_untouchable_for_two_seconds_then_goes()
+    public void A_burst_bubble_stays_invisible_frozen_and_untouchable_for_two_seconds_then_is_launched_again_as_a_new_one()
     {
         using var w = new GameWorld(Ctrl_Game.eModo.numeros);
         w.OpenRound();
@@ -73,7 +73,27 @@ public sealed class BubbleTests
         Assert.False(bubble.txtLetra!.SceneObject.ActiveSelf);
         Assert.Equal(at, bubble.Transform.Position);
         w.RunFor(0.15);
-        Assert.True(bubble.SceneObject.IsDestroyed);
+        // Its burst has played out: it waits in the board's pool, still unseen and untouchable.
+        Assert.False(bubble.SceneObject.IsDestroyed);
+        Assert.False(bubble.GetComponent<CircleCollider2D>()!.Enabled);
+        Assert.DoesNotContain(bubble, w.Board.lBurbujas);
+
+        var again = w.Board.NuevaBola(new Vector2(1, 0));
+        Assert.Same(bubble.SceneObject, again);
+        Assert.False(bubble.Reventada);
+        Assert.False(bubble.goPart!.ActiveSelf);
+        w.RunFor(1.0 / 60);
+        Assert.Contains(bubble, w.Board.lBurbujas);
+        Assert.True(bubble.srColor!.Enabled);
+        Assert.True(bubble.GetComponent<CircleCollider2D>()!.Enabled);
+        Assert.True(bubble.txtLetra!.SceneObject.ActiveSelf); // numbers: its face shows an item again
+        Assert.False(bubble.activado);
+        w.RunFor(1.0);
+        Assert.True(bubble.activado);
+        // The board makes a new copy only when the pool is empty.
+        var objects = w.Runtime.ObjectCount;
+        Assert.NotSame(bubble.SceneObject, w.Board.NuevaBola(Vector2.Zero));
+        Assert.True(w.Runtime.ObjectCount > objects);
     }
 
     [Fact]
