@@ -221,6 +221,49 @@ public sealed class InputTests
         Assert.Single(world.Errors);
     }
 
+    [Fact]
+    public void Script_holds_keys_and_fingers_and_asks_for_the_close()
+    {
+        using var world = new TestWorld();
+        var held = new List<long>();
+        var touches = new List<(long, int)>();
+        world.Start(_ => world.Object("Probe").AddComponent(new Driver
+        {
+            Frame = f =>
+            {
+                if (world.Runtime.Input.GetKey(Key.Escape)) held.Add(f);
+                if (world.Runtime.Input.TouchCount > 0) touches.Add((f, world.Runtime.Input.TouchCount));
+            },
+        }));
+        var script = InputScript.Parse("""
+            0.5   keydown escape
+            0.55  keyup escape
+            1     touch down 1 10 20 40
+            1     touch down 2 30 20
+            1.05  touch move 2 35 25
+            1.1   touch up 1
+            1.1   touch up 2
+            2     close
+            3     touch down x 1 2
+            3     touch sideways 1
+            3     touch down 1 2 3 -4
+            3     touch up 1 2
+            3     keydown tab
+            """);
+        var guardAsked = 0;
+        world.Runtime.CloseGuard = () => ++guardAsked > 1;
+        world.BeforeFrame = f => script.FeedUntil(world.Runtime, f / 60.0);
+        world.Step(150);
+
+        Assert.Equal([30, 31, 32], held);
+        Assert.Equal(Enumerable.Range(60, 6).Select(f => ((long)f, 2)), touches);
+        Assert.Equal(1, guardAsked);
+        Assert.Null(world.Runtime.ExitCode); // the guard refused the first close
+        Assert.True(world.Runtime.RequestClose());
+        Assert.Equal(0, world.Runtime.ExitCode);
+        Assert.Equal(5, world.Errors.Count());
+    }
+
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -107,16 +107,43 @@ public sealed class AutoplayBot : Component
         Runtime.Input.PointerPressed(p.X, p.Y);
     }
 
+    /// <summary>
+    /// Presses a control when a finger would reach it. When something else lies over it (the rating
+    /// window, the consent question) the player presses nothing there: a press would land on that
+    /// window's button instead. It answers the rating window with "Not now", as the grown-up beside
+    /// the child would, and otherwise waits for the cover to go.
+    /// </summary>
     private bool PulsarBoton(string name)
     {
-        foreach (var rect in Runtime.FindAll<UiRect>())
+        if (Activo(name) is not { } rect) return false;
+        var r = rect.ScreenRect;
+        var (x, y) = (r.X + r.Width / 2, r.Y + r.Height / 2);
+        var encima = Runtime.Ui.HitTest(x, y);
+        if (encima is not null && !Dentro(encima, rect.SceneObject))
         {
-            if (rect.SceneObject.Name != name || !rect.SceneObject.ActiveInHierarchy) continue;
-            var r = rect.ScreenRect;
-            Runtime.Input.PointerPressed(r.X + r.Width / 2, r.Y + r.Height / 2);
-            Log.Info($"autoplay: pressing {name}");
+            if (name != NoAhora && Activo(NoAhora) is { } later && Runtime.Ui.HitTest(later.ScreenRect.X + later.ScreenRect.Width / 2, later.ScreenRect.Y + later.ScreenRect.Height / 2) == later.SceneObject)
+                return PulsarBoton(NoAhora);
+            Log.Info($"autoplay: {name} is covered by {encima.Name}; waiting");
             return true;
         }
+        Runtime.Input.PointerPressed(x, y);
+        Log.Info($"autoplay: pressing {name}");
+        return true;
+    }
+
+    private const string NoAhora = "Btn_Later";
+
+    private static bool Dentro(SceneObject o, SceneObject control)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == control) return true;
         return false;
+    }
+
+    private UiRect? Activo(string name)
+    {
+        foreach (var rect in Runtime.FindAll<UiRect>())
+            if (rect.SceneObject.Name == name && rect.SceneObject.ActiveInHierarchy) return rect;
+        return null;
     }
 }

@@ -269,6 +269,7 @@ public sealed class Ctrl_Bubble : Component
         if (GetComponent<SpriteRenderer>() is { } own) own.Enabled = false;
         txtLetra?.SceneObject.SetActive(false);
         srForma?.SceneObject.SetActive(false);
+        srPatron?.SceneObject.SetActive(false);
         if (GetComponent<CircleCollider2D>() is { } col) col.Enabled = false;
         if (GetComponent<Rigidbody2D>() is { } body)
         {

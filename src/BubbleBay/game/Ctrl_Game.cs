@@ -292,7 +292,6 @@ public partial class Ctrl_Game : Component
         return list is not null && iTotal >= 0 && iTotal < list.Count ? list[iTotal] : null;
     }
 
-    /// <summary>Plays one of the scene's sounds (volume 1, fading when the scene is left).</summary>
     /// <summary>The pattern of colour <paramref name="i"/>, or null when the help is off or it has none.</summary>
     public Sprite? PatronDe(int i) => bPatrones && i >= 0 && i < lSpritesPatrones.Count ? lSpritesPatrones[i] : null;
 
@@ -306,6 +305,7 @@ public partial class Ctrl_Game : Component
         for (var i = lBurbujas.Count - 1; i >= 0; i--) lBurbujas[i].Alejarse();
     }
 
+    /// <summary>Plays one of the scene's sounds (volume 1, fading when the scene is left).</summary>
     public static void Sonar(AudioClip? clip)
     {
         if (clip is not null) AudioManager.Instance?.PlaySound(clip, 1f, true);

@@ -305,6 +305,8 @@ public sealed class Ctrl_Pulpo : Component
         ready = false;
         completo = true;
         StopAllRoutines();
+        // Nothing is asked any more: the speech bubble goes.
+        goBurbuja?.SetActive(false);
         animComer?.SetTrigger("yawn");
     }
 

@@ -92,10 +92,11 @@ public sealed class ChildLock : Component
         return false;
     }
 
+    /// <summary>Shows the hint for a few seconds; not over the "all done" screen, which says its own way back.</summary>
     public void ShowHint()
     {
         _hintLeft = HintSeconds;
-        hint?.SetActive(true);
+        hint?.SetActive(GestureOverride is null);
     }
 
     protected override void OnFrame()
@@ -135,7 +136,7 @@ public sealed class ChildLock : Component
         if (_hintLeft > 0)
         {
             _hintLeft -= dt;
-            if (_hintLeft <= 0) hint?.SetActive(false);
+            if (_hintLeft <= 0 || GestureOverride is not null) hint?.SetActive(false);
         }
 
         var mashed = input.KeyPressCount - (input.GetKeyDown(Key.Escape) ? 1 : 0);

@@ -109,7 +109,6 @@ public sealed class PlayTimeLimit : Component
         yield return Wait.Seconds(WindDownSeconds);
         AllDone = true;
         allDone?.SetActive(true);
-        ChildLock.Instance?.ShowHint();
         Log.Info("All done screen shown");
     }
 

@@ -149,3 +149,42 @@ public sealed class SeguirAncho : Component
     }
 }
 
+
+/// <summary>
+/// Keeps something a child taps on the sand clear of a banner shown along the bottom of the screen:
+/// while one shows, the object rises just enough that the lowest point of its tap circle
+/// (<see cref="radio"/> below it) meets the banner's top edge, and it settles back when the banner goes.
+/// A tap on the strip is an advert click, which no child should make by aiming at a shell.
+/// </summary>
+public sealed class EvitarBanner : Component
+{
+    public float radio;
+
+    private float _baseY;
+
+    protected override void OnFirstFrame()
+    {
+        _baseY = Transform.Position.Y;
+        Fit();
+    }
+
+    protected override void OnFrame() => Fit();
+
+    private void Fit()
+    {
+        if (Runtime.MainCamera is not { } cam) return;
+        var y = _baseY;
+        if (Zorvani.AdsManager.Instance is { } ads && ads.IsBannerShowing() && AlongTheBottom(ads))
+        {
+            var bottom = cam.Transform.Position.Y - cam.WorldHeight / 2;
+            var top = bottom + ads.GetBannerHeight() * cam.WorldHeight;
+            y = MathF.Max(_baseY, top + radio);
+        }
+        var p = Transform.Position;
+        if (p.Y != y) Transform.Position = new Vector2(p.X, y);
+    }
+
+    private static bool AlongTheBottom(Zorvani.AdsManager ads) => ads.GetSelectedAdNetwork() == Zorvani.AdNetwork.LEVELPLAY
+        ? ads.LevelPlayBannerPosition == BubbleBay.Services.Ads.LevelPlayBannerPosition.BottomCenter
+        : ads.AdmobBannerPosition is BubbleBay.Services.Ads.AdPosition.Bottom or BubbleBay.Services.Ads.AdPosition.BottomLeft or BubbleBay.Services.Ads.AdPosition.BottomRight;
+}

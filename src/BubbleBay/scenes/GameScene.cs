@@ -162,6 +162,7 @@ public static class GameScene
             concha.Transform.Position = new Vector2(ConchaX[i] * half, ConchaY);
             concha.AddComponent(new CircleCollider2D { Radius = ConchaRadio, IsTrigger = true, TapOnly = true });
             concha.AddComponent(new SeguirAncho { fraccionX = ConchaX[i] });
+            concha.AddComponent(new EvitarBanner { radio = ConchaRadio });
             concha.AddComponent(new ToqueConcha { botones = botones, derecha = derecha });
             // The picture and its animation on a child: a collider whose object changes scale is rebuilt every frame.
             var arte = new SceneObject(rt, "Arte", concha);

@@ -72,14 +72,24 @@ public static class BoundedFetch
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.CanSeek && stream.Length > maxBytes) throw new FetchFailedException($"it is {stream.Length} bytes, over the cap of {maxBytes}");
-            return ReadCapped(stream, maxBytes, CancellationToken.None).GetAwaiter().GetResult();
+            return Engine.BoundedFile.ReadAll(path, maxBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new FetchFailedException($"it is over the cap of {maxBytes} bytes", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             throw new FetchFailedException(e.Message, e);
         }
+    }
+
+    /// <summary>A UTF-8 text file (a byte-order mark skipped), refused when it is over the cap.</summary>
+    public static string ReadText(string path, int maxBytes)
+    {
+        var bytes = ReadFile(path, maxBytes).AsSpan();
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return System.Text.Encoding.UTF8.GetString(bytes);
     }
 
     private static async Task<byte[]> ReadCapped(Stream stream, int maxBytes, CancellationToken cancel)

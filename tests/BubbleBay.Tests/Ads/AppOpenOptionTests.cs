@@ -1,4 +1,3 @@
-using BubbleBay.Services.Ads;
 using Engine;
 using Engine.Hosting;
 
@@ -13,27 +12,18 @@ public sealed class AppOpenOptionTests
     public void The_option_switches_app_open_adverts_on_in_the_managers_the_app_builds(string[] args, bool on)
     {
         Assert.Null(CommandLine.Read(args, TextWriter.Null, TextWriter.Null, out var launch));
+        // The managers are single instances and the app installs its test network: forget them before and after.
+        using var statics = AppStatics.Scope();
         var runtime = new Runtime(new RuntimeOptions
         {
             Settings = SettingsStore.InMemory(),
             Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "resources")),
         });
-        try
-        {
-            new BubbleBayApp { Services = launch.Services }.Configure(runtime, new HostOptions());
-            var managers = runtime.Instantiate(runtime.GetTemplate(ManagersTemplate.Name)!);
-            var ads = managers.GetComponent<Zorvani.AdsManager>()!;
-            Assert.Equal(on, ads.UseAppOpenAd);
-            Assert.True(ads.UseInterstitial && ads.UseBanner);
-            Assert.False(ads.UseRewarded || ads.UseRewardedInterstitial);
-        }
-        finally
-        {
-            AudioManager.ResetForTests();
-            GameManager.ResetForTests();
-            Zorvani.AdsManager.ResetForTests();
-            MobileAdNetwork.ResetForTests();
-            BubbleBay.Services.Consent.ConsentServices.ResetForTests();
-        }
+        new BubbleBayApp { Services = launch.Services }.Configure(runtime, new HostOptions());
+        var managers = runtime.Instantiate(runtime.GetTemplate(ManagersTemplate.Name)!);
+        var ads = managers.GetComponent<Zorvani.AdsManager>()!;
+        Assert.Equal(on, ads.UseAppOpenAd);
+        Assert.True(ads.UseInterstitial && ads.UseBanner);
+        Assert.False(ads.UseRewarded || ads.UseRewardedInterstitial);
     }
 }

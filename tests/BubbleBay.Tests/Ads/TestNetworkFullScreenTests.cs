@@ -99,6 +99,41 @@ public sealed class TestNetworkFullScreenTests
     }
 
     [Fact]
+    public void The_drawn_advert_takes_every_tap_as_a_click_shows_its_button_only_when_allowed_and_closes_on_it_or_escape()
+    {
+        using var rig = new NetworkRig(new NetworkConfig(), new Engine.ScreenInfo { Width = 1280, Height = 720 });
+        var screen = rig.Runtime.FindFirst<TestFullScreenScreen>()!;
+        foreach (var useEscape in new[] { false, true })
+        {
+            var ad = (LocalFullScreenAd)Load(rig, FullScreenFormat.Interstitial).Ad!;
+            var seen = new Seen(rig, ad);
+            ad.Show();
+            rig.Step();
+            Assert.Same(ad, screen.Showing);
+            Assert.False(screen.CloseButton!.ActiveSelf);
+            rig.Runtime.Input.PointerPressed(1200, 60); // where the button will be: still the advert's face
+            rig.Runtime.Input.KeyPressed(Engine.Key.Escape);
+            rig.Step(2);
+            rig.Runtime.Input.KeyReleased(Engine.Key.Escape);
+            Assert.Same(ad, rig.Network.OnScreen);
+
+            while (!screen.CloseButton.ActiveSelf) rig.Step();
+            if (useEscape) rig.Runtime.Input.KeyPressed(Engine.Key.Escape);
+            else
+            {
+                var r = screen.CloseButton.GetComponent<Engine.UiRect>()!.ScreenRect;
+                rig.Runtime.Input.PointerPressed(r.X + r.Width / 2, r.Y + r.Height / 2);
+            }
+            rig.Step(2);
+            if (useEscape) rig.Runtime.Input.KeyReleased(Engine.Key.Escape);
+
+            Assert.Null(screen.Showing);
+            Assert.False(rig.Runtime.IsPaused);
+            Assert.Equal(["opened", "impression", "paid:1500", "clicked", "closed"], seen.Names);
+        }
+    }
+
+    [Fact]
     public void A_shown_or_destroyed_advert_cannot_be_shown_and_says_why()
     {
         using var rig = new NetworkRig(new NetworkConfig());

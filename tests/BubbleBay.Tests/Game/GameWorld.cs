@@ -15,14 +15,16 @@ internal sealed class GameWorld : IDisposable
     public const int Fps = 60;
     public const double FrameTime = 1.0 / Fps;
 
-    public GameWorld(Ctrl_Game.eModo mode, int seed = 7, global::Texts.LanguageCode? language = null, ScreenInfo? screen = null, bool autoplay = false)
+    public GameWorld(Ctrl_Game.eModo mode, int seed = 7, global::Texts.LanguageCode? language = null, ScreenInfo? screen = null, bool autoplay = false,
+        SettingsStore? settings = null, IDateSource? dates = null)
     {
         AppStatics.Reset();
         Log.AddSink(Logs);
         Runtime = new Runtime(new RuntimeOptions
         {
             Seed = seed,
-            Settings = SettingsStore.InMemory(),
+            Dates = dates,
+            Settings = settings ?? SettingsStore.InMemory(),
             Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "resources")),
             Screen = screen,
         });

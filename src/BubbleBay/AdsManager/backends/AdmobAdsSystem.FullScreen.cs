@@ -17,7 +17,7 @@ public partial class AdmobAdsSystem
     /// Well above a normal load, which takes a second or two.
     /// </summary>
     internal const float LOAD_TIMEOUT_SECONDS = 60f;
-    private const string LoadTimeoutText = "60";
+    private static readonly string LoadTimeoutText = LOAD_TIMEOUT_SECONDS.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>How old an app-open advert may be and still be shown.</summary>
     private const double APP_OPEN_MAX_AGE_HOURS = 4;

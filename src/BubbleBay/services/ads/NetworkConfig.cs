@@ -56,12 +56,15 @@ public sealed class NetworkConfig
     /// <summary>Every format section read from the file, by name.</summary>
     public IReadOnlyDictionary<string, LoadBehaviour> Formats => _formats;
 
-    /// <summary>Reads a file; a missing or broken file gives the defaults and one warning.</summary>
+    /// <summary>The most a configuration file may hold.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Reads a file; a missing, oversized or broken file gives the defaults and one warning.</summary>
     public static NetworkConfig Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        try { text = BoundedFetch.ReadText(path, MaxFileBytes); }
+        catch (Exception e) when (e is FetchFailedException or ArgumentException)
         {
             Log.Warning($"Test advert network: cannot read '{path}' ({e.Message}); using the defaults.");
             return new NetworkConfig();

@@ -34,6 +34,9 @@ public sealed class ConsentConfig
     /// <summary>Forget a stored answer at start, so the form is asked again.</summary>
     [JsonPropertyName("askAgain")] public bool AskAgain { get; set; }
 
+    /// <summary>The most a configuration file may hold.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>The user is outside any consent regime and nothing fails.</summary>
     public static ConsentConfig Default => new();
 

@@ -42,11 +42,11 @@ public sealed class LocalConsentService : IConsentService
             if (!string.IsNullOrWhiteSpace(option))
             {
                 config = option.EndsWith(".json", StringComparison.OrdinalIgnoreCase)
-                    ? ConsentConfig.Parse(File.ReadAllText(option))
+                    ? ConsentConfig.Parse(BoundedFetch.ReadText(option, ConsentConfig.MaxFileBytes))
                     : config.With(option);
             }
         }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatException or FetchFailedException)
         {
             Log.Warning($"Consent configuration: {e.Message}; the user counts as outside any consent regime.");
             config = ConsentConfig.Default;
