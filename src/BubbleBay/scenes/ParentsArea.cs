@@ -184,7 +184,7 @@ public static class ParentsArea
     private static global::TextsParental.SetTextParental Switch(SceneObject parent, string name, string code, float y, Action action)
     {
         var button = BubbleBay.Build.Button(parent, name, ParentsArt.Row, new Vector2(0.5f, 1), new Vector2(0, y), SwitchSize, () => { Click(); action(); });
-        var caption = Caption(button.SceneObject, "Caption", code, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(560, 80), 40, BodyFont);
+        var caption = Caption(button.SceneObject, "Caption", code, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(560, 80), 44, BodyFont);
         return caption.SceneObject.GetComponent<global::TextsParental.SetTextParental>()!;
     }
 

@@ -57,7 +57,7 @@ public sealed class HostileWindowTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Path.Combine(app, "BubbleBay.dll"), "--seconds", "3", "--scene", scene, "--data-dir", Path.Combine(app, "data") })
+        foreach (var a in new[] { Path.Combine(app, "BubbleBay.dll"), "--windowed", "--seconds", "3", "--scene", scene, "--data-dir", Path.Combine(app, "data") })
             start.ArgumentList.Add(a);
         if (scene == "Game") { start.ArgumentList.Add("--mode"); start.ArgumentList.Add("1"); }
         using var p = Process.Start(start)!;
