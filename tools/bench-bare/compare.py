@@ -53,7 +53,7 @@ def main():
     data = "/tmp/bubblebay-bench-data"
     quiet = dict(os.environ); quiet.pop("ALSOFT_DRIVERS", None)
     sound = dict(os.environ, ALSOFT_DRIVERS="null")  # OpenAL's null output: sound "on" without a card
-    G = [game, "--bench", a.seconds, "--data-dir", data, "--consent", "no-regime"]
+    G = [game, "--bench", a.seconds, "--data-dir", data, "--consent", "no-regime", "--window", "1280x720"]
     rows = [
         ("bare, 40 circles", [BARE, "--bench", a.seconds, "--bubbles", "40"], quiet),
         ("game round (letters)", G + ["--scene", "Game", "--mode", "2"], quiet),
