@@ -121,7 +121,7 @@ public sealed class AutoplayBot : Component
         var encima = Runtime.Ui.HitTest(x, y);
         if (encima is not null && !Dentro(encima, rect.SceneObject))
         {
-            if (name != NoAhora && Activo(NoAhora) is { } later && Runtime.Ui.HitTest(later.ScreenRect.X + later.ScreenRect.Width / 2, later.ScreenRect.Y + later.ScreenRect.Height / 2) == later.SceneObject)
+            if (name != NoAhora && Activo(NoAhora) is { } later && Runtime.Ui.HitTest(later.ScreenRect.X + later.ScreenRect.Width / 2, later.ScreenRect.Y + later.ScreenRect.Height / 2) is { } arriba && Dentro(arriba, later.SceneObject))
                 return PulsarBoton(NoAhora);
             Log.Info($"autoplay: {name} is covered by {encima.Name}; waiting");
             return true;
