@@ -167,6 +167,23 @@ public sealed class PhysicsTests
         Assert.InRange(ball.Transform.Position.Y, 1f + Radius - 0.05f, 1f + Radius + 0.05f);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.12f)] // a bubble's: the scaled part of gravity is a force, which must not keep it awake
+    public void A_ball_at_rest_falls_asleep_and_a_change_of_gravity_wakes_it(float gravityScale)
+    {
+        using var world = new TestWorld();
+        Rigidbody2D body = null!;
+        world.Start(scene => (_, body, _) = BallOverFloor(world, [], height: 1f));
+        body.GravityScale = gravityScale;
+        world.Step(300);
+        Assert.False(body.Body!.Awake, "resting, it should sleep");
+
+        world.Runtime.Physics.Gravity = new Vector2(3f, -9.81f);
+        world.Step();
+        Assert.True(body.Body.Awake);
+    }
+
     [Fact]
     public void A_trigger_hears_a_ball_pass_through_it_without_slowing_it()
     {

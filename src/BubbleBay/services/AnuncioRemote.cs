@@ -67,7 +67,11 @@ public sealed class AnuncioRemote
                 if (item.ValueKind != JsonValueKind.Object)
                     Log.Warning($"Cross-promotion entry {index} is not an object; left out");
                 else
-                    list.Add(FromObject(item, index));
+                {
+                    // A string escape that is half a surrogate pair parses, but cannot be read as text.
+                    try { list.Add(FromObject(item, index)); }
+                    catch (InvalidOperationException) { Log.Warning($"Cross-promotion entry {index} holds text that is not valid text; left out"); }
+                }
                 index++;
             }
         }

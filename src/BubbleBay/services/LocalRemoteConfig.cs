@@ -126,6 +126,11 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         {
             throw new FetchFailedException($"the document is not valid JSON ({e.Message})", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // A string escape that is half a surrogate pair parses, but cannot be read as text.
+            throw new FetchFailedException($"the document holds text that is not valid ({e.Message})", e);
+        }
     }
 
     /// <summary>A member that is not a string, as compact JSON text (one line, as a console would store it).</summary>

@@ -278,7 +278,9 @@ public sealed class Rigidbody2D : Component
             var y = (_constraints & BodyConstraints.FreezePositionY) != 0 ? t.Y : bp.Y;
             Body.Position = new AVec(x, y);
         }
-        if (_gravityScale != 1 && _gravityScale != 0 && _kind == BodyKind.Dynamic)
+        // Only while awake: a force wakes a body, and one that has come to rest must be let sleep (a
+        // change of gravity wakes every body anyway), or a thousand resting bubbles cost as much as moving ones.
+        if (_gravityScale != 1 && _gravityScale != 0 && _kind == BodyKind.Dynamic && Body.Awake)
         {
             // Aether has no per-body scale: add the difference as a force for the next step.
             var g = Runtime.Physics.World.Gravity;

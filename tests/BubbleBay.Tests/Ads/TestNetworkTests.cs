@@ -190,6 +190,7 @@ public sealed class TestNetworkTests
         { "backwards latency", """{ "loads": { "latencySeconds": [3, 1] } }""", c => (c.Loads.LatencyMin, c.Loads.LatencyMax), (0.4, 1.2) },
         { "not JSON", "fill everything", c => c.Loads.FillRate, 1.0 },
         { "not an object", "[1, 2]", c => c.Loads.FillRate, 1.0 },
+        { "half a surrogate pair", """{ "loads": { "fillRate": 0.25 }, "answers": "\ud800" }""", c => c.Loads.FillRate, 1.0 },
     };
 
     [Theory]

@@ -59,6 +59,8 @@ public sealed class CrossPromotionTests : IDisposable
         { """[ { "nombre": "x", "prob": 2.5 } ]""", 1, "is not a whole number" },
         { """[ { "nombre": "x", "prob": 99999999999 } ]""", 1, "is not a whole number" },
         { """[ { "nombre": "x", "prob": -4 } ]""", 1, "counts as 0" },
+        // Half a surrogate pair, in a value and in a name: valid JSON, but no text.
+        { """[ { "nombre": "\ud800", "prob": 1 }, { "\udc00": 1 }, { "nombre": "ok", "prob": 2 } ]""", 1, "not valid text" },
     };
 
     [Theory]

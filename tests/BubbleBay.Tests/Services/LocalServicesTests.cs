@@ -68,6 +68,9 @@ public sealed class LocalServicesTests : IDisposable
         { "\"text\"", "not an object" },
         { """{ "a": """, "not valid JSON" },
         { "{ \"a\": \"" + new string('x', LocalRemoteConfig.MaxDocumentBytes) + "\" }", "over the cap" },
+        // Half a surrogate pair: valid JSON, but no text.
+        { """{ "json_android": "\ud800" }""", "not valid" },
+        { """{ "\udc00": "x" }""", "not valid" },
     };
 
     [Theory]

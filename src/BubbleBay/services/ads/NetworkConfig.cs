@@ -75,6 +75,17 @@ public sealed class NetworkConfig
     /// <summary>Parses the JSON text; problems are logged as warnings naming <paramref name="source"/>.</summary>
     public static NetworkConfig Parse(string text, string source = "configuration")
     {
+        try { return Read(text, source); }
+        catch (InvalidOperationException e)
+        {
+            // A string escape that is half a surrogate pair parses, but cannot be read as text.
+            Log.Warning($"Test advert network: '{source}' holds text that is not valid ({e.Message}); using the defaults.");
+            return new NetworkConfig();
+        }
+    }
+
+    private static NetworkConfig Read(string text, string source)
+    {
         var config = new NetworkConfig();
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
