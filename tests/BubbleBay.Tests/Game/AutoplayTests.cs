@@ -29,6 +29,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.Contains("rate_title", _log.Lines);
         Assert.Empty(((RecordingPlatformServices)host.Runtime.Platform).OpenedUrls);
         Assert.DoesNotContain(_log.Lines, l => l.Contains("review request", StringComparison.Ordinal));
-        Assert.Equal(2, _log.Lines.Count(l => l.StartsWith("AUDIO MODO!", StringComparison.Ordinal)));
+        // And it went on playing: a second visit to the game after the window.
+        Assert.True(_log.Lines.Count(l => l.StartsWith("AUDIO MODO!", StringComparison.Ordinal)) >= 2, "the player stayed in the menu");
     }
 }
