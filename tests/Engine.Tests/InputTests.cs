@@ -264,6 +264,26 @@ public sealed class InputTests
         Assert.Equal(5, world.Errors.Count());
     }
 
+    [Fact]
+    public void A_hundred_contacts_at_once_tap_nothing_and_a_finger_after_them_taps()
+    {
+        using var world = new TestWorld();
+        var taps = new List<int>();
+        world.Start(_ => world.Object("Probe").AddComponent(new Driver { Frame = _ => taps.Add(world.Runtime.Input.TapCount) }));
+        var input = world.Runtime.Input;
+        for (var i = 0; i < 100; i++) input.TouchBegan(i, i * 12, 300);
+        world.Step();
+        Assert.Equal(100, input.TouchCount);
+        Assert.True(Enumerable.Range(0, 100).All(i => input.GetTouch(i).Palm));
+        for (var i = 0; i < 100; i++) input.TouchEnded(i);
+        world.Step();
+        input.TouchBegan(500, 640, 360);
+        input.TouchEnded(500); // down and up between two frames: still a tap
+        world.Step();
+        Assert.Equal([0, 0, 1], taps);
+        Assert.Equal(0, input.TouchCount);
+    }
+
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
