@@ -23,6 +23,10 @@ public sealed class Ctrl_Bubble : Component
     public WorldText? txtLetra;
     public SpriteRenderer? srForma;
     public SceneObject? goPartOk;
+    /// <summary>Makes <see cref="goPart"/> under the bubble when it is first needed (when it is not set).</summary>
+    public Func<Runtime, SceneObject, SceneObject>? crearPart;
+    /// <summary>Makes <see cref="goPartOk"/> under the bubble when it is first needed (when it is not set).</summary>
+    public Func<Runtime, SceneObject, SceneObject>? crearPartOk;
     /// <summary>The colour's pattern over the body (colour-blind help); on only in the colours mode with the help on.</summary>
     public SpriteRenderer? srPatron;
     /// <summary>The content was fixed before the first frame (empty, or forced to the target).</summary>
@@ -250,6 +254,7 @@ public sealed class Ctrl_Bubble : Component
         Ctrl_Game.Sonar(transparente ? g.audio_pompa_transparente : g.audio_romperBurbuja);
         if (iColor == pulpo.iColorSelec && pulpo.ready)
         {
+            if (goPartOk is null && crearPartOk is not null) goPartOk = crearPartOk(Runtime, SceneObject);
             goPartOk?.SetActive(true);
             pulpo.Acierto();
             Destruir(true);
@@ -262,6 +267,7 @@ public sealed class Ctrl_Bubble : Component
     {
         if (_reventada) return;
         _reventada = true;
+        if (goPart is null && crearPart is not null) goPart = crearPart(Runtime, SceneObject);
         goPart?.SetActive(true);
         // The burst plays out, then the bubble waits in the board's pool for the next launch.
         _guardarEn = Runtime.Clock.Time + DestruirTras;

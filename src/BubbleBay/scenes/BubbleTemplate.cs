@@ -73,9 +73,6 @@ public static class BubbleTemplate
         var srShape = shape.AddComponent(new SpriteRenderer { Size = new Vector2(ShapeSize, ShapeSize), SortOrder = SortFace });
         shape.SetActive(false);
 
-        var burst = BurstEffect(rt, root);
-        var ok = RightAnswerEffect(rt, root);
-
         root.AddComponent(new Rigidbody2D
         {
             Mass = Masa,
@@ -90,14 +87,16 @@ public static class BubbleTemplate
             txtLetra = txt,
             srForma = srShape,
             srPatron = srPattern,
-            goPart = burst,
-            goPartOk = ok,
+            // The pop and the right-answer effects are made at the bubble's first pop: a bubble that
+            // floats and is never popped (a crowd of them) costs five objects fewer.
+            crearPart = BurstEffect,
+            crearPartOk = RightAnswerEffect,
         });
         return root;
     }
 
     /// <summary>The pop: a ring that bursts outwards in four frames and a splash of droplets.</summary>
-    private static SceneObject BurstEffect(Runtime rt, SceneObject root)
+    internal static SceneObject BurstEffect(Runtime rt, SceneObject root)
     {
         var res = rt.Resources;
         var o = new SceneObject(rt, "Estallido", root);
@@ -128,7 +127,7 @@ public static class BubbleTemplate
     }
 
     /// <summary>A right answer: golden stars and twinkles fly out of the bubble.</summary>
-    private static SceneObject RightAnswerEffect(Runtime rt, SceneObject root)
+    internal static SceneObject RightAnswerEffect(Runtime rt, SceneObject root)
     {
         var res = rt.Resources;
         var o = new SceneObject(rt, "Acierto", root);

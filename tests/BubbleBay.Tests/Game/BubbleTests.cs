@@ -37,7 +37,8 @@ public sealed class BubbleTests
         Assert.Contains(pop, sounds);
         Assert.Equal(counts, sounds.Contains(voice));
         Assert.Equal(counts ? 1 / 8f : 0f, pulpo.imgBarra!.FillAmount, 5);
-        Assert.Equal(counts, bubble.goPartOk!.ActiveSelf);
+        // The right-answer effect is made at the first right answer, so a wrong one has none.
+        Assert.Equal(counts, bubble.goPartOk?.ActiveSelf ?? false);
         Assert.True(bubble.goPart!.ActiveSelf);
     }
 
@@ -63,7 +64,10 @@ public sealed class BubbleTests
         var bubble = w.Bubbles[0];
         var at = bubble.Transform.Position;
         w.Runtime.Physics.Gravity = new Vector2(0, -9.8f);
+        // A bubble never popped carries no burst effect yet: it is made at the first pop.
+        Assert.Null(bubble.goPart);
         bubble.Destruir(false);
+        Assert.NotNull(bubble.goPart);
 
         w.RunFor(1.9);
         Assert.False(bubble.SceneObject.IsDestroyed);
