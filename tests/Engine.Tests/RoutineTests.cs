@@ -184,7 +184,7 @@ public sealed class RoutineTests
         });
         world.Step(3);
         Assert.Equal(4, steps); // the first step runs at once when started
-        Assert.True(host.Handle!.IsRunning);
+        Assert.True(host.Handle.IsRunning);
 
         switch (how)
         {

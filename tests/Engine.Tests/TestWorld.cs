@@ -119,7 +119,7 @@ internal sealed class Driver : Component
 internal sealed class RoutineHost : Component
 {
     public Func<RoutineHost, IEnumerable<Wait>>? Routine { get; set; }
-    public RoutineHandle? Handle { get; private set; }
+    public RoutineHandle Handle { get; private set; }
 
     protected override void OnCreated()
     {

@@ -58,7 +58,7 @@ public sealed class AudioManager : Component
         if (!IsLive) return;
         // Sweep: channels whose clip has ended (or that were stopped) go.
         for (var i = fxSources_.Count - 1; i >= 0; i--)
-            if (!fxSources_[i].IsPlaying) RemoveAt(i);
+            if (!fxSources_[i].IsPlaying) RemoveAt(i, keep: true);
 
         // Fade the channels told to fade; a silent one goes.
         var dt = Runtime.Clock.DeltaTime;
@@ -89,11 +89,14 @@ public sealed class AudioManager : Component
         }
     }
 
-    private void RemoveAt(int i)
+    private void RemoveAt(int i, bool keep = false)
     {
         var s = fxSources_[i];
         s.Stop();
-        Runtime.Destroy(s);
+        // A channel whose clip ended is kept, silent, for the next one-shot sound (one per sound
+        // played would be garbage); a faded one goes.
+        if (keep) fxLibres_.Push(s);
+        else Runtime.Destroy(s);
         fxSources_.RemoveAt(i);
         fxSources_SceneDependant.RemoveAt(i);
         fxSources_BajarVolumen.RemoveAt(i);
@@ -109,6 +112,7 @@ public sealed class AudioManager : Component
     // ------------------------------------------------------------------ one-shot sounds
 
     private bool warnedNoClip_;
+    private readonly Stack<AudioSource> fxLibres_ = new();
 
     public AudioSource? PlaySound(AudioClip? clip, float playVolume, bool sceneDependant)
     {
@@ -122,7 +126,14 @@ public sealed class AudioManager : Component
             }
             return null;
         }
-        var source = SceneObject.AddComponent(new AudioSource { Clip = clip, Volume = volume_ ? playVolume : 0 });
+        AudioSource? source = null;
+        while (source is null && fxLibres_.TryPop(out var libre))
+            if (libre.IsActiveAndEnabled && libre.SceneObject == SceneObject) source = libre;
+        if (source is null) source = SceneObject.AddComponent(new AudioSource());
+        source.Clip = clip;
+        source.Pitch = 1f;
+        source.Loop = false;
+        source.Volume = volume_ ? playVolume : 0;
         source.Play();
         fxSources_.Add(source);
         fxSources_SceneDependant.Add(sceneDependant);

@@ -20,6 +20,9 @@ internal sealed class Cronometro
         _due = _clock.RealTime;
     }
 
+    /// <summary>Starts the schedule again from now (a reused routine's next pass).</summary>
+    public void Reiniciar() => _due = _clock.RealTime;
+
     /// <summary>The wait for the next <paramref name="ms"/> milliseconds of the schedule.</summary>
     public Wait Ms(int ms)
     {

@@ -268,6 +268,8 @@ public sealed class Ctrl_Bubble : Component
         if (_reventada) return;
         _reventada = true;
         if (goPart is null && crearPart is not null) goPart = crearPart(Runtime, SceneObject);
+        // Made with the burst, so that a bubble back from the pool has both whatever its next pop.
+        if (goPartOk is null && crearPartOk is not null) goPartOk = crearPartOk(Runtime, SceneObject);
         goPart?.SetActive(true);
         // The burst plays out, then the bubble waits in the board's pool for the next launch.
         _guardarEn = Runtime.Clock.Time + DestruirTras;

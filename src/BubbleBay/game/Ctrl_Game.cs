@@ -321,14 +321,21 @@ public partial class Ctrl_Game : Component
 
     // ------------------------------------------------------------------ corner pieces
 
-    public void ReiniciarEsquinas() => StartRoutine(ReiniciandoEsquinas());
+    public void ReiniciarEsquinas() => (_esquinas ??= new(_ => ReiniciandoEsquinas())).Start(this, true);
 
-    private IEnumerable<Wait> ReiniciandoEsquinas()
+    // Reused from one round to the next.
+    private RoutinePool<bool>? _esquinas;
+
+    private IEnumerator<Wait> ReiniciandoEsquinas()
     {
-        foreach (var p in lParedes) p.GetComponentInChildren<Animator>(includeInactive: true)?.SetTrigger("ocultarse");
-        yield return Wait.Ms(OcultarEsquinasMs);
-        foreach (var p in lParedes) p.SetActive(false);
-        ColocarEsquinas();
+        while (true)
+        {
+            foreach (var p in lParedes) p.GetComponentInChildren<Animator>(includeInactive: true)?.SetTrigger("ocultarse");
+            yield return Wait.Ms(OcultarEsquinasMs);
+            foreach (var p in lParedes) p.SetActive(false);
+            ColocarEsquinas();
+            yield return Wait.Done;
+        }
     }
 
     public void ColocarEsquinas()

@@ -64,6 +64,31 @@ public sealed class Ctrl_Pulpo : Component
 
     private static Ctrl_Game? Board => Ctrl_Game.Instance;
 
+    // The routines of rounds, answers and animations, reused from one start to the next.
+    private readonly record struct Escala(float Target, float Duration, Action? AlAcabar);
+    private readonly record struct Movimiento(Vector2 Target, float Duration);
+    private readonly record struct Objetivo(float Tras, int Ronda, int Indice);
+    private readonly RoutinePool<bool> _rondas;
+    private readonly RoutinePool<bool> _aciertos;
+    private readonly RoutinePool<bool> _completos;
+    private readonly RoutinePool<bool> _confetis;
+    private readonly RoutinePool<Escala> _escalas;
+    private readonly RoutinePool<Movimiento> _movimientos;
+    private readonly RoutinePool<Objetivo> _objetivos;
+    private readonly Action _alEmpezar;
+
+    public Ctrl_Pulpo()
+    {
+        _rondas = new(_ => Ronda());
+        _aciertos = new(_ => Acertando());
+        _completos = new(_ => Completando());
+        _confetis = new(_ => Confetis());
+        _escalas = new(Escalando);
+        _movimientos = new(Moviendo);
+        _objetivos = new(DecirObjetivo);
+        _alEmpezar = () => started = true;
+    }
+
     /// <summary>F: the delay before each launch, in whole milliseconds.</summary>
     public int RetrasoMs => (int)(fRetrasoSpawn * 1000);
 
@@ -108,35 +133,40 @@ public sealed class Ctrl_Pulpo : Component
 
     // ------------------------------------------------------------------ rounds
 
-    public void IniciarRonda() => StartRoutine(Ronda());
+    public void IniciarRonda() => _rondas.Start(this, true);
 
-    private IEnumerable<Wait> Ronda()
+    private IEnumerator<Wait> Ronda()
     {
         var crono = new Cronometro(Runtime);
-        Log.Info(">>INICIAR RONDA");
-        AnimarEscala(EscalaLlamada, 0.5f, () => started = true);
-        yield return crono.Ms(PreguntaMs);
-
-        iHambreAct = iHambreIni;
-        if (imgBarra is not null) imgBarra.FillAmount = 0;
-        var n = Board?.NumCandidatos() ?? 0;
-        if (n > 0) indexRondaAct = Runtime.Rng.Range(0, n);
-        RandomColor();
-        yield return crono.Ms(PreguntaMs);
-
-        AnimarEscala(delfinBaseScale, 1.5f);
-        Board?.ReiniciarEsquinas();
-        for (var k = 0; k < 4; k++)
+        while (true)
         {
-            if (k > 0) yield return crono.Ms(EntreLanzamientosMs);
-            animDelfin?.SetTrigger("loop");
-            animComer?.SetTrigger("eat");
-            yield return crono.Ms(RetrasoMs);
-            CrearNuevasBolas();
+            crono.Reiniciar();
+            Log.Info(">>INICIAR RONDA");
+            AnimarEscala(EscalaLlamada, 0.5f, _alEmpezar);
+            yield return crono.Ms(PreguntaMs);
+
+            iHambreAct = iHambreIni;
+            if (imgBarra is not null) imgBarra.FillAmount = 0;
+            var n = Board?.NumCandidatos() ?? 0;
+            if (n > 0) indexRondaAct = Runtime.Rng.Range(0, n);
+            RandomColor();
+            yield return crono.Ms(PreguntaMs);
+
+            AnimarEscala(delfinBaseScale, 1.5f);
+            Board?.ReiniciarEsquinas();
+            for (var k = 0; k < 4; k++)
+            {
+                if (k > 0) yield return crono.Ms(EntreLanzamientosMs);
+                animDelfin?.SetTrigger("loop");
+                animComer?.SetTrigger("eat");
+                yield return crono.Ms(RetrasoMs);
+                CrearNuevasBolas();
+            }
+            completo = false;
+            yield return crono.Ms(AbrirRondaMs);
+            ready = true;
+            yield return Wait.Done;
         }
-        completo = false;
-        yield return crono.Ms(AbrirRondaMs);
-        ready = true;
     }
 
     /// <summary>Shows the round's target in the speech bubble and says its name.</summary>
@@ -164,14 +194,19 @@ public sealed class Ctrl_Pulpo : Component
                 break;
             }
         }
-        StartRoutine(DecirObjetivo(esperaVoz, _ronda, indexRondaAct));
+        _objetivos.Start(this, new Objetivo(esperaVoz, _ronda, indexRondaAct));
     }
 
-    private IEnumerable<Wait> DecirObjetivo(float tras, int ronda, int objetivo)
+    private IEnumerator<Wait> DecirObjetivo(RoutinePool<Objetivo>.Slot slot)
     {
-        yield return Wait.Seconds(tras);
-        // Said only if it is still what is asked (no completion, no later change meanwhile).
-        if (ronda == _ronda && _preguntando && objetivo == indexRondaAct) Ctrl_Game.Sonar(VozObjetivo());
+        while (true)
+        {
+            var (tras, ronda, objetivo) = slot.Args;
+            yield return Wait.Seconds(tras);
+            // Said only if it is still what is asked (no completion, no later change meanwhile).
+            if (ronda == _ronda && _preguntando && objetivo == indexRondaAct) Ctrl_Game.Sonar(VozObjetivo());
+            yield return Wait.Done;
+        }
     }
 
     /// <summary>The voice clip of the asked item in the current mode, or null.</summary>
@@ -276,27 +311,33 @@ public sealed class Ctrl_Pulpo : Component
 
     // ------------------------------------------------------------------ answers and completion
 
-    public void Acierto() => StartRoutine(Acertando());
+    public void Acierto() => _aciertos.Start(this, true);
 
-    private IEnumerable<Wait> Acertando()
+    private IEnumerator<Wait> Acertando()
     {
         var crono = new Cronometro(Runtime);
-        var ronda = _ronda;
-        Ctrl_Game.Sonar(Board?.audio_puntos);
-        SonidoDelfinRandom();
-        iHambreAct--;
-        if (imgBarra is not null && iHambreIni != 0) imgBarra.FillAmount = (iHambreIni - iHambreAct) / (float)iHambreIni;
-        animComer?.SetTrigger("eat");
-        if (iHambreAct <= 0)
+        while (true)
         {
-            Completo();
-            yield break;
+            crono.Reiniciar();
+            var ronda = _ronda;
+            Ctrl_Game.Sonar(Board?.audio_puntos);
+            SonidoDelfinRandom();
+            iHambreAct--;
+            if (imgBarra is not null && iHambreIni != 0) imgBarra.FillAmount = (iHambreIni - iHambreAct) / (float)iHambreIni;
+            animComer?.SetTrigger("eat");
+            if (iHambreAct <= 0)
+            {
+                Completo();
+                yield return Wait.Done;
+                continue;
+            }
+            yield return crono.Ms(RetrasoMs);
+            CrearNuevasBolas();
+            yield return crono.Ms(ListoTrasAciertoMs);
+            // A round completed meanwhile keeps answers closed until the next round opens them itself.
+            if (ronda == _ronda) ready = true;
+            yield return Wait.Done;
         }
-        yield return crono.Ms(RetrasoMs);
-        CrearNuevasBolas();
-        yield return crono.Ms(ListoTrasAciertoMs);
-        // A round completed meanwhile keeps answers closed until the next round opens them itself.
-        if (ronda == _ronda) ready = true;
     }
 
     /// <summary>Play is over: no more answers, rounds or new bubbles, and a long, slow yawn into sleep.</summary>
@@ -310,57 +351,66 @@ public sealed class Ctrl_Pulpo : Component
         animComer?.SetTrigger("yawn");
     }
 
-    public void Completo() => StartRoutine(Completando());
+    public void Completo() => _completos.Start(this, true);
 
-    private IEnumerable<Wait> Completando()
+    private IEnumerator<Wait> Completando()
     {
         var crono = new Cronometro(Runtime);
-        Log.Info(">>>>COMPLETOOO");
-        _ronda++;
-        _preguntando = false;
-        ready = false;
-        started = false;
-        iHambreAct = iHambreIni;
-        AnimarEscala(EscalaLlamada, 0.5f);
-        AnimarMovimiento(Vector2.Zero, 0.5f);
-        yield return crono.Ms(CelebrarMs);
-
-        var g = Board;
-        Ctrl_Game.Sonar(g?.audio_objetivoCumplido);
-        ActivarConfetis();
-        goBurbuja?.SetActive(false);
-        completo = true;
-        animComer?.SetTrigger("win");
-        animDelfin?.SetTrigger("win");
-        SonidoDelfinRandom();
-        if (g is not null)
+        while (true)
         {
-            while (g.lBurbujas.Count > 0)
-            {
-                var b = g.lBurbujas[0];
-                b.Destruir(false);
-                g.lBurbujas.Remove(b);
-                yield return crono.Ms(EntreEstallidosMs);
-            }
-        }
+            crono.Reiniciar();
+            Log.Info(">>>>COMPLETOOO");
+            _ronda++;
+            _preguntando = false;
+            ready = false;
+            started = false;
+            iHambreAct = iHambreIni;
+            AnimarEscala(EscalaLlamada, 0.5f);
+            AnimarMovimiento(Vector2.Zero, 0.5f);
+            yield return crono.Ms(CelebrarMs);
 
-        animDelfin?.SetTrigger("win");
-        if (g?.pack_sonidos?.lAudiosBien is { Count: > 0 } bien) Ctrl_Game.Sonar(bien[Runtime.Rng.Range(0, bien.Count)]);
-        SonidoDelfinRandom();
-        yield return crono.Ms(AlabanzaMs);
-        SonidoDelfinRandom();
-        yield return crono.Ms(SiguienteRondaMs);
-        Zorvani.AdsManager.Instance?.ShowInterstitialAd();
-        IniciarRonda();
+            var g = Board;
+            Ctrl_Game.Sonar(g?.audio_objetivoCumplido);
+            ActivarConfetis();
+            goBurbuja?.SetActive(false);
+            completo = true;
+            animComer?.SetTrigger("win");
+            animDelfin?.SetTrigger("win");
+            SonidoDelfinRandom();
+            if (g is not null)
+            {
+                while (g.lBurbujas.Count > 0)
+                {
+                    var b = g.lBurbujas[0];
+                    b.Destruir(false);
+                    g.lBurbujas.Remove(b);
+                    yield return crono.Ms(EntreEstallidosMs);
+                }
+            }
+
+            animDelfin?.SetTrigger("win");
+            if (g?.pack_sonidos?.lAudiosBien is { Count: > 0 } bien) Ctrl_Game.Sonar(bien[Runtime.Rng.Range(0, bien.Count)]);
+            SonidoDelfinRandom();
+            yield return crono.Ms(AlabanzaMs);
+            SonidoDelfinRandom();
+            yield return crono.Ms(SiguienteRondaMs);
+            Zorvani.AdsManager.Instance?.ShowInterstitialAd();
+            IniciarRonda();
+            yield return Wait.Done;
+        }
     }
 
-    public void ActivarConfetis() => StartRoutine(Confetis());
+    public void ActivarConfetis() => _confetis.Start(this, true);
 
-    private IEnumerable<Wait> Confetis()
+    private IEnumerator<Wait> Confetis()
     {
-        foreach (var s in lGoSerpentinas) s.SetActive(true);
-        yield return Wait.Ms(ConfetiMs);
-        foreach (var s in lGoSerpentinas) s.SetActive(false);
+        while (true)
+        {
+            foreach (var s in lGoSerpentinas) s.SetActive(true);
+            yield return Wait.Ms(ConfetiMs);
+            foreach (var s in lGoSerpentinas) s.SetActive(false);
+            yield return Wait.Done;
+        }
     }
 
     public void SonidoDelfinRandom()
@@ -390,40 +440,50 @@ public sealed class Ctrl_Pulpo : Component
 
     /// <summary>Scales the creature linearly to <paramref name="targetScale"/>, then runs <paramref name="executeAtFinish"/>.</summary>
     public void AnimarEscala(float targetScale, float duration, Action? executeAtFinish = null) =>
-        StartRoutine(Escalando(targetScale, duration, executeAtFinish));
+        _escalas.Start(this, new Escala(targetScale, duration, executeAtFinish));
 
-    private IEnumerable<Wait> Escalando(float target, float duration, Action? executeAtFinish)
+    private IEnumerator<Wait> Escalando(RoutinePool<Escala>.Slot slot)
     {
-        var start = Runtime.Clock.Time;
-        var from = Transform.LocalScale.X;
         while (true)
         {
-            var t = Progreso(start, duration);
-            PonerEscala(from + (target - from) * Math.Clamp(t, 0f, 1f));
-            if (t >= 1) break;
+            var (target, duration, executeAtFinish) = slot.Args;
+            var start = Runtime.Clock.Time;
+            var from = Transform.LocalScale.X;
+            while (true)
+            {
+                var t = Progreso(start, duration);
+                PonerEscala(from + (target - from) * Math.Clamp(t, 0f, 1f));
+                if (t >= 1) break;
+                yield return Wait.EndOfFrame;
+            }
             yield return Wait.EndOfFrame;
+            PonerEscala(target);
+            executeAtFinish?.Invoke();
+            yield return Wait.Done;
         }
-        yield return Wait.EndOfFrame;
-        PonerEscala(target);
-        executeAtFinish?.Invoke();
     }
 
     /// <summary>Moves the creature linearly to <paramref name="targetPosition"/>; overrides the wandering meanwhile.</summary>
-    public void AnimarMovimiento(Vector2 targetPosition, float duration) => StartRoutine(Moviendo(targetPosition, duration));
+    public void AnimarMovimiento(Vector2 targetPosition, float duration) => _movimientos.Start(this, new Movimiento(targetPosition, duration));
 
-    private IEnumerable<Wait> Moviendo(Vector2 target, float duration)
+    private IEnumerator<Wait> Moviendo(RoutinePool<Movimiento>.Slot slot)
     {
-        var start = Runtime.Clock.Time;
-        var from = Transform.Position;
         while (true)
         {
-            var t = Progreso(start, duration);
-            Transform.Position = Vector2.Lerp(from, target, Math.Clamp(t, 0f, 1f));
-            if (t >= 1) break;
+            var (target, duration) = slot.Args;
+            var start = Runtime.Clock.Time;
+            var from = Transform.Position;
+            while (true)
+            {
+                var t = Progreso(start, duration);
+                Transform.Position = Vector2.Lerp(from, target, Math.Clamp(t, 0f, 1f));
+                if (t >= 1) break;
+                yield return Wait.EndOfFrame;
+            }
             yield return Wait.EndOfFrame;
+            Transform.Position = target;
+            yield return Wait.Done;
         }
-        yield return Wait.EndOfFrame;
-        Transform.Position = target;
     }
 
     private float Progreso(double start, float duration) =>

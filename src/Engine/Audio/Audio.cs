@@ -123,6 +123,9 @@ public sealed class AudioSource : Component
     /// <summary>Seconds into the clip.</summary>
     public float Time => _voice == 0 ? 0 : Runtime.Audio.GetTime(_voice);
 
+    /// <summary>How many times this source was started: a source reused for another sound counts again.</summary>
+    public int Plays { get; private set; }
+
     public void Play()
     {
         if (Clip is null)
@@ -132,6 +135,7 @@ public sealed class AudioSource : Component
         }
         if (_voice != 0) Runtime.Audio.Stop(_voice);
         _voice = Runtime.Audio.Play(Clip, _volume, _pitch, _loop);
+        Plays++;
         if (Log.TraceEnabled) Log.Trace($"sound: {Clip.Name} (volume {_volume:0.00}, pitch {_pitch:0.00}{(_loop ? ", loop" : "")})");
     }
 

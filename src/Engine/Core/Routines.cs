@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public readonly struct Wait
 {
-    internal enum Kind : byte { Frames, EngineSeconds, RealSeconds, EndOfFrame, Until }
+    internal enum Kind : byte { Frames, EngineSeconds, RealSeconds, EndOfFrame, Until, Done }
 
     internal readonly Kind WaitKind;
     internal readonly double Amount;
@@ -44,34 +44,70 @@ public readonly struct Wait
     /// <summary>Resume in the first later frame in which the condition no longer holds.</summary>
     public static Wait While(Func<bool> condition) => new(Kind.Until, 0, () => !condition());
 
+    /// <summary>
+    /// Ends the routine here, exactly as if the iterator had ended, but leaves the iterator where it is:
+    /// an iterator whose body loops and yields this at the end of each pass is started again by
+    /// <see cref="Component.StartRoutine(IEnumerator{Wait})"/> and runs its next pass (see <see cref="RoutinePool{TArgs}"/>).
+    /// </summary>
+    public static Wait Done => new(Kind.Done, 0);
+
+    /// <summary>Whether this is <see cref="Done"/>.</summary>
+    public bool IsDone => WaitKind == Kind.Done;
+
     public override string ToString() => $"{WaitKind}({Amount})";
 }
 
-/// <summary>A handle to a running routine; stopping it twice, or after it ended, is harmless.</summary>
-public sealed class RoutineHandle
+/// <summary>
+/// A handle to a running routine; stopping it twice, or after it ended, is harmless (the routine's
+/// record is reused once it ended, and a handle only ever speaks for the run it was given for).
+/// </summary>
+public readonly struct RoutineHandle
 {
-    internal RoutineHandle(Routine routine) => Routine = routine;
-    internal Routine Routine { get; }
-    public bool IsRunning => !Routine.Finished;
-    public void Stop() => Routine.Finished = true;
+    private readonly Routine? _routine;
+    private readonly int _run;
+
+    internal RoutineHandle(Routine routine)
+    {
+        _routine = routine;
+        _run = routine.Run;
+    }
+
+    public bool IsRunning => _routine is { } r && r.Run == _run && !r.Finished;
+
+    public void Stop()
+    {
+        if (IsRunning) _routine!.Finished = true;
+    }
 }
 
 internal sealed class Routine
 {
-    public Routine(Component owner, IEnumerator<Wait> steps)
-    {
-        Owner = owner;
-        Steps = steps;
-        Handle = new RoutineHandle(this);
-    }
-
-    public readonly Component Owner;
-    public readonly IEnumerator<Wait> Steps;
-    public readonly RoutineHandle Handle;
+    public Component Owner = null!;
+    public IEnumerator<Wait> Steps = null!;
+    public int Run;
     public bool Finished;
+    public bool WaitsEndOfFrame;
     public Wait Current;
     public long YieldFrame;
     public double ResumeAt; // engine or real seconds, or frame number
+
+    public void Begin(Component owner, IEnumerator<Wait> steps)
+    {
+        Owner = owner;
+        Steps = steps;
+        Run++;
+        Finished = false;
+        WaitsEndOfFrame = false;
+        Current = default;
+        YieldFrame = 0;
+        ResumeAt = 0;
+    }
+
+    public void Release()
+    {
+        Owner = null!;
+        Steps = null!;
+    }
 }
 
 /// <summary>Runs every timed routine; owned by the runtime.</summary>
@@ -83,6 +119,8 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _routines = [];
     private readonly List<Routine> _endOfFrame = [];
     private readonly List<Routine> _endOfFrameBuffer = [];
+    // Records of routines that ended, reused by the next start (a routine started per answer makes no garbage).
+    private readonly Stack<Routine> _free = new();
 
     internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
@@ -90,16 +128,17 @@ public sealed class RoutineScheduler
 
     internal RoutineHandle Start(Component owner, IEnumerator<Wait> steps)
     {
-        var routine = new Routine(owner, steps);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             Log.Warning($"Routine not started: '{owner.SceneObject.Name}' is inactive or destroyed.");
-            routine.Finished = true;
-            return routine.Handle;
+            return default;
         }
+        var routine = _free.Count > 0 ? _free.Pop() : new Routine();
+        routine.Begin(owner, steps);
+        var handle = new RoutineHandle(routine);
         _routines.Add(routine);
         Advance(routine);
-        return routine.Handle;
+        return handle;
     }
 
     internal void StopAllOf(Component owner)
@@ -150,11 +189,13 @@ public sealed class RoutineScheduler
         _endOfFrame.Clear();
         foreach (var r in _endOfFrameBuffer)
         {
+            r.WaitsEndOfFrame = false;
             if (r.Finished) continue;
             if (!OwnerAlive(r)) { r.Finished = true; continue; }
             if (_runtime.IsFrozen(r.Owner))
             {
                 // Held for the end of the first frame the app runs again.
+                r.WaitsEndOfFrame = true;
                 _endOfFrame.Add(r);
                 continue;
             }
@@ -204,6 +245,7 @@ public sealed class RoutineScheduler
         if (!more || r.Finished) { r.Finished = true; return; }
         var clock = _runtime.Clock;
         var w = r.Steps.Current;
+        if (w.WaitKind == Wait.Kind.Done) { r.Finished = true; return; }
         r.Current = w;
         r.YieldFrame = clock.FrameCount;
         switch (w.WaitKind)
@@ -213,6 +255,7 @@ public sealed class RoutineScheduler
             case Wait.Kind.RealSeconds: r.ResumeAt = clock.RealTime + w.Amount; break;
             case Wait.Kind.EndOfFrame:
                 // Yielded again at the end of a frame: the list was swapped out, so this waits for the next one.
+                r.WaitsEndOfFrame = true;
                 _endOfFrame.Add(r);
                 break;
         }
@@ -221,6 +264,14 @@ public sealed class RoutineScheduler
     private void Compact()
     {
         for (var i = _routines.Count - 1; i >= 0; i--)
-            if (_routines[i].Finished) _routines.RemoveAt(i);
+        {
+            var r = _routines[i];
+            if (!r.Finished) continue;
+            _routines.RemoveAt(i);
+            // One still listed for the end of the frame is left to the collector rather than reused under that list.
+            if (r.WaitsEndOfFrame) continue;
+            r.Release();
+            _free.Push(r);
+        }
     }
 }

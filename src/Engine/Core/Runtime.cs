@@ -389,13 +389,36 @@ public sealed class Runtime
 
     internal void ActiveChanged(SceneObject obj, bool nowActive)
     {
-        foreach (var c in obj.ComponentList.ToArray())
+        // Copies of the lists (a hook may add or remove components and children), in pooled arrays.
+        var list = obj.ComponentList;
+        var n = list.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+        for (var i = 0; i < n; i++) components[i] = list[i];
+        try
         {
-            RefreshEnabledState(c);
+            for (var i = 0; i < n; i++) RefreshEnabledState(components[i]);
+        }
+        finally
+        {
+            Array.Clear(components, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(components);
         }
         if (!nowActive) Routines.StopAllOfObject(obj);
-        foreach (var child in obj.Children.ToArray())
-            if (child.ActiveSelf) ActiveChanged(child, nowActive);
+        var kids = obj.Children;
+        var k = kids.Count;
+        if (k == 0) return;
+        var children = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(k);
+        for (var i = 0; i < k; i++) children[i] = kids[i];
+        try
+        {
+            for (var i = 0; i < k; i++)
+                if (children[i].ActiveSelf) ActiveChanged(children[i], nowActive);
+        }
+        finally
+        {
+            Array.Clear(children, 0, k);
+            System.Buffers.ArrayPool<SceneObject>.Shared.Return(children);
+        }
     }
 
     private static void HookFailed(Component c, string hook, Exception e) =>

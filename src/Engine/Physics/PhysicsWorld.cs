@@ -344,20 +344,68 @@ public abstract class Collider2D : Component
     protected override void OnEnabled()
     {
         Runtime.Physics.Register(this);
-        Rebuild();
+        if (!Reattach()) Rebuild();
     }
 
     protected override void OnDisabled()
     {
         Runtime.Physics.Unregister(this);
+        Detach();
+    }
+
+    protected override void OnDestroyed()
+    {
+        _kept = null;
+        _keptOn = null;
         RemoveFixture();
     }
 
-    protected override void OnDestroyed() => RemoveFixture();
+    // A collider switched off on a rigid body keeps its fixture, and puts the same one back when
+    // switched on again (a pooled bubble launched anew), so that it makes no new shape or fixture.
+    private Fixture? _kept;
+    private Body? _keptOn;
+
+    private void Detach()
+    {
+        if (_fixture is { Body: { } body } fixture && _rigidbody is not null && _ownStaticBody is null)
+        {
+            RemoveFixture();
+            _kept = fixture;
+            _keptOn = body;
+            return;
+        }
+        RemoveFixture();
+    }
+
+    private bool Reattach()
+    {
+        var fixture = _kept;
+        var keptOn = _keptOn;
+        _kept = null;
+        _keptOn = null;
+        if (fixture is null || keptOn is null || TapOnly || _fixture is not null) return false;
+        if (SceneObjectOrNull is null || !IsActiveAndEnabled) return false;
+        if (SceneObject.GetComponent<Rigidbody2D>() is not { } rb || rb != _rigidbody) return false;
+        var body = rb.EnsureBody();
+        if (body != keptOn || body.World is null) return false;
+        var scale = Transform.LossyScale;
+        if (!Resize(fixture.Shape, scale)) return false;
+        _builtScale = scale;
+        // As built: the collider's density, spread again over the body by its mass below.
+        fixture.Shape.Density = Density;
+        fixture.Friction = Friction;
+        fixture.Restitution = Restitution;
+        body.Add(fixture);
+        _fixture = fixture;
+        rb.ApplyMass();
+        return true;
+    }
 
     protected internal void Rebuild()
     {
         if (SceneObjectOrNull is null || !IsActiveAndEnabled) return;
+        _kept = null;
+        _keptOn = null;
         RemoveFixture();
         if (TapOnly) return;
         _rigidbody = SceneObject.GetComponent<Rigidbody2D>();

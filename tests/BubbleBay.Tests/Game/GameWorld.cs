@@ -120,12 +120,17 @@ internal sealed class GameWorld : IDisposable
     public List<string> SoundsDuring(Action act)
     {
         var audio = AudioManager.Instance!;
-        var seen = new HashSet<AudioSource>(audio.fxSources_);
+        // A channel is reused for later sounds: each start counts once.
+        var seen = audio.fxSources_.ToDictionary(s => s, s => s.Plays);
         var started = new List<string>();
         void Collect()
         {
             foreach (var s in audio.fxSources_)
-                if (seen.Add(s)) started.Add(s.Clip?.Name ?? "?");
+            {
+                if (seen.TryGetValue(s, out var plays) && plays == s.Plays) continue;
+                seen[s] = s.Plays;
+                started.Add(s.Clip?.Name ?? "?");
+            }
         }
         var saved = AfterFrame;
         AfterFrame = t =>
