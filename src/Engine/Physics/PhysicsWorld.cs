@@ -374,11 +374,41 @@ public abstract class Collider2D : Component
             _keptOn = body;
             return;
         }
+        if (_fixture is not null && _ownStaticBody is { World: not null } own)
+        {
+            // A collider of its own (a wall that comes and goes) parks its body out of the world's contacts.
+            own.Enabled = false;
+            _parked = true;
+            return;
+        }
         RemoveFixture();
     }
 
+    private bool _parked;
+
     private bool Reattach()
     {
+        if (_parked)
+        {
+            _parked = false;
+            if (_fixture is { } f && _ownStaticBody is { World: not null } own && !TapOnly
+                && SceneObjectOrNull is not null && IsActiveAndEnabled && SceneObject.GetComponent<Rigidbody2D>() is null)
+            {
+                var s = Transform.LossyScale;
+                if (s == _builtScale || Resize(f.Shape, s))
+                {
+                    _builtScale = s;
+                    f.Friction = Friction;
+                    f.Restitution = Restitution;
+                    var at = Transform.Position;
+                    own.SetTransform(new AVec(at.X, at.Y), Transform.Rotation * MathF.PI / 180f);
+                    own.Enabled = true;
+                    return true;
+                }
+            }
+            RemoveFixture();
+            return false;
+        }
         var fixture = _kept;
         var keptOn = _keptOn;
         _kept = null;
@@ -403,9 +433,17 @@ public abstract class Collider2D : Component
 
     protected internal void Rebuild()
     {
-        if (SceneObjectOrNull is null || !IsActiveAndEnabled) return;
+        if (SceneObjectOrNull is null || !IsActiveAndEnabled)
+        {
+            // Changed while off: what was kept no longer fits; it is built anew when switched on.
+            _kept = null;
+            _keptOn = null;
+            if (_parked) { _parked = false; RemoveFixture(); }
+            return;
+        }
         _kept = null;
         _keptOn = null;
+        _parked = false;
         RemoveFixture();
         if (TapOnly) return;
         _rigidbody = SceneObject.GetComponent<Rigidbody2D>();

@@ -173,7 +173,8 @@ public sealed class SettingsStore
             _texts.Remove(key);
             _ints[key] = value;
         }
-        Log.Trace(string.Create(CultureInfo.InvariantCulture, $"settings: {key} = {value}"));
+        // The line is built only when tracing (a setting saved every few seconds makes no garbage).
+        if (Log.TraceEnabled) Log.Trace(string.Create(CultureInfo.InvariantCulture, $"settings: {key} = {value}"));
     }
 
     public void SetFloat(string key, float value)
@@ -185,7 +186,8 @@ public sealed class SettingsStore
             _texts.Remove(key);
             _floats[key] = value;
         }
-        Log.Trace(string.Create(CultureInfo.InvariantCulture, $"settings: {key} = {value}"));
+        // The line is built only when tracing (a setting saved every few seconds makes no garbage).
+        if (Log.TraceEnabled) Log.Trace(string.Create(CultureInfo.InvariantCulture, $"settings: {key} = {value}"));
     }
 
     public void SetString(string key, string value)

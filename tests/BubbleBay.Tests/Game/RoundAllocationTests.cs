@@ -4,10 +4,10 @@ using Xunit.Abstractions;
 
 namespace BubbleBay.Tests.Game;
 
-/// <summary>Whole rounds of play in the game scene, update and draw, once the first round has warmed every pool.</summary>
+/// <summary>Whole rounds of play in the game scene, update and draw, once the first rounds have warmed every pool.</summary>
 public sealed class RoundAllocationTests(ITestOutputHelper output)
 {
-    private sealed record FrameCost(long Bytes, bool Tapped, int Round);
+    private sealed record FrameCost(long Update, long Draw, bool Tapped, int Round, double Time);
 
     /// <summary>Plays <paramref name="rounds"/> whole rounds: a right answer every half second, from round open to the next round's open.</summary>
     private static List<FrameCost> Play(GameWorld w, RecordingRenderer renderer, int rounds, Action? afterFrame = null)
@@ -16,6 +16,13 @@ public sealed class RoundAllocationTests(ITestOutputHelper output)
         var done = 0;
         var wasComplete = false;
         var lastTap = w.Time;
+        long draw = 0;
+        w.AfterFrame = _ =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Draw(w.Runtime);
+            draw = GC.GetAllocatedBytesForCurrentThread() - before;
+        };
         while (done < rounds)
         {
             if (w.Time > 600) throw new TimeoutException("rounds did not end");
@@ -27,9 +34,11 @@ public sealed class RoundAllocationTests(ITestOutputHelper output)
                 tapped = true;
                 lastTap = w.Time;
             }
+            draw = 0;
             var before = GC.GetAllocatedBytesForCurrentThread();
             w.Step();
-            costs.Add(new FrameCost(GC.GetAllocatedBytesForCurrentThread() - before, tapped, done));
+            var all = GC.GetAllocatedBytesForCurrentThread() - before;
+            costs.Add(new FrameCost(all - draw, draw, tapped, done, w.Time));
             afterFrame?.Invoke();
             if (w.Pulpo.completo && !wasComplete) done++;
             wasComplete = w.Pulpo.completo;
@@ -37,18 +46,27 @@ public sealed class RoundAllocationTests(ITestOutputHelper output)
         return costs;
     }
 
+    private void Report(List<FrameCost> costs)
+    {
+        output.WriteLine($"{costs.Count} frames, {costs.Count(c => c.Update + c.Draw > 0)} allocating, update {costs.Sum(c => c.Update)} B, draw {costs.Sum(c => c.Draw)} B in all");
+        foreach (var c in costs.Where(c => c.Update + c.Draw > 0).Take(20))
+            output.WriteLine($"  t={c.Time:0.000} round {c.Round}{(c.Tapped ? " tap" : "")}: update {c.Update} B, draw {c.Draw} B");
+    }
+
     /// <summary>
-    /// Three whole rounds after two warm ones, drawn through the recording renderer: every bubble
-    /// launched is a burst one from the pool, so no bubble is made (a bubble's burst effects are made
-    /// at its first pop, and kept). The bytes the rounds still
-    /// allocate (the creature's timed routines, a collider switched back on) go to the test output.
+    /// Three whole rounds after two warm ones, drawn through the recording renderer: right answers,
+    /// completions, bubbles launched from the pool and burst back into it, the creature's routines
+    /// and animations, sounds started and ended. Not one byte is allocated in any frame, in update
+    /// or in draw. The sea life (fish and snails, which come and go as new objects of their own) is
+    /// left out here; it is measured below.
     /// </summary>
     [Fact]
-    public void Whole_rounds_launch_bubbles_from_the_pool_and_make_no_new_ones()
+    public void Whole_rounds_allocate_nothing_in_update_or_draw_once_warm()
     {
         using var w = new GameWorld(Ctrl_Game.eModo.letras);
         var renderer = new RecordingRenderer();
-        w.AfterFrame = _ => renderer.Draw(w.Runtime);
+        w.Board.pfPez = null;
+        w.Board.pfCaracol = null;
         w.OpenRound();
         var known = new HashSet<Ctrl_Bubble>();
         Play(w, renderer, 2, () => known.UnionWith(w.Bubbles));
@@ -56,7 +74,31 @@ public sealed class RoundAllocationTests(ITestOutputHelper output)
         var strangers = 0;
         var costs = Play(w, renderer, 3, () => strangers += w.Bubbles.Count(b => !known.Contains(b)));
 
-        output.WriteLine($"{costs.Count} frames, {costs.Count(c => c.Bytes > 0)} allocating, {costs.Sum(c => c.Bytes)} bytes in all");
+        Report(costs);
+        Assert.Equal(0, strangers);
+        Assert.True(renderer.Sprites > 0 && renderer.Texts > 0);
+        Assert.Contains(costs, c => c.Tapped);
+        Assert.All(costs, c => Assert.Equal((0L, 0L), (c.Update, c.Draw)));
+    }
+
+    /// <summary>
+    /// The same rounds with the fish and snails: every bubble launched is a burst one from the pool
+    /// (a bubble's burst effects are made at its first pop, and kept), so no bubble is made; what the
+    /// rounds still allocate is the sea life's own new objects, reported in the test output.
+    /// </summary>
+    [Fact]
+    public void Whole_rounds_launch_bubbles_from_the_pool_and_make_no_new_ones()
+    {
+        using var w = new GameWorld(Ctrl_Game.eModo.letras);
+        var renderer = new RecordingRenderer();
+        w.OpenRound();
+        var known = new HashSet<Ctrl_Bubble>();
+        Play(w, renderer, 2, () => known.UnionWith(w.Bubbles));
+
+        var strangers = 0;
+        var costs = Play(w, renderer, 3, () => strangers += w.Bubbles.Count(b => !known.Contains(b)));
+
+        Report(costs);
         Assert.Equal(0, strangers);
         Assert.True(renderer.Sprites > 0 && renderer.Texts > 0);
     }
