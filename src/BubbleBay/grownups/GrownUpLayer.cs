@@ -51,9 +51,11 @@ public static class GrownUpLayer
             ring.FillAmount = 0;
 
             var hint = new SceneObject(rt, "Hint", root);
-            hint.AddComponent(new UiRect().At(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1500, 96), new Vector2(0.5f, 0)));
+            // A thin strip on the very bottom edge: clear of the menu's mode names and of the
+            // services' dialogs drawn in the middle of the screen.
+            hint.AddComponent(new UiRect().At(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(1400, 66), new Vector2(0.5f, 0)));
             hint.AddComponent(new Image { Sprite = Sprite.White, Color = HintBack, RaycastTarget = false });
-            var hintText = BubbleBay.Build.TextLabel(hint, "Text", "exit_hint", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(1440, 84), 40, BodyFont);
+            var hintText = BubbleBay.Build.TextLabel(hint, "Text", "exit_hint", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(1360, 56), 34, BodyFont);
             hintText.Material = new TextMaterial(Rgba.White, Rgba.Clear, 0);
 
             made = root.AddComponent(new ChildLock { ring = ring, ringRoot = ringRoot, hint = hint, ripples = ripples, pops = pops });
