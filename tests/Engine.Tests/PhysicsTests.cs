@@ -336,4 +336,42 @@ public sealed class PhysicsTests
         public int Count { get; private set; }
         public void OnMissedTap(Tap tap) => Count++;
     }
+
+    public enum OffAndOn { Plain, ScaledWhileOff, RadiusChangedWhileOff, FloorMovedWhileOff }
+
+    /// <summary>
+    /// A collider switched off and on again (a pooled ball launched anew keeps its fixture; a floor
+    /// keeps its own body, parked) collides exactly as a new one at its current size and place.
+    /// </summary>
+    [Theory]
+    [InlineData(OffAndOn.Plain, FloorTop + Radius)]
+    [InlineData(OffAndOn.ScaledWhileOff, FloorTop + 2 * Radius)]
+    [InlineData(OffAndOn.RadiusChangedWhileOff, FloorTop + 1f)]
+    [InlineData(OffAndOn.FloorMovedWhileOff, FloorTop - 2f + Radius)]
+    public void A_collider_switched_off_and_on_collides_at_its_current_size_and_place(OffAndOn how, float restY)
+    {
+        using var world = new TestWorld();
+        SceneObject ball = null!, floor = null!;
+        world.Start(scene => { (ball, _, floor) = BallOverFloor(world, []); });
+        world.Step(150);
+        Assert.InRange(ball.Transform.Position.Y, FloorTop + Radius - 0.05f, FloorTop + Radius + 0.05f);
+
+        var circle = ball.GetComponent<CircleCollider2D>()!;
+        var box = floor.GetComponent<BoxCollider2D>()!;
+        ball.Transform.Position = new Vector2(0, 3f);
+        circle.Enabled = false;
+        box.Enabled = false;
+        switch (how)
+        {
+            case OffAndOn.ScaledWhileOff: ball.Transform.LocalScale = new Vector2(2, 2); break;
+            case OffAndOn.RadiusChangedWhileOff: circle.Radius = 1f; break;
+            case OffAndOn.FloorMovedWhileOff: floor.Transform.Position = new Vector2(0, -2f); break;
+        }
+        circle.Enabled = true;
+        box.Enabled = true;
+        world.Step(240);
+
+        Assert.InRange(ball.Transform.Position.Y, restY - 0.05f, restY + 0.05f);
+        Assert.Empty(world.Errors);
+    }
 }
