@@ -232,7 +232,7 @@ internal sealed class DesktopGame : Game
         var fromX = false;
         _x11 ??= _x11Tried ? null : X11Size.For(Window.Handle);
         _x11Tried = true;
-        if (_x11 is { } x && x.TryRead(out w, out h))
+        if (_x11 is { } x && ReadX(x, out w, out h))
         {
             fromX = true;
             CoverIfNoWindowManager(x, w, h);
@@ -267,6 +267,27 @@ internal sealed class DesktopGame : Game
 
     private X11Size? _x11;
     private bool _x11Tried;
+    // The X server is asked (a round trip) only while full screen is pending, when SDL's own idea of
+    // the size changes, and otherwise twice a second; between, the last answer stands.
+    private const int XReadEveryFrames = 30;
+    private int _framesSinceXRead = XReadEveryFrames;
+    private (int W, int H) _lastX, _lastSdl;
+
+    private bool ReadX(X11Size x, out int w, out int h)
+    {
+        Sdl.WindowSize(Window.Handle, out var sw, out var sh);
+        var due = _fullScreenWait >= 0 || (sw, sh) != _lastSdl || ++_framesSinceXRead >= XReadEveryFrames || _lastX.W <= 0;
+        _lastSdl = (sw, sh);
+        if (due)
+        {
+            _framesSinceXRead = 0;
+            if (!x.TryRead(out w, out h)) { _lastX = (0, 0); return false; }
+            _lastX = (w, h);
+            return true;
+        }
+        (w, h) = _lastX;
+        return true;
+    }
     // Frames since full screen was asked for; -1 when it is not pending.
     private int _fullScreenWait = -1;
     private const int WindowManagerGraceFrames = 30;
