@@ -46,6 +46,25 @@ public sealed class RoundAllocationTests(ITestOutputHelper output)
         return costs;
     }
 
+    /// <summary>Two warm rounds, then three measured ones; counts bubbles the warm rounds never had.</summary>
+    private (RecordingRenderer Renderer, List<FrameCost> Costs, int Strangers) WarmThenPlay(GameWorld w, bool seaLife)
+    {
+        var renderer = new RecordingRenderer();
+        if (!seaLife)
+        {
+            w.Board.pfPez = null;
+            w.Board.pfCaracol = null;
+        }
+        w.OpenRound();
+        var known = new HashSet<Ctrl_Bubble>();
+        Play(w, renderer, 2, () => known.UnionWith(w.Bubbles));
+
+        var strangers = 0;
+        var costs = Play(w, renderer, 3, () => strangers += w.Bubbles.Count(b => !known.Contains(b)));
+        Report(costs);
+        return (renderer, costs, strangers);
+    }
+
     private void Report(List<FrameCost> costs)
     {
         output.WriteLine($"{costs.Count} frames, {costs.Count(c => c.Update + c.Draw > 0)} allocating, update {costs.Sum(c => c.Update)} B, draw {costs.Sum(c => c.Draw)} B in all");
@@ -64,17 +83,7 @@ public sealed class RoundAllocationTests(ITestOutputHelper output)
     public void Whole_rounds_allocate_nothing_in_update_or_draw_once_warm()
     {
         using var w = new GameWorld(Ctrl_Game.eModo.letras);
-        var renderer = new RecordingRenderer();
-        w.Board.pfPez = null;
-        w.Board.pfCaracol = null;
-        w.OpenRound();
-        var known = new HashSet<Ctrl_Bubble>();
-        Play(w, renderer, 2, () => known.UnionWith(w.Bubbles));
-
-        var strangers = 0;
-        var costs = Play(w, renderer, 3, () => strangers += w.Bubbles.Count(b => !known.Contains(b)));
-
-        Report(costs);
+        var (renderer, costs, strangers) = WarmThenPlay(w, seaLife: false);
         Assert.Equal(0, strangers);
         Assert.True(renderer.Sprites > 0 && renderer.Texts > 0);
         Assert.Contains(costs, c => c.Tapped);
@@ -90,15 +99,7 @@ public sealed class RoundAllocationTests(ITestOutputHelper output)
     public void Whole_rounds_launch_bubbles_from_the_pool_and_make_no_new_ones()
     {
         using var w = new GameWorld(Ctrl_Game.eModo.letras);
-        var renderer = new RecordingRenderer();
-        w.OpenRound();
-        var known = new HashSet<Ctrl_Bubble>();
-        Play(w, renderer, 2, () => known.UnionWith(w.Bubbles));
-
-        var strangers = 0;
-        var costs = Play(w, renderer, 3, () => strangers += w.Bubbles.Count(b => !known.Contains(b)));
-
-        Report(costs);
+        var (renderer, _, strangers) = WarmThenPlay(w, seaLife: true);
         Assert.Equal(0, strangers);
         Assert.True(renderer.Sprites > 0 && renderer.Texts > 0);
     }
