@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace BubbleBay.Tests.Ads;
@@ -9,51 +8,21 @@ namespace BubbleBay.Tests.Ads;
 /// </summary>
 public sealed class BannerWindowTests
 {
-    private const string NoDisplaySkip = "skipped: no display (set DISPLAY, e.g. run Xvfb :99 and DISPLAY=:99)";
-
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    [SkippableFact]
+    [WindowFact]
     public void The_game_shows_the_test_banner_strip_at_the_bottom_and_logs_the_back_ends_lines()
     {
-        Skip.IfNot(HasDisplay, NoDisplaySkip);
         using var folder = new TempFolder();
         var remote = Path.Combine(folder.Path, "remote.json");
         File.WriteAllText(remote, """{ "AdSettings": { "TimeNoAds": 0, "TimeHighCPM": 300, "TimeMediumCPM": 300 } }""");
         var shot = Path.Combine(folder.Path, "shot.png");
         var log = Path.Combine(folder.Path, "run.log");
 
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in (string[])[typeof(BubbleBayApp).Assembly.Location, "--autoplay", "--remote-config", remote, "--consent", "no-regime",
-                     "--ads-latency", "0.2", "--data-dir", Path.Combine(folder.Path, "data"), "--log", log, "--screenshot", shot, "--at", "8"])
-            start.ArgumentList.Add(a);
-        using (var process = Process.Start(start)!)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the app ran past 90 s");
-            }
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{output.Result}\n{errors.Result}");
-        }
+        AppProcess.RunClean("--autoplay", "--remote-config", remote, "--consent", "no-regime",
+            "--ads-latency", "0.2", "--data-dir", Path.Combine(folder.Path, "data"), "--log", log, "--screenshot", shot, "--at", "8");
 
-        var lines = File.ReadAllLines(log).Select(l => l.Length > 18 ? l[18..] : l).ToList();
-        var expected = new[]
-        {
+        AppProcess.InOrder(AppProcess.LogTexts(log),
             "Initializing Google Mobile Ads...", "[OnGMAInitializedEvent]: version 1.0.0-local",
-            "Banner ENABLED", "Requesting banner...", "HIGH_CPM", "[Banner.OnLoadedEvent]", "[Banner.OnImpressionEvent]", "[Banner.OnPaidEvent]",
-        };
-        var at = 0;
-        foreach (var line in lines)
-            if (at < expected.Length && line == expected[at]) at++;
-        Assert.True(at == expected.Length, $"missing from the log in this order: \"{expected[Math.Min(at, expected.Length - 1)]}\"\n{string.Join("\n", lines)}");
+            "Banner ENABLED", "Requesting banner...", "HIGH_CPM", "[Banner.OnLoadedEvent]", "[Banner.OnImpressionEvent]", "[Banner.OnPaidEvent]");
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         (int R, int G, int B) Pixel(int x, int y)

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace BubbleBay.Tests.Core;
 
 /// <summary>The app started as a person starts it: what its console shows, what its log files keep, how it exits.</summary>
@@ -9,30 +7,8 @@ public sealed class AppProcessTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private sealed record Run(int ExitCode, string Stdout, string Stderr);
-
-    private static Run Start(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleBay.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        // A display must not matter: these runs are headless or refused before any window.
-        start.Environment.Remove("DISPLAY");
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the app ran past 60 s");
-        }
-        return new Run(p.ExitCode, stdout.Result, stderr.Result);
-    }
+    // A display must not matter: these runs are headless or refused before any window.
+    private static ProcessResult Start(params string[] args) => AppProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null });
 
     private string LogFolder => Path.Combine(_dir.Path, Engine.RunLogFiles.FolderName);
 

@@ -40,10 +40,10 @@ public sealed class SplashTests
         var jingle = h.Runtime.FindFirst<Splash_Pimbly>()!.audioSource!.Clip!;
         Assert.InRange(jingle.Length, 0.5f, 6f);
 
-        var frame = h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 10);
+        h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 10, "the menu");
 
-        Assert.Equal(1 + Math.Ceiling(jingle.Length * AppHarness.Fps - 1e-3), frame);
-        Assert.Equal(1, h.Count("sound: sfx_jingle"));
+        Assert.Equal(1 + Math.Ceiling(jingle.Length * AppHarness.Fps - 1e-3), h.Frame);
+        Assert.Equal(1, h.CountContaining("sound: sfx_jingle"));
     }
 
     [Theory]
@@ -58,7 +58,7 @@ public sealed class SplashTests
         splash.sceneToGo = missing;
         splash.audioSource!.Clip = AppHarness.Clip("jingle", 1f);
 
-        h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 3);
+        h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 3, "the menu");
         h.RunFor(2);
 
         var errors = h.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();

@@ -71,22 +71,22 @@ public sealed class ChildLockTests
     {
         using var p = new ParentsWorld(screen: FullScreen());
         p.OpenArea();
-        p.H.Step(5);
+        p.Step(5);
         Assert.True(p.Area.ActiveSelf);
         p.Rt.Input.KeyPressed(Key.Escape);
         p.Rt.Input.KeyReleased(Key.Escape);
-        p.H.Step(ParentsWorld.CloseFrames + 2);
+        p.Step(ParentsWorld.CloseFrames + 2);
         Assert.False(p.Area.ActiveSelf);
         Assert.Null(p.Rt.ExitCode);
         Assert.False(ChildLock.Instance!.ringRoot!.ActiveSelf);
 
         p.OpenArea();
-        p.H.Step(5);
+        p.Step(5);
         p.Rt.Input.KeyPressed(Key.Escape);
-        p.H.Step(ParentsWorld.CloseFrames + 2);
+        p.Step(ParentsWorld.CloseFrames + 2);
         Assert.False(p.Area.ActiveSelf); // the press closed it at once
         Assert.Null(p.Rt.ExitCode);
-        p.H.Step(HoldFrames);
+        p.Step(HoldFrames);
         Assert.Equal(0, p.Rt.ExitCode);
     }
 
@@ -139,7 +139,7 @@ public sealed class ChildLockTests
         using var p = scene == MenuScene.Name ? new ParentsWorld(screen: FullScreen()) : null;
         using var g = scene == GameScene.Name ? new GameWorld(Ctrl_Game.eModo.letras, screen: FullScreen()) : null;
         var rt = p?.Rt ?? g!.Runtime;
-        void Step() { if (p is not null) p.H.Step(); else g!.Step(); }
+        void Step() { if (p is not null) p.Step(); else g!.Step(); }
         var area = p?.Area;
         var keys = Enum.GetValues<Key>();
         var chords = new Random(16);

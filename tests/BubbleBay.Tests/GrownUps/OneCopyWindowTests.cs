@@ -5,27 +5,18 @@ namespace BubbleBay.Tests.GrownUps;
 /// <summary>
 /// The real app in its window: a second copy started on the same data folder brings the first to
 /// the front and exits with code 0 while the first goes on. Needs a display (CI starts one);
-/// skipped, and says so, without. Windowed, so a developer's keyboard is never grabbed.
+/// left out without one. Windowed, so a developer's keyboard is never grabbed.
 /// </summary>
 public sealed class OneCopyWindowTests : IDisposable
 {
-    private const string NoDisplay = "skipped: no display (set DISPLAY, e.g. run Xvfb :99 and DISPLAY=:99)";
     private readonly TempFolder _data = new();
 
     public void Dispose() => _data.Dispose();
 
     private Process Start(double seconds, string log)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BubbleBay.dll"), "--windowed", "--scene", "Menu", "--consent", "no-regime",
-                     "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data.Path, "--log", log })
-            start.ArgumentList.Add(a);
-        return Process.Start(start)!;
+        return AppProcess.Start(["--windowed", "--scene", "Menu", "--consent", "no-regime",
+            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data.Path, "--log", log]);
     }
 
     private static string Read(string path)
@@ -38,10 +29,9 @@ public sealed class OneCopyWindowTests : IDisposable
         catch (IOException) { return ""; }
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void A_second_copy_exits_while_the_first_stays()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), NoDisplay);
         var firstLog = Path.Combine(_data.Path, "first.log");
         using var first = Start(12, firstLog);
         var firstOut = first.StandardOutput.ReadToEndAsync();

@@ -11,7 +11,7 @@ public sealed class SwitchesTests
         var w = new ParentsWorld(settings: settings);
         w.OpenArea();
         w.Type((w.Year - 40).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        w.H.Step(20);
+        w.Step(20);
         Assert.True(w.Gate.info!.ActiveInHierarchy);
         return w;
     }

@@ -1,5 +1,6 @@
 using BubbleBay.Services.Ads;
 using Engine;
+using System.Reflection;
 using Zorvani;
 
 namespace BubbleBay.Tests.Ads;
@@ -96,38 +97,35 @@ internal sealed class AdmobRig : IDisposable
     }
 
     public object? Field(string name) =>
-        typeof(AdmobAdsSystem).GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(Backend);
+        typeof(AdmobAdsSystem).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Backend);
 
     private void Subscribe()
     {
-        void On(string what) => Events.Add((what, Environment.CurrentManagedThreadId));
-        AdmobAdsSystem.LogSent log = (text, context) => Logs.Add((text, context, Environment.CurrentManagedThreadId));
-        AdmobAdsSystem.SDKInitialized init = () => On("SDKInitialized");
-        AdmobAdsSystem.BannerLoaded loaded = () => On("BannerLoaded");
-        AdmobAdsSystem.BannerFailedToLoad failed = () => On("BannerFailedToLoad");
-        AdmobAdsSystem.BannerShown shown = () => On("BannerShown");
-        AdmobAdsSystem.BannerClicked clicked = () => On("BannerClicked");
-        AdmobAdsSystem.PaidEvent paid = (v, adapter) => On($"Paid:{v.Value} {v.CurrencyCode} {v.Precision} {adapter}");
-        AdmobAdsSystem.AdStateChanged state = (f, l) => On($"State:{f}:{l}");
-        AdmobAdsSystem.OnLogSent += log;
-        AdmobAdsSystem.OnSDKInitialized += init;
-        AdmobAdsSystem.OnBannerLoaded += loaded;
-        AdmobAdsSystem.OnBannerFailedToLoad += failed;
-        AdmobAdsSystem.OnBannerShown += shown;
-        AdmobAdsSystem.OnBannerClicked += clicked;
-        AdmobAdsSystem.OnPaidEvent += paid;
-        AdmobAdsSystem.OnAdStateChanged += state;
-        _unsubscribe.Add(() =>
+        On<AdmobAdsSystem.LogSent>((text, context) => Logs.Add((text, context, Environment.CurrentManagedThreadId)), h => AdmobAdsSystem.OnLogSent += h, h => AdmobAdsSystem.OnLogSent -= h);
+        On<AdmobAdsSystem.PaidEvent>((v, adapter) => Note($"Paid:{v.Value} {v.CurrencyCode} {v.Precision} {adapter}"), h => AdmobAdsSystem.OnPaidEvent += h, h => AdmobAdsSystem.OnPaidEvent -= h);
+        On<AdmobAdsSystem.AdStateChanged>((f, l) => Note($"State:{f}:{l}"), h => AdmobAdsSystem.OnAdStateChanged += h, h => AdmobAdsSystem.OnAdStateChanged -= h);
+        // Every other event of the back end carries nothing: each is noted by its name without "On".
+        foreach (var e in typeof(AdmobAdsSystem).GetEvents(BindingFlags.Public | BindingFlags.Static))
         {
-            AdmobAdsSystem.OnLogSent -= log;
-            AdmobAdsSystem.OnSDKInitialized -= init;
-            AdmobAdsSystem.OnBannerLoaded -= loaded;
-            AdmobAdsSystem.OnBannerFailedToLoad -= failed;
-            AdmobAdsSystem.OnBannerShown -= shown;
-            AdmobAdsSystem.OnBannerClicked -= clicked;
-            AdmobAdsSystem.OnPaidEvent -= paid;
-            AdmobAdsSystem.OnAdStateChanged -= state;
-        });
+            if (e.EventHandlerType!.GetMethod("Invoke")!.GetParameters().Length != 0) continue;
+            var handler = Delegate.CreateDelegate(e.EventHandlerType, new Named(this, e.Name[2..]), nameof(Named.Raised));
+            e.AddEventHandler(null, handler);
+            _unsubscribe.Add(() => e.RemoveEventHandler(null, handler));
+        }
+    }
+
+    private void Note(string what) => Events.Add((what, Environment.CurrentManagedThreadId));
+
+    private sealed class Named(AdmobRig rig, string name)
+    {
+        public void Raised() => rig.Note(name);
+    }
+
+    /// <summary>Subscribes a handler now and unsubscribes it when the rig goes.</summary>
+    private void On<T>(T handler, Action<T> add, Action<T> remove) where T : Delegate
+    {
+        add(handler);
+        _unsubscribe.Add(() => remove(handler));
     }
 
     public void Dispose()

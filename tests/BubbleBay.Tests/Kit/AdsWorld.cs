@@ -10,21 +10,17 @@ namespace BubbleBay.Tests.Ads;
 /// ready flag the test sets, a scripted remote configuration, a scripted consent service, scripted
 /// back ends made through the manager's factory, and every log line and manager event recorded.
 /// </summary>
-internal sealed class AdsWorld : IDisposable
+internal class AdsWorld : Rig
 {
-    public const int Fps = 60;
-
     public AdsWorld(Action<AdsManager>? settings = null, string country = "DE", int memoryMb = 4096, SettingsStore? store = null,
         ScriptedConsent? consent = null, bool? hadAnr = null, ScreenInfo? screen = null)
-    {
-        AppStatics.Reset();
-        Log.AddSink(Logs);
-        Runtime = new Runtime(new RuntimeOptions
+        : base(new RuntimeOptions
         {
             Settings = store ?? SettingsStore.InMemory(),
             Device = new DeviceInfo { Country = country, TotalMemoryMb = memoryMb, Model = "Test Phone" },
             Screen = screen,
-        });
+        })
+    {
         AppServices.Install(Analytics, Remote, new ImageLoader(allowWeb: false));
         Consent = consent ?? new ScriptedConsent();
         ConsentServices.Current = Consent;
@@ -47,8 +43,6 @@ internal sealed class AdsWorld : IDisposable
         AdsManager.OnAdPhaseChanged += p => Events.Add($"AdPhaseChanged {p}");
     }
 
-    public Runtime Runtime { get; }
-    public MemoryLogSink Logs { get; } = new();
     public ScriptedAnalytics Analytics { get; } = new();
     public ScriptedRemoteConfig Remote { get; } = new();
     public ScriptedConsent Consent { get; }
@@ -58,8 +52,6 @@ internal sealed class AdsWorld : IDisposable
     public ScriptedAdsSystem? Backend { get; private set; }
     /// <summary>Manager events and advert log lines as they were raised, in order.</summary>
     public List<string> Events { get; } = [];
-    public int Frame { get; private set; }
-    public double Time => Frame / (double)Fps;
 
     /// <summary>Remote values fetched and activated now, with this "AdSettings" text.</summary>
     public AdsWorld RemoteReady(string adSettings = "")
@@ -69,40 +61,18 @@ internal sealed class AdsWorld : IDisposable
         return this;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Frame++;
-            Runtime.RunFrame(Frame / (double)Fps);
-        }
-    }
-
-    public void RunFor(double seconds) => Step((int)Math.Round(seconds * Fps));
-
     /// <summary>Runs until the back end has started (remote ready at once, consent without a form).</summary>
     public ScriptedAdsSystem StartBackend()
     {
         if (!Firebase.isRemoteReady_) RemoteReady();
         for (var i = 0; i < Fps * 30 && Backend is not { InitializeCalls: > 0 }; i++) Step();
-        return Backend ?? throw new InvalidOperationException("no back end was made:\n" + string.Join("\n", Logs.Lines));
+        return Backend ?? throw new InvalidOperationException("no back end was made:\n" + string.Join("\n", Log.Lines));
     }
 
     /// <summary>The manager's own lines (text only), in the order written.</summary>
     public List<string> AdLines => Events.Where(e => e.StartsWith("log ", StringComparison.Ordinal)).Select(e => e[(e.IndexOf(": ", StringComparison.Ordinal) + 2)..]).ToList();
 
-    /// <summary>The time of the first debug-log line that starts with the text.</summary>
-    public double TimeOf(string text) => Logs.Entries.First(e => e.Text.StartsWith(text, StringComparison.Ordinal)).Time;
-
-    public IEnumerable<LogEntry> Faults => Logs.Entries.Where(e => e.Level != LogLevel.Info);
-
     private ScriptedAdsSystem Made(ScriptedAdsSystem backend) => Backend = backend;
-
-    public void Dispose()
-    {
-        Log.RemoveSink(Logs);
-        AppStatics.Reset();
-    }
 }
 
 /// <summary>A back end that records what the manager asks and answers as the test sets it.</summary>

@@ -43,60 +43,31 @@ internal static class Repo
 }
 
 /// <summary>
-/// The whole app as the hosts configure it, on a headless runtime at 60 frames a second with the
-/// shipped resources, a fresh settings store, seed 1 and every log line captured. The game's
-/// single instances are forgotten before and after.
+/// The whole app as the hosts configure it, on the kit's rig with the shipped resources (or a folder
+/// of the test's), a fresh settings store, seed 1 and the device language it is given.
 /// </summary>
-internal sealed class AppRun : IDisposable
+internal sealed class AppRun : Rig
 {
-    public const int Fps = 60;
-
     public AppRun(string deviceLanguage = "English", string? resourcesRoot = null)
-    {
-        AppStatics.Reset();
-        Log.AddSink(Logs);
-        Runtime = new Runtime(new RuntimeOptions
+        : base(new RuntimeOptions
         {
             Settings = SettingsStore.InMemory(),
             Resources = new Resources(resourcesRoot ?? ShippedResources),
             Device = new DeviceInfo { SystemLanguage = deviceLanguage },
             Seed = 1,
-        });
+        })
+    {
         new BubbleBayApp().Configure(Runtime, new HostOptions());
     }
 
-    public static string ShippedResources => Path.Combine(AppContext.BaseDirectory, "resources");
-
-    public Runtime Runtime { get; }
-    public MemoryLogSink Logs { get; } = new();
-    public int Frame { get; private set; }
     public string Scene => Runtime.Scenes.ActiveScene.Name;
 
     public void Start(string scene) => Runtime.Start(scene);
 
-    public void Step(int frames = 1)
+    /// <summary>Runs frames until that scene is the active one (none if it is already).</summary>
+    public void StepUntilScene(string scene, double seconds)
     {
-        for (var i = 0; i < frames; i++)
-        {
-            Frame++;
-            Runtime.RunFrame(Frame / (double)Fps);
-        }
-    }
-
-    public void RunFor(double seconds) => Step((int)Math.Round(seconds * Fps));
-
-    public void StepUntilScene(string scene, double maxSeconds)
-    {
-        var last = Frame + (int)Math.Round(maxSeconds * Fps);
-        while (Scene != scene)
-        {
-            if (Frame >= last)
-            {
-                var why = Logs.Entries.Where(e => e.Level != LogLevel.Info).Select(e => "\n" + e).Take(10);
-                throw new TimeoutException($"scene {scene} not active within {maxSeconds} s (still in {Scene}){string.Concat(why)}");
-            }
-            Step();
-        }
+        if (Scene != scene) StepUntil(() => Scene == scene, seconds, $"scene {scene} active");
     }
 
     /// <summary>Presses the middle of a control of the active scene's "Canvas" through the input path, and runs that frame.</summary>
@@ -107,13 +78,6 @@ internal sealed class AppRun : IDisposable
             ?? throw new InvalidOperationException($"{Scene}: no control {control} under Canvas");
         var r = rect.ScreenRect;
         Assert.True(r.Width > 0 && r.Height > 0, $"{control} has not been laid out");
-        Runtime.Input.PointerPressed(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Step();
-    }
-
-    public void Dispose()
-    {
-        Log.RemoveSink(Logs);
-        AppStatics.Reset();
+        TapUi(rect.SceneObject);
     }
 }

@@ -15,12 +15,9 @@ internal sealed class ManualDates(DateTime utc) : IDateSource
 /// <summary>
 /// The AdMob back end with its full-screen formats over the scripted test network: loads are
 /// answered by the test, shows go on screen and close as on a phone (the app paused beneath them).
-/// Records the full-screen events besides the rig's banner ones.
 /// </summary>
 internal sealed class FullScreenRig : IDisposable
 {
-    private readonly List<Action> _unsubscribe = [];
-
     public FullScreenRig(FakeAdmobSettings settings, ManualDates? dates = null)
     {
         Dates = dates ?? new ManualDates(new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc));
@@ -28,7 +25,6 @@ internal sealed class FullScreenRig : IDisposable
         // Short waits so a test closes an advert in a few frames.
         Network.CloseButtonSeconds = 0.5;
         Network.RewardSeconds = 1;
-        Subscribe();
     }
 
     public AdmobRig Rig { get; }
@@ -94,47 +90,5 @@ internal sealed class FullScreenRig : IDisposable
     public void Invoke(string method) =>
         typeof(AdmobAdsSystem).GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(Backend, null);
 
-    private void Subscribe()
-    {
-        void On(string what) => Rig.Events.Add((what, Environment.CurrentManagedThreadId));
-        AdmobAdsSystem.InterstitialLoaded a = () => On("InterstitialLoaded");
-        AdmobAdsSystem.InterstitialClosed b = () => On("InterstitialClosed");
-        AdmobAdsSystem.InterstitialClicked c = () => On("InterstitialClicked");
-        AdmobAdsSystem.RewardEarned d = () => On("RewardEarned");
-        AdmobAdsSystem.RewardedLoaded e = () => On("RewardedLoaded");
-        AdmobAdsSystem.RewardedClicked f = () => On("RewardedClicked");
-        AdmobAdsSystem.RewardedInterstitialLoaded g = () => On("RewardedInterstitialLoaded");
-        AdmobAdsSystem.AppOpenAdLoaded h = () => On("AppOpenAdLoaded");
-        AdmobAdsSystem.AppOpenAdClosed i = () => On("AppOpenAdClosed");
-        AdmobAdsSystem.AppOpenAdClicked j = () => On("AppOpenAdClicked");
-        AdmobAdsSystem.OnInterstitialLoaded += a;
-        AdmobAdsSystem.OnInterstitialClosed += b;
-        AdmobAdsSystem.OnInterstitialClicked += c;
-        AdmobAdsSystem.OnRewardEarned += d;
-        AdmobAdsSystem.OnRewardedLoaded += e;
-        AdmobAdsSystem.OnRewardedClicked += f;
-        AdmobAdsSystem.OnRewardedInterstitialLoaded += g;
-        AdmobAdsSystem.OnAppOpenAdLoaded += h;
-        AdmobAdsSystem.OnAppOpenAdClosed += i;
-        AdmobAdsSystem.OnAppOpenAdClicked += j;
-        _unsubscribe.Add(() =>
-        {
-            AdmobAdsSystem.OnInterstitialLoaded -= a;
-            AdmobAdsSystem.OnInterstitialClosed -= b;
-            AdmobAdsSystem.OnInterstitialClicked -= c;
-            AdmobAdsSystem.OnRewardEarned -= d;
-            AdmobAdsSystem.OnRewardedLoaded -= e;
-            AdmobAdsSystem.OnRewardedClicked -= f;
-            AdmobAdsSystem.OnRewardedInterstitialLoaded -= g;
-            AdmobAdsSystem.OnAppOpenAdLoaded -= h;
-            AdmobAdsSystem.OnAppOpenAdClosed -= i;
-            AdmobAdsSystem.OnAppOpenAdClicked -= j;
-        });
-    }
-
-    public void Dispose()
-    {
-        foreach (var u in _unsubscribe) u();
-        Rig.Dispose();
-    }
+    public void Dispose() => Rig.Dispose();
 }

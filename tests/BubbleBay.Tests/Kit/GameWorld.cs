@@ -5,29 +5,24 @@ using Engine.Hosting;
 namespace BubbleBay.Tests.Game;
 
 /// <summary>
-/// The game scene as the app builds it, on the virtual clock at 60 frames a second: the app's
-/// scenes and templates, the persistent managers with the chosen mode, the real resources, a
-/// fixed seed and a captured log. The scene is built before the first frame, so a test can change
-/// editor values (the launch delay, the gravity switch) before the board starts.
+/// The game scene as the app builds it, on the kit's rig: the app's scenes and templates, the
+/// persistent managers with the chosen mode, the real resources and a fixed seed. The scene is built
+/// before the first frame, so a test can change editor values (the launch delay, the gravity switch)
+/// before the board starts.
 /// </summary>
-internal sealed class GameWorld : IDisposable
+internal sealed class GameWorld : Rig
 {
-    public const int Fps = 60;
-    public const double FrameTime = 1.0 / Fps;
-
     public GameWorld(Ctrl_Game.eModo mode, int seed = 7, global::Texts.LanguageCode? language = null, ScreenInfo? screen = null, bool autoplay = false,
         SettingsStore? settings = null, IDateSource? dates = null)
-    {
-        AppStatics.Reset();
-        Log.AddSink(Logs);
-        Runtime = new Runtime(new RuntimeOptions
+        : base(new RuntimeOptions
         {
             Seed = seed,
             Dates = dates,
             Settings = settings ?? SettingsStore.InMemory(),
-            Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "resources")),
+            Resources = new Resources(ShippedResources),
             Screen = screen,
-        });
+        })
+    {
         new BubbleBayApp().Configure(Runtime, new HostOptions { Autoplay = autoplay });
         Runtime.Instantiate(Runtime.GetTemplate(ManagersTemplate.Name)!);
         GameManager.Instance!.modoSelect = mode;
@@ -35,43 +30,14 @@ internal sealed class GameWorld : IDisposable
         Runtime.Start(GameScene.Name);
     }
 
-    public Runtime Runtime { get; }
-    public MemoryLogSink Logs { get; } = new();
-    public int Frame { get; private set; }
-    /// <summary>Game time of the last frame run (the time a routine started between frames counts from).</summary>
-    public double Time => Frame * FrameTime;
-
     public Ctrl_Game Board => Ctrl_Game.Instance ?? throw new InvalidOperationException("no board");
     public Ctrl_Pulpo Pulpo => Board.pulpo ?? throw new InvalidOperationException("no creature");
     public List<Ctrl_Bubble> Bubbles => Board.lBurbujas;
-    public IEnumerable<string> Errors => Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
 
     /// <summary>Called after every frame with the frame's time.</summary>
-    public Action<double>? AfterFrame { get; set; }
+    public Action<double>? AfterEveryFrame { get; set; }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Frame++;
-            Runtime.RunFrame(Frame * FrameTime);
-            AfterFrame?.Invoke(Time);
-        }
-    }
-
-    public void RunFor(double seconds) => Step((int)Math.Round(seconds * Fps));
-
-    /// <summary>Runs frames until the condition holds and returns that frame's time.</summary>
-    public double StepUntil(Func<bool> condition, double maxSeconds, string what)
-    {
-        var last = Frame + (int)Math.Round(maxSeconds * Fps);
-        while (Frame < last)
-        {
-            Step();
-            if (condition()) return Time;
-        }
-        throw new TimeoutException($"{what}: not within {maxSeconds} s (at {Time:0.000} s)");
-    }
+    protected override void AfterFrame() => AfterEveryFrame?.Invoke(Time);
 
     /// <summary>Runs until the round is open, with the bubbles held still (no tilt) so taps land where they aim.</summary>
     public void OpenRound()
@@ -79,14 +45,6 @@ internal sealed class GameWorld : IDisposable
         Board.acel = false;
         Runtime.Physics.Gravity = Vector2.Zero;
         StepUntil(() => Pulpo.ready, 8, "round open");
-    }
-
-    /// <summary>Presses the screen over a world point; the tap lands in the next frame.</summary>
-    public void Tap(Vector2 world)
-    {
-        var p = Runtime.MainCamera!.WorldToScreen(world);
-        Runtime.Input.PointerPressed(p.X, p.Y);
-        Step();
     }
 
     /// <summary>A listed bubble that a finger can reach: on screen, not under a button, not behind another bubble.</summary>
@@ -112,7 +70,7 @@ internal sealed class GameWorld : IDisposable
     {
         Ctrl_Bubble? b = null;
         StepUntil(() => Pulpo.ready && (b = Reachable(x => x.iColor == Pulpo.iColorSelec)) is not null, 10, "a target bubble to tap");
-        Tap(b!.Transform.Position);
+        TapWorld(b!.Transform.Position);
         return b;
     }
 
@@ -132,14 +90,14 @@ internal sealed class GameWorld : IDisposable
                 started.Add(s.Clip?.Name ?? "?");
             }
         }
-        var saved = AfterFrame;
-        AfterFrame = t =>
+        var saved = AfterEveryFrame;
+        AfterEveryFrame = t =>
         {
             Collect();
             saved?.Invoke(t);
         };
         try { act(); }
-        finally { AfterFrame = saved; }
+        finally { AfterEveryFrame = saved; }
         Collect();
         return started;
     }
@@ -149,13 +107,5 @@ internal sealed class GameWorld : IDisposable
     {
         foreach (var b in Bubbles.ToArray()) Runtime.Destroy(b.SceneObject);
         Step();
-    }
-
-    public int Count(string text) => Logs.Lines.Count(l => l == text);
-
-    public void Dispose()
-    {
-        Log.RemoveSink(Logs);
-        AppStatics.Reset();
     }
 }

@@ -3,19 +3,18 @@ using Engine;
 namespace BubbleBay.Tests.Parents;
 
 /// <summary>The menu scene with its parents' area, reached through its buttons as a parent's taps reach it.</summary>
-internal sealed class ParentsWorld : IDisposable
+internal sealed class ParentsWorld : AppHarness
 {
     public const int CloseFrames = 12; // 0.2 s at 60 fps
 
     public ParentsWorld(SettingsStore? settings = null, IDateSource? dates = null, ScreenInfo? screen = null)
+        : base(settings, screen: screen, dates: dates)
     {
-        H = new AppHarness(settings, screen: screen, dates: dates);
-        H.StartApp(MenuScene.Name);
-        H.Step();
+        StartApp(MenuScene.Name);
+        Step();
     }
 
-    public AppHarness H { get; }
-    public Runtime Rt => H.Runtime;
+    public Runtime Rt => Runtime;
     public ParentalController Gate => Rt.FindAll<ParentalController>().Single();
     public SceneObject Area => Gate.SceneObject;
     public RecordingPlatformServices Links => (RecordingPlatformServices)Rt.Platform;
@@ -36,18 +35,7 @@ internal sealed class ParentsWorld : IDisposable
         return null;
     }
 
-    /// <summary>Presses the middle of a UI object, delivered in the next frame.</summary>
-    public void Press(SceneObject o)
-    {
-        var r = o.GetComponent<UiRect>()!.ScreenRect;
-        Rt.Input.PointerPressed(r.X + r.Width / 2, r.Y + r.Height / 2);
-    }
-
-    public void Tap(SceneObject o)
-    {
-        Press(o);
-        H.Step();
-    }
+    public void Tap(SceneObject o) => TapUi(o);
 
     public void Tap(string name) => Tap(Named(name));
 
@@ -59,11 +47,4 @@ internal sealed class ParentsWorld : IDisposable
         foreach (var d in digits) Tap("Key_" + d);
     }
 
-    public void Dispose() => H.Dispose();
-}
-
-internal static class LogLevels
-{
-    public static IEnumerable<string> Warnings(this MemoryLogSink log) => log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
-    public static IEnumerable<string> Errors(this MemoryLogSink log) => log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
 }

@@ -4,18 +4,16 @@ using Engine;
 namespace BubbleBay.Tests.Services;
 
 /// <summary>
-/// The analytics and remote-config managers on one kept object, with scripted services the test
+/// The app harness with the analytics and remote-config managers on one kept object, with scripted services the test
 /// releases: the dependency status and the end of a fetch arrive when (and on the thread) the test says.
 /// </summary>
-internal sealed class ServicesWorld : IDisposable
+internal sealed class ServicesWorld : AppHarness
 {
     public ServicesWorld()
     {
-        H = new AppHarness();
         AppServices.Install(Analytics, Remote, new ImageLoader(allowWeb: false));
     }
 
-    public AppHarness H { get; }
     public ScriptedAnalytics Analytics { get; } = new();
     public ScriptedRemoteConfig Remote { get; } = new();
     public FirebaseManager Firebase => FirebaseManager.Instance ?? throw new InvalidOperationException("no analytics manager");
@@ -23,11 +21,11 @@ internal sealed class ServicesWorld : IDisposable
     /// <summary>A managers object with both components; its first frame asks for the dependency check.</summary>
     public SceneObject AddManagers()
     {
-        var o = new SceneObject(H.Runtime, "Managers");
-        H.Runtime.Scenes.KeepAcrossScenes(o);
+        var o = new SceneObject(Runtime, "Managers");
+        Runtime.Scenes.KeepAcrossScenes(o);
         o.AddComponent(new FirebaseManager());
         o.AddComponent(new RemoteConfigManager());
-        H.Step();
+        Step();
         return o;
     }
 
@@ -43,5 +41,4 @@ internal sealed class ServicesWorld : IDisposable
     public static string Text((string Name, AnalyticsParameter[] Parameters) e) =>
         $"{e.Name}({string.Join(",", e.Parameters.Select(p => p.Name + "=" + p.Value))})";
 
-    public void Dispose() => H.Dispose();
 }

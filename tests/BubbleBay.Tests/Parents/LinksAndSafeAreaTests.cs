@@ -13,7 +13,7 @@ public sealed class LinksTests : IDisposable
     {
         _w.OpenArea();
         _w.Type("1980");
-        _w.H.Step(ParentsWorld.CloseFrames);
+        _w.Step(ParentsWorld.CloseFrames);
     }
 
     public static TheoryData<string, string> Buttons => new()
@@ -36,7 +36,7 @@ public sealed class LinksTests : IDisposable
     {
         OpenMenu();
         _w.Tap(button);
-        _w.H.Step();
+        _w.Step();
         Assert.Equal([url], _w.Links.OpenedUrls);
     }
 
@@ -50,11 +50,11 @@ public sealed class LinksTests : IDisposable
     {
         OpenMenu();
         _w.Gate.URL_TWITTER = setting;
-        var before = _w.H.Log.Warnings().Count();
+        var before = _w.Warnings.Count();
         _w.Tap("Btn_Twitter");
 
         Assert.Empty(_w.Links.OpenedUrls);
-        Assert.Equal(before + 1, _w.H.Log.Warnings().Count());
+        Assert.Equal(before + 1, _w.Warnings.Count());
     }
 
     [Fact]
@@ -62,16 +62,16 @@ public sealed class LinksTests : IDisposable
     {
         OpenMenu();
         _w.Rt.Destroy(RateNativo.Instance!.SceneObject);
-        _w.H.Step();
+        _w.Step();
         Assert.Null(RateNativo.Instance);
 
         _w.Tap("Btn_Rate");
         GameManager.Instance!.Rate();
         _w.Rt.FindAll<RateFunctions>().Single().OpenRate();
-        _w.H.RunFor(1);
+        _w.RunFor(1);
 
         Assert.Empty(_w.Links.OpenedUrls);
-        Assert.Equal(3, _w.H.Count("there is no RateNativo"));
+        Assert.Equal(3, _w.CountContaining("there is no RateNativo"));
     }
 }
 
@@ -125,7 +125,7 @@ public sealed class HyperlinkTests : IDisposable
         _h.Runtime.Input.PointerPressed(X(17), 20);
         _h.Step();
         Assert.Empty(Links.OpenedUrls);
-        Assert.Single(_h.Log.Warnings());
+        Assert.Single(_h.Warnings);
     }
 
     [Fact]
@@ -230,7 +230,7 @@ public sealed class SafeAreaTests : IDisposable
         _h.Runtime.Screen.Width = 0;
         _h.Step();
         Assert.Equal(before, (rect.AnchorMin, rect.AnchorMax));
-        Assert.Empty(_h.Log.Errors());
+        Assert.Empty(_h.Errors);
 
         _h.Runtime.Screen.Width = 2560;
         _h.Step();
@@ -257,7 +257,7 @@ public sealed class SafeAreaTests : IDisposable
         _h.Step();
 
         Assert.True(o.IsDestroyed);
-        Assert.Contains(_h.Log.Errors(), e => e.Contains("'NoRect'", StringComparison.Ordinal));
+        Assert.Contains(_h.Errors, e => e.Contains("'NoRect'", StringComparison.Ordinal));
     }
 }
 

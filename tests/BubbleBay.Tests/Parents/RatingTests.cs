@@ -39,7 +39,7 @@ public sealed class RatingWindowTests : IDisposable
         w.Tap("Btn_Later");
         Assert.False(WindowShown(w));
         w.Rt.Scenes.Load(MenuScene.Name);
-        w.H.Step(2);
+        w.Step(2);
         Assert.True(WindowShown(w));
     }
 
@@ -53,7 +53,7 @@ public sealed class RatingWindowTests : IDisposable
         using (var w = Start())
         {
             w.Tap(button);
-            w.H.Step();
+            w.Step();
             Assert.False(WindowShown(w));
             Assert.Equal(noShow, new SettingsStore(SettingsFile).GetInt(RateController.DefaultNoShowKey));
             // Only rating asks the store: with no review card on the desktop, its page opens.
@@ -157,7 +157,7 @@ public sealed class ReviewFlowTests : IDisposable
         _rate.Rate();
         _h.Step();
         Assert.Empty(Opened);
-        Assert.Empty(_h.Log.Warnings());
+        Assert.Empty(_h.Warnings);
     }
 
     [Fact]

@@ -68,16 +68,16 @@ public sealed class CrossPromotionTests : IDisposable
     public void A_bad_list_gives_what_it_can_with_a_clear_line_and_never_throws(string json, int entries, string why)
     {
         Assert.Equal(entries, AnuncioRemote.ParseList(json).Count);
-        Assert.Contains(_w.H.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(why, StringComparison.Ordinal));
+        Assert.Contains(_w.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(why, StringComparison.Ordinal));
     }
 
     /// <summary>The menu with scripted services; the remote list is active from the start.</summary>
     private Ctrl_BotonAnuncioRemote MenuWithList(string json)
     {
         _w.Remote.SetServerValue("json_android", json);
-        _w.H.StartApp(MenuScene.Name);
-        _w.H.Step();
-        return _w.H.Runtime.FindFirst<Ctrl_BotonAnuncioRemote>()!;
+        _w.StartApp(MenuScene.Name);
+        _w.Step();
+        return _w.Runtime.FindFirst<Ctrl_BotonAnuncioRemote>()!;
     }
 
     private void RemoteReady()
@@ -92,20 +92,20 @@ public sealed class CrossPromotionTests : IDisposable
         var button = MenuWithList(ThreeGames);
         var waiting = button.imgJuego!.Sprite;
         Assert.Equal(PromoButton.WaitingSprite, waiting!.Name);
-        _w.H.RunFor(5.5);
+        _w.RunFor(5.5);
         Assert.Null(button.anuncioSelec);
 
         RemoteReady();
         // The routine looks once a second, at 1/60 s past each whole second; the picture comes a frame later.
-        _w.H.StepUntil(() => button.anuncioSelec is not null, 1.01);
-        Assert.Equal(6 * 60 + 1, _w.H.Frame);
+        _w.StepUntil(() => button.anuncioSelec is not null, 1.01, "a game chosen");
+        Assert.Equal(6 * 60 + 1, _w.Frame);
         Assert.Same(waiting, button.imgJuego.Sprite);
-        _w.H.Step();
+        _w.Step();
 
         Assert.NotEqual("Dino Puzzles", button.anuncioSelec!.nombre);
         Assert.Equal("promo_" + (button.anuncioSelec.nombre == "Farm Friends" ? "farm" : "rocket"), button.imgJuego.Sprite!.Name);
         Assert.True(button.SceneObject.ActiveInHierarchy);
-        var lines = _w.H.Log.Lines.SkipWhile(l => !l.StartsWith("JSON: ", StringComparison.Ordinal)).ToList();
+        var lines = _w.Log.Lines.SkipWhile(l => !l.StartsWith("JSON: ", StringComparison.Ordinal)).ToList();
         Assert.Equal("-->Json parsed 3", lines[1]);
         Assert.Equal("url market://details?id=com.bubblebay.farmfriends img:resource:promo_farm prob:1", lines[2]);
         Assert.StartsWith("url market://details?id=com.bubblebay.dinopuzzles img:resource:promo_dino prob:0", lines[3]);
@@ -121,14 +121,14 @@ public sealed class CrossPromotionTests : IDisposable
         // Remote values active from an earlier run and marked ready; analytics not ready yet.
         _w.Remote.SetActiveValue("json_android", oneGame);
         _w.Firebase.isRemoteReady_ = true;
-        _w.H.RunFor(1.1);
+        _w.RunFor(1.1);
         Assert.Equal("Star Rockets", button.anuncioSelec!.nombre);
 
         Tap(button);
 
-        var platform = (RecordingPlatformServices)_w.H.Runtime.Platform;
+        var platform = (RecordingPlatformServices)_w.Runtime.Platform;
         Assert.Equal(["https://example.org/rockets"], platform.OpenedUrls);
-        Assert.Equal(1, _w.H.Count("->click Star Rockets"));
+        Assert.Equal(1, _w.CountContaining("->click Star Rockets"));
         Assert.Empty(_w.Analytics.Sent);
         _w.ReportOnWorker(DependencyStatus.Available);
         Assert.Equal(["more_games(game=Star Rockets)"], _w.SentText());
@@ -142,8 +142,8 @@ public sealed class CrossPromotionTests : IDisposable
 
         Tap(button);
 
-        Assert.Equal(1, _w.H.Count("->click before a game was drawn"));
-        Assert.Empty(((RecordingPlatformServices)_w.H.Runtime.Platform).OpenedUrls);
+        Assert.Equal(1, _w.CountContaining("->click before a game was drawn"));
+        Assert.Empty(((RecordingPlatformServices)_w.Runtime.Platform).OpenedUrls);
         Assert.Empty(_w.Analytics.Sent);
         Assert.Empty(_w.Firebase.eventList);
     }
@@ -159,18 +159,18 @@ public sealed class CrossPromotionTests : IDisposable
     {
         var button = MenuWithList(json);
         RemoteReady();
-        _w.H.RunFor(3);
+        _w.RunFor(3);
 
         Assert.Equal(PromoButton.WaitingSprite, button.imgJuego!.Sprite!.Name);
-        if (why is not null) Assert.Equal(1, _w.H.Log.Lines.Count(l => l.StartsWith("Picture ", StringComparison.Ordinal) && l.Contains(why, StringComparison.Ordinal)));
-        else Assert.DoesNotContain(_w.H.Log.Lines, l => l.StartsWith(">>>Set ANUNCIO", StringComparison.Ordinal));
+        if (why is not null) Assert.Equal(1, _w.Log.Lines.Count(l => l.StartsWith("Picture ", StringComparison.Ordinal) && l.Contains(why, StringComparison.Ordinal)));
+        else Assert.DoesNotContain(_w.Log.Lines, l => l.StartsWith(">>>Set ANUNCIO", StringComparison.Ordinal));
     }
 
     private void Tap(Ctrl_BotonAnuncioRemote button)
     {
         var r = button.SceneObject.GetComponent<UiRect>()!.ScreenRect;
-        _w.H.Runtime.Input.PointerPressed(r.X + r.Width / 2, r.Y + r.Height / 2);
-        _w.H.Step();
+        _w.Runtime.Input.PointerPressed(r.X + r.Width / 2, r.Y + r.Height / 2);
+        _w.Step();
     }
 
     private sealed class FakeServer(Func<HttpResponseMessage> answer) : HttpMessageHandler
@@ -203,7 +203,7 @@ public sealed class CrossPromotionTests : IDisposable
             _ => new byte[ImageLoader.MaxDownloadBytes + 1],
         };
         var loader = new ImageLoader(allowWeb: true, new HttpClient(new FakeServer(() => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) })));
-        var host = new SceneObject(_w.H.Runtime, "Picture");
+        var host = new SceneObject(_w.Runtime, "Picture");
         var image = host.AddComponent(new Image());
         int? reportedOn = null;
 
@@ -213,7 +213,7 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Null(reportedOn);
         // The frame loop's thread is the main thread: the report comes there, in the next frame.
         var mainThread = Environment.CurrentManagedThreadId;
-        _w.H.Step();
+        _w.Step();
 
         if (why is null)
         {
@@ -225,7 +225,7 @@ public sealed class CrossPromotionTests : IDisposable
         {
             Assert.Null(reportedOn);
             Assert.Null(image.Sprite);
-            var line = Assert.Single(_w.H.Log.Lines, l => l.StartsWith("Picture https://pictures.example.org/dino.png not loaded", StringComparison.Ordinal));
+            var line = Assert.Single(_w.Log.Lines, l => l.StartsWith("Picture https://pictures.example.org/dino.png not loaded", StringComparison.Ordinal));
             Assert.Contains(why, line);
         }
     }

@@ -115,7 +115,7 @@ public sealed class LocalServicesTests : IDisposable
         File.WriteAllText(Path.Combine(_dir.Path, LocalRemoteConfig.ActiveFileName), "{ broken");
         var rc = new LocalRemoteConfig(new InlineTimer(), Server("{}"), _dir.Path, FetchBehaviour.Normal, 0);
         Assert.Equal("", rc.GetValue("k"));
-        Assert.Equal(1, _h.Count("The remote values kept from the last run"));
+        Assert.Equal(1, _h.CountContaining("The remote values kept from the last run"));
     }
 
     [Fact]
@@ -240,7 +240,7 @@ public sealed class LocalServicesTests : IDisposable
 
         Assert.Equal(expected, Fetch(rc));
         Assert.Equal(expected == RequestOutcome.Completed ? "[]" : "", rc.GetValue("json_android"));
-        Assert.Equal(expected == RequestOutcome.Completed ? 0 : 1, _h.Count("Remote configuration could not be fetched from https://config.example.org/remote.json"));
+        Assert.Equal(expected == RequestOutcome.Completed ? 0 : 1, _h.CountContaining("Remote configuration could not be fetched from https://config.example.org/remote.json"));
     }
 
     public static TheoryData<string, string> WebFailures => new()

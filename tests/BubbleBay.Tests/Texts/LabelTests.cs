@@ -198,7 +198,7 @@ public sealed class LabelTests : IDisposable
         _h.Step(2);
         Assert.All(labels, l => Assert.Equal("Per i genitori", l.Text));
         // Every fetch of a parents' label writes its code.
-        Assert.Equal(6, _h.Count("title"));
+        Assert.Equal(6, _h.CountContaining("title"));
     }
 
     [Fact]

@@ -1,19 +1,30 @@
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-namespace Engine.Desktop.Tests;
+namespace TestKit;
+
+/// <summary>Whether this machine can open a window.</summary>
+public static class Display
+{
+    public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                                    || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Why the window tests are left out on a machine without one, and how to run them.</summary>
+    public const string Missing = "no display: start Xvfb :99, set DISPLAY=:99";
+}
 
 /// <summary>
 /// A test that opens a real window. Without a display it is not run at all, so a machine without
-/// one is not handed a skipped line per window test; <see cref="WindowTestsNeedADisplay"/> says
-/// why, once. With a display it is a skippable fact (a test may still skip, e.g. without sound).
+/// one is not handed a skipped line per window test; the desktop tests' one skipped line
+/// (<c>The_window_tests_were_left_out</c>) says why, once. With a display it is a skippable fact
+/// (a test may still skip, e.g. without sound).
 /// </summary>
-[XunitTestCaseDiscoverer("Engine.Desktop.Tests.WindowFactDiscoverer", "Engine.Desktop.Tests")]
+[XunitTestCaseDiscoverer("TestKit.WindowFactDiscoverer", KitAssembly.Name)]
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class WindowFactAttribute : FactAttribute;
 
 /// <summary>A theory that opens a real window; see <see cref="WindowFactAttribute"/>.</summary>
-[XunitTestCaseDiscoverer("Engine.Desktop.Tests.WindowTheoryDiscoverer", "Engine.Desktop.Tests")]
+[XunitTestCaseDiscoverer("TestKit.WindowTheoryDiscoverer", KitAssembly.Name)]
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class WindowTheoryAttribute : TheoryAttribute;
 
@@ -22,7 +33,7 @@ public sealed class WindowFactDiscoverer(IMessageSink diagnostics) : IXunitTestC
     private readonly SkippableFactDiscoverer _inner = new(diagnostics);
 
     public IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute) =>
-        ChildRun.HasDisplay ? _inner.Discover(options, method, attribute) : [];
+        Display.Available ? _inner.Discover(options, method, attribute) : [];
 }
 
 public sealed class WindowTheoryDiscoverer(IMessageSink diagnostics) : IXunitTestCaseDiscoverer
@@ -30,20 +41,5 @@ public sealed class WindowTheoryDiscoverer(IMessageSink diagnostics) : IXunitTes
     private readonly SkippableTheoryDiscoverer _inner = new(diagnostics);
 
     public IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute) =>
-        ChildRun.HasDisplay ? _inner.Discover(options, method, attribute) : [];
-}
-
-public sealed class WindowTestsNeedADisplay
-{
-    /// <summary>
-    /// The one line a machine without a display shows for all the window tests. The console lists a
-    /// skipped test by its name and arguments only, so the way to run them is its argument.
-    /// </summary>
-    [SkippableTheory]
-    [InlineData(ChildRun.NoDisplaySkip)]
-    public void The_window_tests_were_left_out(string because)
-    {
-        Skip.IfNot(ChildRun.HasDisplay, "the window tests did not run: " + because);
-        Assert.True(ChildRun.HasDisplay);
-    }
+        Display.Available ? _inner.Discover(options, method, attribute) : [];
 }

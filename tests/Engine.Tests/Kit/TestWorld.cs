@@ -6,14 +6,15 @@ namespace Engine.Tests;
 /// </summary>
 internal sealed class TestWorld : IDisposable
 {
+    public const int Fps = 60;
     public const string FirstScene = "Test";
     private readonly string _resources;
 
     public TestWorld(Action<Scene>? build = null, int seed = 7, ScreenInfo? screen = null, IAudioDevice? audio = null)
     {
-        Log.TraceEnabled = false;
-        Logs = new MemoryLogSink();
-        Log.AddSink(Logs);
+        Engine.Log.TraceEnabled = false;
+        Log = new MemoryLogSink();
+        Engine.Log.AddSink(Log);
         _resources = Directory.CreateTempSubdirectory("bubblebay-engine-").FullName;
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -27,7 +28,7 @@ internal sealed class TestWorld : IDisposable
     }
 
     public Runtime Runtime { get; }
-    public MemoryLogSink Logs { get; }
+    public MemoryLogSink Log { get; }
     /// <summary>The last frame run (0 before the first).</summary>
     public long Frame { get; private set; }
     /// <summary>Called before each frame runs, with that frame's number (feed input here).</summary>
@@ -36,7 +37,7 @@ internal sealed class TestWorld : IDisposable
     /// <summary>When set, each frame is also drawn through it, as a host would.</summary>
     public RecordingRenderer? Renderer { get; set; }
 
-    public IEnumerable<string> Errors => Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
+    public IEnumerable<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
 
     /// <summary>Registers the first scene from a builder and builds it.</summary>
     public TestWorld Start(Action<Scene> build)
@@ -52,23 +53,36 @@ internal sealed class TestWorld : IDisposable
         {
             Frame++;
             BeforeFrame?.Invoke(Frame);
-            Runtime.RunFrame(Frame / 60.0);
+            Runtime.RunFrame(Time);
             Renderer?.Draw(Runtime);
         }
     }
 
-    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames, string what)
+    /// <summary>Game time of the last frame run.</summary>
+    public double Time => Frame / (double)Fps;
+
+    public void RunFor(double seconds) => Step((int)Math.Round(seconds * Fps));
+
+    /// <summary>Runs frames until the condition holds (none if it holds already) and returns the time; fails naming what it waited for.</summary>
+    public double StepUntil(Func<bool> condition, double seconds, string what)
     {
-        for (var i = 0; i < maxFrames && !condition(); i++) Step();
-        Assert.True(condition(), $"{what}: not reached within {maxFrames} frames (at frame {Frame})");
+        var last = Frame + (long)Math.Round(seconds * Fps);
+        while (!condition())
+        {
+            if (Frame >= last) throw new TimeoutException($"{what}: not within {seconds} s (at {Time:0.000} s)");
+            Step();
+        }
+        return Time;
     }
+
+    /// <summary>How many log lines are exactly this text.</summary>
+    public int Count(string line) => Log.Lines.Count(l => l == line);
 
     public SceneObject Object(string name, SceneObject? parent = null) => new(Runtime, name, parent);
 
     public void Dispose()
     {
-        Log.RemoveSink(Logs);
+        Engine.Log.RemoveSink(Log);
         try { Directory.Delete(_resources, recursive: true); }
         catch (IOException) { }
     }

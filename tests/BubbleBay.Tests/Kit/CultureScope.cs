@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 
 namespace BubbleBay.Tests.Texts;
 
@@ -20,29 +19,4 @@ internal sealed class CultureScope : IDisposable
         culture.NumberFormat.NumberGroupSeparator = ".";
         return culture;
     }
-}
-
-/// <summary>
-/// Captures only the log lines written on the creating thread, so tests running in parallel
-/// (which also build tables and log) cannot leak lines into each other's assertions.
-/// </summary>
-internal sealed class ThreadLog : ILogSink, IDisposable
-{
-    private readonly int _thread = Environment.CurrentManagedThreadId;
-    private readonly List<LogEntry> _entries = [];
-
-    public ThreadLog() => Log.AddSink(this);
-
-    public IReadOnlyList<LogEntry> Entries
-    {
-        get { lock (_entries) return _entries.ToArray(); }
-    }
-
-    public void Write(in LogEntry entry)
-    {
-        if (Environment.CurrentManagedThreadId != _thread) return;
-        lock (_entries) _entries.Add(entry);
-    }
-
-    public void Dispose() => Log.RemoveSink(this);
 }

@@ -1,0 +1,46 @@
+using Engine;
+
+namespace TestKit;
+
+/// <summary>
+/// Collects the log lines written on the creating thread only, so tests running in parallel
+/// (which also parse, load and log) do not see each other's lines in the static log.
+/// </summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly List<LogEntry> _entries = [];
+    private readonly Sink _sink;
+
+    public LogCapture()
+    {
+        _sink = new Sink(this);
+        Log.AddSink(_sink);
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_entries) return _entries.ToArray(); }
+    }
+
+    public IReadOnlyList<string> Warnings => Of(LogLevel.Warning);
+    public IReadOnlyList<string> Errors => Of(LogLevel.Error);
+
+    public IReadOnlyList<string> Of(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Text).ToArray();
+
+    public void Clear()
+    {
+        lock (_entries) _entries.Clear();
+    }
+
+    public void Dispose() => Log.RemoveSink(_sink);
+
+    private sealed class Sink(LogCapture owner) : ILogSink
+    {
+        public void Write(in LogEntry entry)
+        {
+            if (Environment.CurrentManagedThreadId != owner._thread) return;
+            lock (owner._entries) owner._entries.Add(entry);
+        }
+    }
+}
