@@ -13,25 +13,23 @@ public sealed class HostileResourceTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private static byte[] Hostile(string name) => HostileFiles.Read(name);
-    private static byte[] Text(string s) => HostileFiles.Utf8(s);
 
     public static TheoryData<string, string, byte[]> Replacements => new()
     {
-        { "hanging OGG", "audio/sfx/sfx_jingle.ogg", Hostile("min_ogg_hang.ogg") },
-        { "throwing OGG", "audio/sfx/sfx_jingle.ogg", Hostile("ogg_argexc.ogg") },
-        { "hanging PNG", "sprites/menu/menu_background.png", Hostile("min_png_hang.png") },
+        { "hanging OGG", "audio/sfx/sfx_jingle.ogg", HostileFiles.Read("min_ogg_hang.ogg") },
+        { "throwing OGG", "audio/sfx/sfx_jingle.ogg", HostileFiles.Read("ogg_argexc.ogg") },
+        { "hanging PNG", "sprites/menu/menu_background.png", HostileFiles.Read("min_png_hang.png") },
         { "PNG of 2^31 pixels", "sprites/menu/menu_background.png", DecoderPng(65536, 32768) },
-        { "palette 0", "data/palette.json", Text("0") },
-        { "palette []", "data/palette.json", Text("[]") },
-        { "itemColors 2", "data/palette.json", Text("{\"itemColors\":2}") },
-        { "itemColors [[]]", "data/palette.json", Text("{\"itemColors\":[[]]}") },
-        { "itemColors id []", "data/palette.json", Text("{\"itemColors\":[{\"id\":[],\"face\":\"#1B365D\"}]}") },
-        { "confetti text", "data/palette.json", Text("{\"confetti\":\"\"}") },
-        { "confetti [[]]", "data/palette.json", Text("{\"confetti\":[[]]}") },
-        { "items colors [null]", "data/items.json", Text("{\"colors\":[null]}") },
-        { "infinite pivot", "sprites/menu/menu_background.sprite.json", Text("{\"pivotX\":1e999}") },
-        { "absurd pivot", "sprites/menu/menu_background.sprite.json", Text("{\"pivotY\":-3e30,\"pixelsPerUnit\":0}") },
+        { "palette 0", "data/palette.json", HostileFiles.Utf8("0") },
+        { "palette []", "data/palette.json", HostileFiles.Utf8("[]") },
+        { "itemColors 2", "data/palette.json", HostileFiles.Utf8("{\"itemColors\":2}") },
+        { "itemColors [[]]", "data/palette.json", HostileFiles.Utf8("{\"itemColors\":[[]]}") },
+        { "itemColors id []", "data/palette.json", HostileFiles.Utf8("{\"itemColors\":[{\"id\":[],\"face\":\"#1B365D\"}]}") },
+        { "confetti text", "data/palette.json", HostileFiles.Utf8("{\"confetti\":\"\"}") },
+        { "confetti [[]]", "data/palette.json", HostileFiles.Utf8("{\"confetti\":[[]]}") },
+        { "items colors [null]", "data/items.json", HostileFiles.Utf8("{\"colors\":[null]}") },
+        { "infinite pivot", "sprites/menu/menu_background.sprite.json", HostileFiles.Utf8("{\"pivotX\":1e999}") },
+        { "absurd pivot", "sprites/menu/menu_background.sprite.json", HostileFiles.Utf8("{\"pivotY\":-3e30,\"pixelsPerUnit\":0}") },
     };
 
     /// <summary>Just a PNG header (with a right checksum) claiming this size.</summary>

@@ -12,22 +12,20 @@ public sealed class HostileWindowTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private static byte[] Hostile(string name) => HostileFiles.Read(name);
-    private static byte[] Text(string s) => HostileFiles.Utf8(s);
 
     // Each broken file with the scene that uses it first.
     public static TheoryData<string, byte[], string> Cases => new()
     {
-        { "audio/sfx/sfx_jingle.ogg", Hostile("min_ogg_hang.ogg"), "Splash" },
-        { "audio/sfx/sfx_jingle.ogg", Hostile("ogg_argexc.ogg"), "Splash" },
-        { "sprites/menu/menu_background.png", Hostile("min_png_hang.png"), "Menu" },
-        { "data/palette.json", Text("0"), "Game" },
-        { "data/palette.json", Text("[]"), "Game" },
-        { "data/palette.json", Text("{\"itemColors\":2}"), "Game" },
-        { "data/palette.json", Text("{\"itemColors\":[[]]}"), "Game" },
-        { "data/palette.json", Text("{\"itemColors\":[{\"id\":[],\"face\":\"#1B365D\"}]}"), "Game" },
-        { "data/palette.json", Text("{\"confetti\":\"\"}"), "Game" },
-        { "data/palette.json", Text("{\"confetti\":[[]]}"), "Game" },
+        { "audio/sfx/sfx_jingle.ogg", HostileFiles.Read("min_ogg_hang.ogg"), "Splash" },
+        { "audio/sfx/sfx_jingle.ogg", HostileFiles.Read("ogg_argexc.ogg"), "Splash" },
+        { "sprites/menu/menu_background.png", HostileFiles.Read("min_png_hang.png"), "Menu" },
+        { "data/palette.json", HostileFiles.Utf8("0"), "Game" },
+        { "data/palette.json", HostileFiles.Utf8("[]"), "Game" },
+        { "data/palette.json", HostileFiles.Utf8("{\"itemColors\":2}"), "Game" },
+        { "data/palette.json", HostileFiles.Utf8("{\"itemColors\":[[]]}"), "Game" },
+        { "data/palette.json", HostileFiles.Utf8("{\"itemColors\":[{\"id\":[],\"face\":\"#1B365D\"}]}"), "Game" },
+        { "data/palette.json", HostileFiles.Utf8("{\"confetti\":\"\"}"), "Game" },
+        { "data/palette.json", HostileFiles.Utf8("{\"confetti\":[[]]}"), "Game" },
     };
 
     /// <summary>All cases at once, each in its own copy of the app, so the window runs take seconds, not a minute.</summary>

@@ -189,15 +189,9 @@ public sealed class ReviewFlowTests : IDisposable
 /// <summary>The card played by a headless run: the --review option and the input script's focus verb.</summary>
 public sealed class ReviewScriptRunTests : IDisposable
 {
-    private readonly TempFolder _dir = new();
-    // Forgets the single instances and services the host's run leaves behind, before and after.
-    private readonly IDisposable _statics = AppStatics.Scope();
+    private readonly HostScope _scope = new();
 
-    public void Dispose()
-    {
-        _statics.Dispose();
-        _dir.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Theory]
     [InlineData("card", "focus lost", 0)]
@@ -216,7 +210,7 @@ public sealed class ReviewScriptRunTests : IDisposable
             1.5 tap 433 231
             {(focusLine.Length > 0 ? "1.6 " + focusLine : "")}
             """;
-        var host = new HeadlessHost(new HostOptions { Scene = MenuScene.Name, Review = review, DataDir = _dir.Path }, new BubbleBayApp(),
+        var host = new HeadlessHost(new HostOptions { Scene = MenuScene.Name, Review = review, DataDir = _scope.Dir.Path }, new BubbleBayApp(),
             script: InputScript.Parse(script));
         host.RunFor(3);
 
