@@ -31,10 +31,5 @@ public static class AdsSystemFactory
     /// <summary>Adds the freeze tracker to the manager's object.</summary>
     public static Func<SceneObject, IFreezeTracker>? FreezeTracker { get; set; } = DefaultFreezeTracker;
 
-    internal static void ResetForTests()
-    {
-        AdMob = DefaultAdMob;
-        LevelPlay = DefaultLevelPlay;
-        FreezeTracker = DefaultFreezeTracker;
-    }
+    static AdsSystemFactory() => Statics.Register(typeof(AdsSystemFactory));
 }

@@ -50,7 +50,7 @@ public sealed class ChildLock : Component
     /// <summary>What the gesture does instead of leaving (the "all done" screen sets it); null: the app stops.</summary>
     public Func<bool>? GestureOverride { get; set; }
 
-    internal static void ResetForTests() => Instance = null;
+    static ChildLock() => Statics.Register(typeof(ChildLock));
 
     /// <summary>The lock holds now: switched on and the window covers the screen.</summary>
     public bool Locked => GrownUpSettings.ChildLockOn(Runtime) && Runtime.Screen.FullScreen;

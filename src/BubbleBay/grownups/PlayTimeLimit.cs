@@ -35,7 +35,7 @@ public sealed class PlayTimeLimit : Component
     public bool AllDone { get; private set; }
     public double PlayedSeconds => _played;
 
-    internal static void ResetForTests() => Instance = null;
+    static PlayTimeLimit() => Statics.Register(typeof(PlayTimeLimit));
 
     protected override void OnCreated()
     {

@@ -181,6 +181,9 @@ public sealed class FrameMeter
 
     private static bool _threadClock = OperatingSystem.IsLinux();
 
+    // A fact of the machine, found once.
+    static FrameMeter() => Statics.Register(typeof(FrameMeter), keep: nameof(_threadClock));
+
     /// <summary>The calling thread's CPU time; where the system has no such clock, the monotonic clock.</summary>
     private static double ThreadCpuMs()
     {

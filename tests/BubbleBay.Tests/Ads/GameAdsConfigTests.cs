@@ -24,8 +24,8 @@ public sealed class GameAdsConfigTests
     [Fact]
     public void The_managers_object_carries_that_configuration_and_its_ids_match_the_ad_id_record()
     {
-        using var w = new AdsWorld();
-        AdsManager.ResetForTests();   // the template's manager becomes the live one
+        // No manager of the rig's own: the template's becomes the live one.
+        using var w = new AppHarness();
         new BubbleBayApp().Configure(w.Runtime, new Engine.Hosting.HostOptions());
         var made = w.Runtime.Instantiate(w.Runtime.GetTemplate(ManagersTemplate.Name)!);
         var manager = made.GetComponent<AdsManager>()!;

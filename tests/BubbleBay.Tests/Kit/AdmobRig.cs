@@ -45,7 +45,6 @@ internal sealed class AdmobRig : IDisposable
 {
     public readonly List<(string Text, AdLogContext Context, int Thread)> Logs = [];
     public readonly List<(string What, int Thread)> Events = [];
-    private readonly List<Action> _unsubscribe = [];
 
     public AdmobRig(FakeAdmobSettings? settings = null, ScreenInfo? screen = null, Action<NetworkConfig>? network = null, IDateSource? dates = null)
     {
@@ -101,16 +100,15 @@ internal sealed class AdmobRig : IDisposable
 
     private void Subscribe()
     {
-        On<AdmobAdsSystem.LogSent>((text, context) => Logs.Add((text, context, Environment.CurrentManagedThreadId)), h => AdmobAdsSystem.OnLogSent += h, h => AdmobAdsSystem.OnLogSent -= h);
-        On<AdmobAdsSystem.PaidEvent>((v, adapter) => Note($"Paid:{v.Value} {v.CurrencyCode} {v.Precision} {adapter}"), h => AdmobAdsSystem.OnPaidEvent += h, h => AdmobAdsSystem.OnPaidEvent -= h);
-        On<AdmobAdsSystem.AdStateChanged>((f, l) => Note($"State:{f}:{l}"), h => AdmobAdsSystem.OnAdStateChanged += h, h => AdmobAdsSystem.OnAdStateChanged -= h);
+        AdmobAdsSystem.OnLogSent += (text, context) => Logs.Add((text, context, Environment.CurrentManagedThreadId));
+        AdmobAdsSystem.OnPaidEvent += (v, adapter) => Note($"Paid:{v.Value} {v.CurrencyCode} {v.Precision} {adapter}");
+        AdmobAdsSystem.OnAdStateChanged += (f, l) => Note($"State:{f}:{l}");
         // Every other event of the back end carries nothing: each is noted by its name without "On".
         foreach (var e in typeof(AdmobAdsSystem).GetEvents(BindingFlags.Public | BindingFlags.Static))
         {
             if (e.EventHandlerType!.GetMethod("Invoke")!.GetParameters().Length != 0) continue;
             var handler = Delegate.CreateDelegate(e.EventHandlerType, new Named(this, e.Name[2..]), nameof(Named.Raised));
             e.AddEventHandler(null, handler);
-            _unsubscribe.Add(() => e.RemoveEventHandler(null, handler));
         }
     }
 
@@ -121,16 +119,6 @@ internal sealed class AdmobRig : IDisposable
         public void Raised() => rig.Note(name);
     }
 
-    /// <summary>Subscribes a handler now and unsubscribes it when the rig goes.</summary>
-    private void On<T>(T handler, Action<T> add, Action<T> remove) where T : Delegate
-    {
-        add(handler);
-        _unsubscribe.Add(() => remove(handler));
-    }
-
-    public void Dispose()
-    {
-        foreach (var u in _unsubscribe) u();
-        Net.Dispose();
-    }
+    // The listeners go with the statics, which the network rig puts back.
+    public void Dispose() => Net.Dispose();
 }

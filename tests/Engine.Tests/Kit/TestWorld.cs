@@ -12,7 +12,8 @@ internal sealed class TestWorld : IDisposable
 
     public TestWorld(Action<Scene>? build = null, int seed = 7, ScreenInfo? screen = null, IAudioDevice? audio = null)
     {
-        Engine.Log.TraceEnabled = false;
+        // The engine's statics (the ambient runtime, the trace switch) start as they were, and go back after.
+        Statics.ResetAll();
         Log = new MemoryLogSink();
         Engine.Log.AddSink(Log);
         _resources = Directory.CreateTempSubdirectory("bubblebay-engine-").FullName;
@@ -83,6 +84,7 @@ internal sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Engine.Log.RemoveSink(Log);
+        Statics.ResetAll();
         try { Directory.Delete(_resources, recursive: true); }
         catch (IOException) { }
     }

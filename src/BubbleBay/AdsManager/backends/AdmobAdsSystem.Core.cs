@@ -73,7 +73,6 @@ public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
 
     private static IAdmobSettings? DefaultSettings() => AdsManager.Instance;
 
-    internal static void ResetForTests() => SettingsSource = DefaultSettings;
 
     /// <summary>The manager's settings; without a manager, the manager's defaults.</summary>
     private static IAdmobSettings Manager => SettingsSource() ?? NoManager.Instance;

@@ -8,12 +8,8 @@ public static class MobileAdNetwork
 {
     public static IMobileAdNetwork? Current { get; set; }
 
-    /// <summary>Stops the current network's thread and forgets it (between tests).</summary>
-    internal static void ResetForTests()
-    {
-        (Current as IDisposable)?.Dispose();
-        Current = null;
-    }
+    // Between tests the network's thread stops before the network is forgotten.
+    static MobileAdNetwork() => Statics.Register(typeof(MobileAdNetwork), static () => (Current as IDisposable)?.Dispose());
 }
 
 /// <summary>
