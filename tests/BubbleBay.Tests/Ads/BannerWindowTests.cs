@@ -6,6 +6,7 @@ namespace BubbleBay.Tests.Ads;
 /// The real app in a real window (needs a display; CI starts one): with no advert-free time the
 /// menu's banner request reaches the test network, and the strip is drawn at the bottom of the game.
 /// </summary>
+[RunsInParallel(shares: "the display")]
 public sealed class BannerWindowTests
 {
     [WindowFact]

@@ -6,6 +6,7 @@ namespace BubbleBay.Tests.Ads;
 /// The real app in a real window (needs a display; CI starts one): the home button's interstitial
 /// covers the whole window until its close button is pressed, and the menu is there after it.
 /// </summary>
+[RunsInParallel(shares: "the display")]
 public sealed class InterstitialWindowTests
 {
     /// <summary>Runs the game scene with adverts from the start, a script of taps, and a screenshot; returns the log's texts and the picture.</summary>

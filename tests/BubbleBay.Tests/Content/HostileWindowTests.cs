@@ -5,6 +5,7 @@ namespace BubbleBay.Tests.Content;
 /// that once hung or crashed it: the run ends on time, with exit code 0 and one warning naming
 /// the file. Needs a display (CI starts one); left out without one.
 /// </summary>
+[RunsInParallel(shares: "the display")]
 public sealed class HostileWindowTests : IDisposable
 {
     private readonly TempFolder _folder = new();

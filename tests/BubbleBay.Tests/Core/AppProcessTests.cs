@@ -1,6 +1,7 @@
 namespace BubbleBay.Tests.Core;
 
 /// <summary>The app started as a person starts it: what its console shows, what its log files keep, how it exits.</summary>
+[RunsInParallel]
 public sealed class AppProcessTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -7,6 +7,7 @@ namespace BubbleBay.Tests.GrownUps;
 /// the front and exits with code 0 while the first goes on. Needs a display (CI starts one);
 /// left out without one. Windowed, so a developer's keyboard is never grabbed.
 /// </summary>
+[RunsInParallel(shares: "the display")]
 public sealed class OneCopyWindowTests : IDisposable
 {
     private readonly TempFolder _data = new();

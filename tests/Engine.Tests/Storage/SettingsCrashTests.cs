@@ -10,6 +10,7 @@ namespace Engine.Tests.Storage;
 /// always loads as one whole save. The delays here are only the moments of the kill, not timing
 /// under test.
 /// </summary>
+[RunsInParallel]
 public sealed class SettingsCrashTests(ITestOutputHelper output) : IDisposable
 {
     private const int Rounds = 20;
