@@ -232,7 +232,7 @@ internal static class CreatureBuilder
     private static Image HungerBar(Runtime rt, SceneObject dolphin)
     {
         var res = rt.Resources;
-        var canvas = BubbleBay.Build.Canvas("CanvasPulpo", sortOrder: -10);
+        var canvas = BubbleBay.Build.Canvas(rt, "CanvasPulpo", sortOrder: -10);
         var holder = new SceneObject(rt, "Barra", canvas);
         holder.AddComponent(new UiRect { SizeDelta = new Vector2(330, 66) });
         var frameSprite = GameArt.Sprite(res, GameArt.HungerFrame);

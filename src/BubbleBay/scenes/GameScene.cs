@@ -32,11 +32,11 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
-        var rt = Runtime.Current!;
+        var rt = scene.Runtime;
         var res = rt.Resources;
         var content = GameContent.Load(res);
 
-        BubbleBay.Build.Camera(Style.SeaDeep);
+        BubbleBay.Build.Camera(rt, Style.SeaDeep);
         Sea(rt);
 
         // The creature first: its first frame (base scale, wander range) comes before the board's start.
@@ -45,7 +45,7 @@ public static class GameScene
         var esquinas = new List<SceneObject> { Corner(rt, left: true), Corner(rt, left: false) };
         Floor(rt);
 
-        var canvasObj = BubbleBay.Build.Canvas("Canvas");
+        var canvasObj = BubbleBay.Build.Canvas(rt, "Canvas");
         var touch = TouchEffect(rt, canvasObj);
 
         var boardObj = new SceneObject(rt, "Ctrl_Game");

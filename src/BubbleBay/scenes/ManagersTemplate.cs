@@ -24,7 +24,7 @@ public static class ManagersTemplate
             audioJuegoTerminado = res.LoadClip("sfx_game_over"),
         });
 
-        var overlay = Build.Canvas("Transicion", sortOrder: 500, parent: root);
+        var overlay = Build.Canvas(rt, "Transicion", sortOrder: 500, parent: root);
         Build.Fill(overlay, "Cover", "ui_transition", Rgba.White, raycast: true);
         var anim = overlay.AddComponent(new Animator());
         // Covering: the picture fades in as the overlay switches on; the exit fades it out well inside 500 ms.

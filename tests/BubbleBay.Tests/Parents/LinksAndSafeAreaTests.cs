@@ -85,9 +85,9 @@ public sealed class HyperlinkTests : IDisposable
 
     public HyperlinkTests()
     {
-        _h.Runtime.Scenes.Register("Links", _ =>
+        _h.Runtime.Scenes.Register("Links", scene =>
         {
-            var canvas = new SceneObject("Canvas");
+            var canvas = new SceneObject(scene.Runtime, "Canvas");
             canvas.AddComponent(new Canvas());
             var o = new SceneObject("Footer", canvas);
             o.AddComponent(new UiRect().At(new Vector2(0, 1), Vector2.Zero, new Vector2(1000, 40), new Vector2(0, 1)));

@@ -74,7 +74,7 @@ public sealed class ReviewFlowTests : IDisposable
     public ReviewFlowTests()
     {
         RateNativo.ServiceFactory = () => _service;
-        _h.Runtime.Scenes.Register("Rate", _ => new SceneObject("Rate").AddComponent(new RateNativo()));
+        _h.Runtime.Scenes.Register("Rate", scene => new SceneObject(scene.Runtime, "Rate").AddComponent(new RateNativo()));
         _h.Runtime.Start("Rate");
         _h.Step();
         _rate = RateNativo.Instance!;
