@@ -71,7 +71,7 @@ public sealed class BubbleBayApp : IApp
         if (options.Bubbles is > 0 and var crowd)
             runtime.Scenes.SceneLoaded += scene =>
             {
-                if (scene.Name == GameScene.Name) new SceneObject(runtime, "Stress").AddComponent(new BubbleCrowd { iCantidad = crowd });
+                if (scene.Name == GameScene.Name) new SceneObject(runtime, "Stress").AddComponent(new BubbleCrowd { Count = crowd });
             };
 
         // Opening a later scene directly (testers, screenshots): the managers the splash would have made come first.

@@ -10,45 +10,45 @@ namespace BubbleBay;
 /// </summary>
 public sealed class BubbleCrowd : Component
 {
-    private const float Margen = 1f;
-    private const float SueloY = -4.25f;
-    private const float TechoY = 5f;
+    private const float Margin = 1f;
+    private const float FloorY = -4.25f;
+    private const float CeilingY = 5f;
     // Of the sea's area, the share the bubbles take up at most.
-    private const float Ocupacion = 0.55f;
-    private const int PorFrame = 50;
+    private const float Coverage = 0.55f;
+    private const int PerFrame = 50;
 
-    public int iCantidad;
+    public int Count;
 
-    private float _escala = 1f;
-    private int _siguiente;
-    private int _columnas;
-    private float _paso;
-    private Vector2 _origen;
+    private float _scale = 1f;
+    private int _next;
+    private int _columns;
+    private float _step;
+    private Vector2 _origin;
 
     protected override void OnFirstFrame()
     {
         var half = 5f * Runtime.Screen.Width / Math.Max(1, Runtime.Screen.Height);
-        var ancho = 2 * (half - Margen);
-        var alto = TechoY - SueloY - Margen;
-        var n = Math.Max(1, iCantidad);
-        var celda = MathF.Sqrt(ancho * alto * Ocupacion / n);
-        _escala = MathF.Min(1f, celda / BubbleTemplate.Diametro);
-        _paso = MathF.Sqrt(ancho * alto / n);
-        _columnas = Math.Max(1, (int)(ancho / _paso));
-        _origen = new Vector2(-half + Margen + _paso / 2, SueloY + Margen / 2 + _paso / 2);
-        Log.Info($"stress: {iCantidad} bubbles at scale {_escala:0.00}");
+        var width = 2 * (half - Margin);
+        var height = CeilingY - FloorY - Margin;
+        var n = Math.Max(1, Count);
+        var cell = MathF.Sqrt(width * height * Coverage / n);
+        _scale = MathF.Min(1f, cell / BubbleTemplate.Diameter);
+        _step = MathF.Sqrt(width * height / n);
+        _columns = Math.Max(1, (int)(width / _step));
+        _origin = new Vector2(-half + Margin + _step / 2, FloorY + Margin / 2 + _step / 2);
+        Log.Info($"stress: {Count} bubbles at scale {_scale:0.00}");
     }
 
     protected override void OnFrame()
     {
         if (Ctrl_Game.Instance is not { pfBola: not null } board) return;
-        var faltan = iCantidad - board.lBurbujas.Count;
-        for (var k = 0; k < Math.Min(faltan, PorFrame); k++)
+        var missing = Count - board.lBurbujas.Count;
+        for (var k = 0; k < Math.Min(missing, PerFrame); k++)
         {
-            var i = _siguiente++;
-            var fila = i / _columnas % Math.Max(1, (int)((TechoY - SueloY - Margen) / _paso));
-            var pos = _origen + new Vector2(i % _columnas * _paso, fila * _paso);
-            if (board.NuevaBola(pos) is { } b) b.Transform.LocalScale = new Vector2(_escala, _escala);
+            var i = _next++;
+            var row = i / _columns % Math.Max(1, (int)((CeilingY - FloorY - Margin) / _step));
+            var pos = _origin + new Vector2(i % _columns * _step, row * _step);
+            if (board.NuevaBola(pos) is { } b) b.Transform.LocalScale = new Vector2(_scale, _scale);
         }
     }
 }

@@ -13,7 +13,7 @@ public static class GameScene
     public const string Name = "Game";
 
     // Where the sea floor's top is (bubbles settle on the sand) and how high the sea goes.
-    private const float SueloY = -4.25f;
+    private const float FloorY = -4.25f;
     private const float TechoY = 5f;
     private const float ParedAlto = 14f;
     private const float TramoAlto = 5f;
@@ -26,8 +26,8 @@ public static class GameScene
     private const int SortParedes = 3;
 
     // Reference pixels on the 1920×1080 canvas.
-    private const float HomeSize = 150;
-    private const float ModoSize = 104;
+    private const float HomeButtonSize = 150;
+    private const float ModeButtonSize = 104;
     private const float TouchSize = 280;
 
     public static void Build(Scene scene)
@@ -80,7 +80,7 @@ public static class GameScene
         Shells(rt);
 
         BubbleBay.Build.Button(canvasObj, "Btn_Home", GameArt.HomeButton, new Vector2(0, 1), new Vector2(40, -40),
-            new Vector2(HomeSize, HomeSize), board.ClickHome);
+            new Vector2(HomeButtonSize, HomeButtonSize), board.ClickHome);
         ModeButton(canvasObj, board);
         Praise(canvasObj, pulpo);
     }
@@ -111,7 +111,7 @@ public static class GameScene
         {
             if (GameArt.Sprite(res, name) is not { } sprite) continue;
             var p = new SceneObject(rt, name);
-            p.Transform.Position = new Vector2(x * half, sprite.Pivot.Y < 0.25f ? SueloY - 0.35f : SueloY - 0.2f);
+            p.Transform.Position = new Vector2(x * half, sprite.Pivot.Y < 0.25f ? FloorY - 0.35f : FloorY - 0.2f);
             p.Transform.LocalScale = new Vector2(scale, scale);
             p.AddComponent(new SpriteRenderer { Sprite = sprite, SortOrder = SortDecorado });
             p.AddComponent(new SeguirAncho { fraccionX = x });
@@ -125,7 +125,7 @@ public static class GameScene
 
         // Tiny bubbles rise from the sand all the time.
         var fizz = new SceneObject(rt, "Burbujitas");
-        fizz.Transform.Position = new Vector2(0, SueloY);
+        fizz.Transform.Position = new Vector2(0, FloorY);
         fizz.AddComponent(new ParticleEffect
         {
             Sprite = GameArt.Sprite(res, GameArt.SmallBubble),
@@ -142,7 +142,7 @@ public static class GameScene
 
     /// <summary>Where the shells lie on the sand, as a fraction of the half-width (left, right).</summary>
     private static readonly float[] ConchaX = [-0.46f, 0.5f];
-    private const float ConchaY = SueloY + 0.3f;
+    private const float ShellY = FloorY + 0.3f;
     private const float ConchaRadio = 0.8f;
     private const float FuerzaAltura = 0.5f;
     private const int SortConcha = SortDecorado + 4;
@@ -159,7 +159,7 @@ public static class GameScene
         {
             var derecha = i == 1;
             var concha = new SceneObject(rt, derecha ? "ConchaDer" : "ConchaIzq");
-            concha.Transform.Position = new Vector2(ConchaX[i] * half, ConchaY);
+            concha.Transform.Position = new Vector2(ConchaX[i] * half, ShellY);
             concha.AddComponent(new CircleCollider2D { Radius = ConchaRadio, IsTrigger = true, TapOnly = true });
             concha.AddComponent(new SeguirAncho { fraccionX = ConchaX[i] });
             concha.AddComponent(new EvitarBanner { radio = ConchaRadio });
@@ -222,7 +222,7 @@ public static class GameScene
     private static void Floor(Runtime rt)
     {
         var floor = new SceneObject(rt, "Suelo");
-        floor.Transform.Position = new Vector2(0, SueloY - 0.5f);
+        floor.Transform.Position = new Vector2(0, FloorY - 0.5f);
         floor.AddComponent(new BoxCollider2D { Size = new Vector2(60, 1), Restitution = 0.3f, Friction = 0.2f });
         var top = new SceneObject(rt, "Techo");
         top.Transform.Position = new Vector2(0, TechoY + 0.5f);
@@ -313,10 +313,10 @@ public static class GameScene
     private static void ModeButton(SceneObject canvas, Ctrl_Game board)
     {
         var b = BubbleBay.Build.Button(canvas, "Btn_Modo", GameArt.ModeIcons[0], new Vector2(1, 1), new Vector2(-40, -40),
-            new Vector2(ModoSize, ModoSize), board.CambiarModo);
+            new Vector2(ModeButtonSize, ModeButtonSize), board.CambiarModo);
         // Beside the button rather than under it, where the snail climbs out at the top of the right edge.
         var caption = BubbleBay.Build.TextLabel(canvas, "Caption_Modo", IconoModo.Codigos[0], new Vector2(1, 1),
-            new Vector2(-40 - ModoSize - 14, -40 - ModoSize / 2), new Vector2(300, 48), 36, pivot: new Vector2(1f, 0.5f));
+            new Vector2(-40 - ModeButtonSize - 14, -40 - ModeButtonSize / 2), new Vector2(300, 48), 36, pivot: new Vector2(1f, 0.5f));
         caption.Align = TextAlign.Right;
         b.SceneObject.AddComponent(new IconoModo
         {

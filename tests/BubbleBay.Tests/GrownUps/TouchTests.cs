@@ -87,7 +87,7 @@ public sealed class TouchTests
         {
             if (list.Count == n) break;
             if (w.Reachable(x => x == b) is null) continue;
-            if (list.Any(o => Vector2.Distance(o.Transform.Position, b.Transform.Position) < BubbleTemplate.Diametro)) continue;
+            if (list.Any(o => Vector2.Distance(o.Transform.Position, b.Transform.Position) < BubbleTemplate.Diameter)) continue;
             list.Add(b);
         }
         return list;
