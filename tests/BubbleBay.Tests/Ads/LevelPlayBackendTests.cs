@@ -297,6 +297,69 @@ public sealed class LevelPlayBackendTests
         Assert.Equal(["Max interstitial interval has not been reached. Show interstitial cancelled"], rig.Lines);
     }
 
+    public static TheoryData<string, string, string[]> Callbacks => new()
+    {
+        { "banner clicked", "[Banner.OnAdClickedEvent]", ["BannerClicked"] },
+        { "banner screen presented", "[Banner.OnAdScreenPresentedEvent]", [] },
+        { "banner screen dismissed", "[Banner.OnAdScreenDismissedEvent]", [] },
+        { "banner left the app", "[Banner.OnAdLeftApplicationEvent]", [] },
+        { "interstitial clicked", "[Interstitial.OnAdClickedEvent]", ["InterstitialClicked"] },
+        { "interstitial show failed", "[Interstitial.OnAdShowFailedEvent]: LevelPlayError 3: Busy.", [] },
+        { "interstitial show failed without an error", "[Interstitial.OnAdShowFailedEvent]: ", [] },
+        { "rewarded clicked", "[Rewarded.OnAdClickedEvent]", ["RewardedClicked"] },
+        { "rewarded show failed", "[Rewarded.OnAdShowFailedEvent]: LevelPlayError 2: Not ready.", [] },
+        { "an impression (no line)", "", ["Impression:interstitial:2.5"] },
+    };
+
+    private static void RaiseCallback(LevelPlayRig r, string what)
+    {
+        switch (what)
+        {
+            case "banner clicked": r.Release(n => n.Raise(r.Sdk.Banner!, BannerCallback.Clicked)); break;
+            case "banner screen presented": r.Release(n => n.Raise(r.Sdk.Banner!, BannerCallback.ContentOpened)); break;
+            case "banner screen dismissed": r.Release(n => n.Raise(r.Sdk.Banner!, BannerCallback.ContentClosed)); break;
+            case "banner left the app": r.Sdk.RaiseBannerLeftApplication(); r.Step(); break;
+            case "interstitial clicked": r.Release(n => n.Raise(r.Sdk.Interstitial!, FullScreenCallback.Clicked)); break;
+            case "interstitial show failed": r.Release(n => n.Raise(r.Sdk.Interstitial!, FullScreenCallback.FailedToShow, new ShowFailure(3, "Busy."))); break;
+            case "interstitial show failed without an error": r.Release(n => n.Raise(r.Sdk.Interstitial!, FullScreenCallback.FailedToShow)); break;
+            case "rewarded clicked": r.Release(n => n.Raise(r.Sdk.RewardedVideo!, FullScreenCallback.Clicked)); break;
+            case "rewarded show failed": r.Release(n => n.Raise(r.Sdk.RewardedVideo!, FullScreenCallback.FailedToShow, new ShowFailure(2, "Not ready."))); break;
+            default: r.Release(n => n.RaisePaid(r.Sdk.Interstitial!, new AdValue(2_500_000, "USD"))); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Callbacks))]
+    public void Each_other_callback_logs_its_line_and_raises_its_event(string what, string line, string[] events)
+    {
+        using var rig = new LevelPlayRig(new FakeLevelPlaySettings { UseInterstitial = true, UseRewarded = true }).Started();
+        rig.Backend.ShowBanner(false);
+        rig.FillBanner();
+        rig.FillFullScreen(FullScreenFormat.Interstitial);
+        rig.FillFullScreen(FullScreenFormat.Rewarded);
+        rig.Forget();
+        RaiseCallback(rig, what);
+        Assert.True((line.Length == 0 ? [] : new[] { line }).SequenceEqual(rig.Lines), $"{what}: {string.Join(" | ", rig.Lines)}");
+        Assert.Equal(events, rig.EventNames);
+        Assert.All(rig.Logs, l => Assert.Equal(l.Text.StartsWith("[Banner", StringComparison.Ordinal) ? AdLogContext.BANNER
+            : l.Text.StartsWith("[Rewarded", StringComparison.Ordinal) ? AdLogContext.REWARDED : AdLogContext.INTERSTITIAL, l.Context));
+    }
+
+    [Fact]
+    public void An_impression_record_goes_on_unchanged()
+    {
+        using var rig = new LevelPlayRig(Interstitials()).Started();
+        rig.FillFullScreen(FullScreenFormat.Interstitial);
+        var delivered = new List<ImpressionData>();
+        var relayed = new List<ImpressionData>();
+        rig.Sdk.ImpressionDataReady += delivered.Add;
+        LevelPlayAdsSystem.OnImpressionDataReady += relayed.Add;
+        rig.Release(n => n.RaisePaid(rig.Sdk.Interstitial!, new AdValue(1500, "USD")));
+        var record = Assert.Single(relayed);
+        Assert.Same(Assert.Single(delivered), record);
+        Assert.Equal(new ImpressionData("local-1", "interstitial", "LocalTestNetworkAdapter", "Bidding", "0", LocalLevelPlay.InterstitialPlacement, 0.0015), record);
+    }
+
     // ---------------------------------------------------------------- checks, and what cannot act
 
     public static TheoryData<string, Action<LevelPlayAdsSystem>, string> NotStarted => new()
