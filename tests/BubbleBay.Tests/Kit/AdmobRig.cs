@@ -103,21 +103,11 @@ internal sealed class AdmobRig : IDisposable
         AdmobAdsSystem.OnLogSent += (text, context) => Logs.Add((text, context, Environment.CurrentManagedThreadId));
         AdmobAdsSystem.OnPaidEvent += (v, adapter) => Note($"Paid:{v.Value} {v.CurrencyCode} {v.Precision} {adapter}");
         AdmobAdsSystem.OnAdStateChanged += (f, l) => Note($"State:{f}:{l}");
-        // Every other event of the back end carries nothing: each is noted by its name without "On".
-        foreach (var e in typeof(AdmobAdsSystem).GetEvents(BindingFlags.Public | BindingFlags.Static))
-        {
-            if (e.EventHandlerType!.GetMethod("Invoke")!.GetParameters().Length != 0) continue;
-            var handler = Delegate.CreateDelegate(e.EventHandlerType, new Named(this, e.Name[2..]), nameof(Named.Raised));
-            e.AddEventHandler(null, handler);
-        }
+        // Every other event of the back end carries nothing: each is noted by its name.
+        StaticEvents.NoteEach(typeof(AdmobAdsSystem), Note);
     }
 
     private void Note(string what) => Events.Add((what, Environment.CurrentManagedThreadId));
-
-    private sealed class Named(AdmobRig rig, string name)
-    {
-        public void Raised() => rig.Note(name);
-    }
 
     // The listeners go with the statics, which the network rig puts back.
     public void Dispose() => Net.Dispose();
