@@ -4,11 +4,7 @@ namespace Engine.Tests;
 public sealed class StaticsTests
 {
     [Fact]
-    public void Every_writable_static_field_of_the_engine_is_registered()
-    {
-        var missing = StaticsCheck.Unregistered(typeof(Runtime).Assembly);
-        Assert.True(missing.Count == 0, "writable static fields that no class registered with Statics:\n" + string.Join("\n", missing));
-    }
+    public void Every_writable_static_field_of_the_engine_is_registered() => StaticsCheck.AllRegistered(typeof(Runtime).Assembly);
 
     [Fact]
     public void Reset_puts_a_registered_field_back_to_its_first_value_and_runs_the_owners_reset()

@@ -7,6 +7,13 @@ namespace TestKit;
 /// <summary>Finds the writable static fields of an assembly that no class registered with <see cref="Statics"/>.</summary>
 public static class StaticsCheck
 {
+    /// <summary>Fails naming every writable static field of the assembly that no class registered.</summary>
+    public static void AllRegistered(Assembly assembly)
+    {
+        var missing = Unregistered(assembly);
+        Assert.True(missing.Count == 0, "writable static fields that no class registered with Statics:\n" + string.Join("\n", missing));
+    }
+
     public static List<string> Unregistered(Assembly assembly)
     {
         var missing = new List<string>();
