@@ -40,7 +40,7 @@ done
 
 version=$(dotnet msbuild "$project" -getProperty:Version)
 [[ $version =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]] || { echo "package.sh: the project's Version '$version' is not X.Y.Z" >&2; exit 1; }
-# One date and time for every file, the last commit's, so the same checkout packs the same bytes.
+# One time stamp for every file, the last commit's, rather than the moment of packing.
 epoch=$(git -C "$root" log -1 --format=%ct 2>/dev/null || date +%s)
 export SOURCE_DATE_EPOCH=$epoch
 release_date=$(date -u -d "@$epoch" +%F)
@@ -115,7 +115,7 @@ windows() { # windows RID
   local rid=$1 dir="$work/$1/zip"
   publish "$rid" "$dir/BubbleBay"
   # The SDK copies the icon and the version into BubbleBay.exe; make sure it did.
-  python3 "$here/binfacts.py" pe "$dir/BubbleBay/BubbleBay.exe" --version "$version" | sed 's/^/   /'
+  (cd "$dir/BubbleBay" && python3 "$here/binfacts.py" pe BubbleBay.exe --version "$version") | sed 's/^/   /'
   settle "$dir"
   local package="$out/BubbleBay-$version-$rid.zip"
   rm -f "$package"
