@@ -65,9 +65,13 @@ settle() { # settle DIR [EXECUTABLE...]
 }
 
 fill() { # fill TEMPLATE OUT KEY=VALUE...
-  local template=$1 target=$2 kv expr=()
+  local template=$1 target=$2 kv value expr=()
   shift 2
-  for kv in "$@"; do expr+=(-e "s|@${kv%%=*}@|${kv#*=}|g"); done
+  for kv in "$@"; do
+    # Taken literally by sed: a maintainer's name may hold '&'.
+    value=${kv#*=} value=${value//\\/\\\\} value=${value//&/\\&} value=${value//|/\\|}
+    expr+=(-e "s|@${kv%%=*}@|$value|g")
+  done
   sed "${expr[@]}" "$template" >"$target"
   if grep -q '@[A-Z_]*@' "$target"; then echo "package.sh: $template has a key left unfilled" >&2; exit 1; fi
 }
