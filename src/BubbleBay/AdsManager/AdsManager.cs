@@ -1,5 +1,5 @@
 using System.Globalization;
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 using Zorvani.Utils;
 

@@ -1,4 +1,4 @@
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 // The values the advert networks hand the app and take from it. Our local network layers stand
 // where the phone SDKs would; these are their shapes, as the advert framework reads them.

@@ -1,4 +1,4 @@
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 /// <summary>The full-screen advert formats of the mobile network.</summary>
 public enum FullScreenFormat

@@ -1,5 +1,5 @@
 using Engine;
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 // The second shape of advert SDK the back ends speak to: one banner held by the SDK itself,
 // interstitials it loads on request, rewarded videos it keeps available by itself, and every

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 /// <summary>A full-screen load waiting for its answer in scripted mode.</summary>
 public sealed record PendingFullScreenLoad(FullScreenFormat Format, string UnitId, AdQuery Query, Action<IFullScreenAd?, LoadFailure?> Completed, string? Brand = null)

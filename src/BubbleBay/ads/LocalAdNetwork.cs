@@ -1,6 +1,6 @@
 using Engine;
 
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 /// <summary>The banner callbacks a test or tool can raise on purpose.</summary>
 public enum BannerCallback { ImpressionRecorded, Clicked, ContentOpened, ContentClosed }

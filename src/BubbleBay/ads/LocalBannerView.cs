@@ -1,6 +1,6 @@
 using Engine;
 
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 /// <summary>
 /// A banner view of the local test network. Made hidden; a load answers after the configured

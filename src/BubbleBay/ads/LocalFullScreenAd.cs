@@ -1,6 +1,6 @@
 using Engine;
 
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 /// <summary>Where a full-screen test advert is in its life.</summary>
 public enum FullScreenState

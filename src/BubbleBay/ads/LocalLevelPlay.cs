@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 /// <summary>
 /// The local test network's second front end, shaped like the LevelPlay SDK. It keeps one banner

@@ -1,4 +1,4 @@
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 /// <summary>The content rating cap a request configuration may carry.</summary>
 public enum ContentRating

@@ -1,8 +1,9 @@
+using BubbleBay.Services;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
 
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 /// <summary>How loads of one advert format answer.</summary>
 public sealed class LoadBehaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 /// <summary>The network the AdMob back end talks to in this run (the local test network here).</summary>
 public static class MobileAdNetwork

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 /// <summary>
 /// Draws the full-screen test advert that is on screen: a backdrop over the whole game, a card that

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace BubbleBay.Services.Ads;
+namespace BubbleBay.Ads;
 
 /// <summary>
 /// The command line's say over the local test network: a configuration file in place of the

@@ -12,7 +12,7 @@ public sealed class BubbleBayApp : IApp
     /// <summary>How the local analytics and remote-configuration services behave (the tester's options).</summary>
     public ServiceOptions Services { get; init; } = new();
     /// <summary>The command line's settings of the local test advert network.</summary>
-    public BubbleBay.Services.Ads.TestNetworkOptions AdNetwork { get; init; } = new();
+    public BubbleBay.Ads.TestNetworkOptions AdNetwork { get; init; } = new();
 
     /// <summary>The --consent option: a configuration file (.json) or words over the shipped configuration.</summary>
     public string? ConsentOption { get; init; }
@@ -56,7 +56,7 @@ public sealed class BubbleBayApp : IApp
         runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
-        InstallAdNetwork(runtime, options);
+        BubbleBay.Ads.GameAds.InstallTestNetwork(runtime, AdNetwork, options);
         // The child lock, its hint and ring, and the play-time limit: above every scene.
         GrownUpLayer.Install(runtime);
 
@@ -80,36 +80,5 @@ public sealed class BubbleBayApp : IApp
             runtime.Instantiate(runtime.GetTemplate(ManagersTemplate.Name)!);
             if (options.Mode is { } mode && GameManager.Instance is { } gm) gm.modoSelect = (Ctrl_Game.eModo)mode;
         }
-    }
-
-    /// <summary>
-    /// The local test network in place of the phone's advert network, with its layer above every
-    /// scene. Headless runs keep it in step with the frames so a run repeats exactly.
-    /// </summary>
-    private void InstallAdNetwork(Runtime runtime, HostOptions options)
-    {
-        var config = AdNetwork.Resolve(runtime.Resources);
-        var network = BubbleBay.Services.Ads.LocalAdNetwork.For(runtime, config, options.Seed);
-        network.Lockstep = options.Headless;
-        BubbleBay.Services.Ads.TestAdLayer.Install(runtime, network, BannerTier);
-        Log.Trace($"test network: {config}");
-    }
-
-    /// <summary>
-    /// The phase tier of a banner unit, for the test strip: the tier whose unit it is in the manager's
-    /// settings; a unit of several tiers or of none (the networks' test unit serves all three) was
-    /// asked for in the manager's current phase.
-    /// </summary>
-    internal static string BannerTier(string unit)
-    {
-        if (Zorvani.AdsManager.Instance is not { } ads) return "";
-        var ids = ads.AdmobBannerID;
-        string? tier = null;
-        var matches = 0;
-        if (ids.m_highCPM == unit) { tier = nameof(Zorvani.AdPhase.HIGH_CPM); matches++; }
-        if (ids.m_mediumCPM == unit) { tier = nameof(Zorvani.AdPhase.MEDIUM_CPM); matches++; }
-        if (ids.m_normalCPM == unit) { tier = nameof(Zorvani.AdPhase.NORMAL_CPM); matches++; }
-        if (matches == 1) return tier!;
-        return ads.CurrentAdPhase?.ToString() ?? "no phase";
     }
 }

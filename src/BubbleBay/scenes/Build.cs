@@ -183,6 +183,6 @@ public sealed class EvitarBanner : Component
     }
 
     private static bool AlongTheBottom(Zorvani.AdsManager ads) => ads.GetSelectedAdNetwork() == Zorvani.AdNetwork.LEVELPLAY
-        ? ads.LevelPlayBannerPosition == BubbleBay.Services.Ads.LevelPlayBannerPosition.BottomCenter
-        : ads.AdmobBannerPosition is BubbleBay.Services.Ads.AdPosition.Bottom or BubbleBay.Services.Ads.AdPosition.BottomLeft or BubbleBay.Services.Ads.AdPosition.BottomRight;
+        ? ads.LevelPlayBannerPosition == BubbleBay.Ads.LevelPlayBannerPosition.BottomCenter
+        : ads.AdmobBannerPosition is BubbleBay.Ads.AdPosition.Bottom or BubbleBay.Ads.AdPosition.BottomLeft or BubbleBay.Ads.AdPosition.BottomRight;
 }

@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 using Zorvani;
 
@@ -19,12 +19,12 @@ public sealed class AdmobWithManagerTests
         {
             AdsSystemFactory.AdMob = o => Admob = o.AddComponent(new AdmobAdsSystem());
             Network = LocalAdNetwork.For(Runtime, new NetworkConfig { Scripted = true }, 5);
-            Layer = TestAdLayer.Install(Runtime, Network, BubbleBay.BubbleBayApp.BannerTier);
+            Layer = TestAdLayer.Install(Runtime, Network, GameAds.BannerTier);
         }
 
         private static void Game(AdsManager m)
         {
-            var game = BubbleBay.ManagersTemplate.CreateAdsManager();
+            var game = GameAds.CreateAdsManager();
             m.m_testAds = game.m_testAds;
             m.m_tagForChildDirectedTreatment = game.m_tagForChildDirectedTreatment;
             m.m_useBanner = game.m_useBanner;

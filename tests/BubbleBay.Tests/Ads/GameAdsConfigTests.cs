@@ -12,7 +12,7 @@ public sealed class GameAdsConfigTests
     public void The_toddler_game_never_allows_an_app_open_advert_and_always_tags_requests_as_child_directed()
     {
         using var w = new AdsWorld();
-        var manager = ManagersTemplate.CreateAdsManager();
+        var manager = BubbleBay.Ads.GameAds.CreateAdsManager();
         Assert.False(manager.m_useAppOpenAd, "app-open adverts must stay off in a game for small children");
         Assert.True(manager.m_tagForChildDirectedTreatment, "every advert request must be child-directed");
         Assert.False(manager.m_useRewarded || manager.m_useRewardedInterstitial, "rewarded formats are off");

@@ -1,5 +1,5 @@
 using System.Numerics;
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 using Engine.Hosting;
 

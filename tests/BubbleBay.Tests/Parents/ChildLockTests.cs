@@ -3,7 +3,7 @@ using BubbleBay.Tests.Game;
 using BubbleBay.Tests.Parents;
 using Engine;
 
-namespace BubbleBay.Tests.GrownUps;
+namespace BubbleBay.Tests.Parents;
 
 /// <summary>The way out a toddler cannot take, the close the lock refuses, and a keyboard mashed for a minute.</summary>
 public sealed class ChildLockTests

@@ -1,7 +1,7 @@
 using BubbleBay.Tests.Game;
 using Engine;
 
-namespace BubbleBay.Tests.GrownUps;
+namespace BubbleBay.Tests.Parents;
 
 /// <summary>The colour-blind help: a pattern per colour, the same on the bubble and in the speech bubble.</summary>
 public sealed class ColourPatternTests

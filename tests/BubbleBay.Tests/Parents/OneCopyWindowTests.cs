@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace BubbleBay.Tests.GrownUps;
+namespace BubbleBay.Tests.Parents;
 
 /// <summary>
 /// The real app in its window: a second copy started on the same data folder brings the first to

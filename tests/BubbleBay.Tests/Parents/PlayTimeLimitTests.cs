@@ -1,7 +1,7 @@
 using BubbleBay.Tests.Game;
 using Engine;
 
-namespace BubbleBay.Tests.GrownUps;
+namespace BubbleBay.Tests.Parents;
 
 /// <summary>The play-time limit: a gentle end, a count of play only, and the grown-up's way back.</summary>
 public sealed class PlayTimeLimitTests

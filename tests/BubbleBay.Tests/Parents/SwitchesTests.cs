@@ -1,7 +1,7 @@
 using BubbleBay.Tests.Parents;
 using Engine;
 
-namespace BubbleBay.Tests.GrownUps;
+namespace BubbleBay.Tests.Parents;
 
 /// <summary>The grown-ups' switches behind the gate: each tap moves a setting on, saves it and says it.</summary>
 public sealed class SwitchesTests

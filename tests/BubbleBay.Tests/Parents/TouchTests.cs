@@ -2,7 +2,7 @@ using System.Numerics;
 using BubbleBay.Tests.Game;
 using Engine;
 
-namespace BubbleBay.Tests.GrownUps;
+namespace BubbleBay.Tests.Parents;
 
 /// <summary>Each finger its own tap; a palm or a whole hand pops nothing.</summary>
 public sealed class TouchTests

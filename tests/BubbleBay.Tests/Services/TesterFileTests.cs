@@ -1,5 +1,5 @@
 using System.Text;
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using BubbleBay.Services.Consent;
 using Engine;
 
