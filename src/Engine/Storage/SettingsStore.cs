@@ -100,6 +100,8 @@ public sealed class SettingsStore
     {
         if (Directory.Exists(target))
             return StopSaving($"settings: {target} is a folder, not a settings file; keeping settings in memory for this run without saving");
+        if (!RegularFile.Is(target))
+            return StopSaving($"settings: {target} is not a plain file (a pipe, a device or a socket); keeping settings in memory for this run without saving");
         // The nearest part of the folder path that exists must be a folder, or no save can ever succeed.
         for (var dir = Path.GetDirectoryName(target); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
         {
