@@ -229,4 +229,34 @@ public sealed class CrossPromotionTests : IDisposable
             Assert.Contains(why, line);
         }
     }
+
+    [Theory]
+    [InlineData("reset")]
+    [InlineData("file-redirect")]
+    public async Task A_picture_whose_fetch_breaks_is_one_warning_and_is_tried_again_on_the_next_load(string kind)
+    {
+        var requests = 0;
+        var png = ShippedPng("promo_dino");
+        var loader = new ImageLoader(allowWeb: true, new HttpClient(new AsyncServer(() =>
+            ++requests == 1 ? LocalServicesTests.Misbehave(kind) : Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(png) }))));
+        var image = new SceneObject(_w.H.Runtime, "Picture").AddComponent(new Image());
+        var loaded = 0;
+
+        loader.Load("https://pictures.example.org/dino.png", image, () => loaded++);
+        await loader.WhenSettled();
+        _w.H.Step();
+        Assert.Equal(0, loaded);
+        Assert.Single(_w.H.Log.Lines, l => l.StartsWith("Picture https://pictures.example.org/dino.png not loaded", StringComparison.Ordinal));
+
+        loader.Load("https://pictures.example.org/dino.png", image, () => loaded++);
+        await loader.WhenSettled();
+        _w.H.Step();
+        Assert.Equal(2, requests);
+        Assert.Equal(1, loaded);
+    }
+
+    private sealed class AsyncServer(Func<Task<HttpResponseMessage>> answer) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) => answer();
+    }
 }

@@ -249,7 +249,60 @@ public sealed class LocalServicesTests : IDisposable
         { "big-declared", "over the cap" },
         { "big-undeclared", "over the cap" },
         { "404", "404" },
+        { "reset", "IOException" },
+        { "file-redirect", "UriFormatException" },
     };
+
+    /// <summary>A body that breaks off after a few bytes, as a connection reset in the middle does.</summary>
+    internal sealed class ResetContent : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) => throw new NotSupportedException();
+        protected override Task<Stream> CreateContentReadStreamAsync() => Task.FromResult<Stream>(new ResetStream());
+        protected override bool TryComputeLength(out long length) { length = 512; return true; }
+
+        private sealed class ResetStream : Stream
+        {
+            private bool _sent;
+            public override int Read(byte[] buffer, int offset, int count)
+            {
+                if (_sent) throw new IOException("Connection reset by peer");
+                _sent = true;
+                buffer[offset] = (byte)'{';
+                return 1;
+            }
+            public override bool CanRead => true;
+            public override bool CanSeek => false;
+            public override bool CanWrite => false;
+            public override long Length => throw new NotSupportedException();
+            public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+            public override void Flush() { }
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        }
+    }
+
+    /// <summary>What a misbehaving server does to a request: break off its body, or redirect to a file address.</summary>
+    internal static Task<HttpResponseMessage> Misbehave(string kind) => kind switch
+    {
+        "reset" => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ResetContent() }),
+        _ => throw new UriFormatException("Invalid URI: The URI scheme is not valid."),
+    };
+
+    [Theory]
+    [InlineData("reset")]
+    [InlineData("file-redirect")]
+    public void A_broken_web_fetch_is_one_warning_ends_faulted_and_keeps_the_active_values(string kind)
+    {
+        File.WriteAllText(Path.Combine(_dir.Path, LocalRemoteConfig.ActiveFileName), """{ "json_android": "[1]" }""");
+        var client = new HttpClient(new FakeServer((_, _) => Misbehave(kind)));
+        var rc = new LocalRemoteConfig(new InlineTimer(), "https://config.example.org/remote.json", _dir.Path, FetchBehaviour.Normal, 0, client);
+
+        Assert.Equal(RequestOutcome.Faulted, Fetch(rc));
+        Assert.Equal("[1]", rc.GetValue("json_android"));
+        Assert.Single(_h.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal(1, _h.Count("Remote configuration could not be fetched from https://config.example.org/remote.json"));
+    }
 
     [Theory]
     [MemberData(nameof(WebFailures))]
@@ -266,6 +319,8 @@ public sealed class LocalServicesTests : IDisposable
                     return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[2048]) };
                 case "big-undeclared":
                     return new HttpResponseMessage(HttpStatusCode.OK) { Content = new EndlessContent(1 << 20) };
+                case "reset" or "file-redirect":
+                    return await Misbehave(kind);
                 default:
                     return new HttpResponseMessage(HttpStatusCode.NotFound);
             }
