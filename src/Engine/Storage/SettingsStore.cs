@@ -34,7 +34,6 @@ public sealed class SettingsStore
     private const int FormatVersion = 1;
     /// <summary>A settings file larger than this is not read (the app's own are a few KB).</summary>
     public const int MaxFileBytes = 1 << 20;
-    private const string TempMarker = ".tmp-";
     private const string UnreadableMarker = ".unreadable-";
 
     private static readonly JsonWriterOptions WriterOptions = new()
@@ -66,7 +65,7 @@ public sealed class SettingsStore
         _target = ResolveTarget(FilePath);
         if (_target is null) return;
         if (!CheckPlace(_target)) return;
-        RemoveLeftoverTempFiles(_target);
+        SaveTempFiles.RemoveLeftovers(_target);
         Load(_target);
     }
 
@@ -249,7 +248,7 @@ public sealed class SettingsStore
         {
             var dir = Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(dir);
-            using (var stream = CreateTemp(target, out temp))
+            using (var stream = SaveTempFiles.Create(target, out temp))
             {
                 stream.Write(bytes);
                 // Without this the rename may reach the disk before the data does.
@@ -267,28 +266,6 @@ public sealed class SettingsStore
         finally
         {
             if (temp is not null) TryDelete(temp);
-        }
-    }
-
-    /// <summary>
-    /// A new temporary file beside <paramref name="target"/>, open and locked. Shared read (so
-    /// readers of the renamed file are not refused) and delete (so it can be renamed while open);
-    /// held open until after the rename, its lock tells other copies of the app that it is a save
-    /// in progress. Another copy's clean-up can take a new file in the instant before its lock is
-    /// set; that file is then theirs to remove, and a fresh name is tried.
-    /// </summary>
-    private static FileStream CreateTemp(string target, out string temp)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            temp = target + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N");
-            try
-            {
-                return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
-            }
-            catch (IOException) when (attempt < 3 && !Directory.Exists(temp))
-            {
-            }
         }
     }
 
@@ -457,64 +434,6 @@ public sealed class SettingsStore
             }
         }
         StopSaving($"settings: {target} could not be read ({problem}) and no free name was left to move it to; keeping settings in memory for this run without saving over it");
-    }
-
-    /// <summary>
-    /// A crash between writing and renaming leaves a temporary file; the real file is still whole.
-    /// Only files no save holds are removed: taking the lock fails while another copy of the app is
-    /// writing or renaming one.
-    /// </summary>
-    private static void RemoveLeftoverTempFiles(string target)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(target)!;
-            if (!Directory.Exists(dir)) return;
-            foreach (var temp in Directory.EnumerateFiles(dir, Path.GetFileName(target) + TempMarker + "*"))
-            {
-                if (OwnerIsRunning(temp)) continue;
-                try
-                {
-                    // Deleted only while its lock is ours. (On Unix a refused open with DeleteOnClose
-                    // would still remove the file, so it is removed by name while held.)
-                    if (OperatingSystem.IsWindows())
-                    {
-                        using var owned = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
-                    }
-                    else
-                    {
-                        using var owned = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-                        File.Delete(temp);
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // Held by a save in progress, or already renamed: not ours to touch.
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Harmless: leftovers are never read.
-        }
-    }
-
-    /// <summary>True when the process named in a temporary file's name ("name.tmp-PID-GUID") is running.</summary>
-    private static bool OwnerIsRunning(string temp)
-    {
-        var tail = Path.GetFileName(temp).AsSpan();
-        tail = tail[(tail.IndexOf(TempMarker, StringComparison.Ordinal) + TempMarker.Length)..];
-        var dash = tail.IndexOf('-');
-        if (dash <= 0 || !int.TryParse(tail[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) return false;
-        try
-        {
-            using var owner = System.Diagnostics.Process.GetProcessById(pid);
-            return !owner.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
-        {
-            return false;
-        }
     }
 
     private static void TryDelete(string path)

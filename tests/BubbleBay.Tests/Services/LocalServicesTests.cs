@@ -119,6 +119,23 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
+    public void Saving_the_active_values_leaves_another_copys_save_alone_and_a_killed_saves_leftovers_go()
+    {
+        var active = Path.Combine(_dir.Path, LocalRemoteConfig.ActiveFileName);
+        var leftovers = new[] { active + ".tmp", active + ".tmp-2147483646-0123456789abcdef" };
+        foreach (var f in leftovers) File.WriteAllText(f, "{ \"json_android\": \"half");
+        var rc = new LocalRemoteConfig(new InlineTimer(), Server("""{ "json_android": "[7]" }"""), _dir.Path, FetchBehaviour.Normal, 0);
+        Assert.All(leftovers, f => Assert.False(File.Exists(f), f + " was left"));
+
+        // Another copy in the middle of its own save.
+        using (new FileStream(active + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+            Assert.Equal(RequestOutcome.Completed, Fetch(rc));
+
+        Assert.DoesNotContain(_h.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal("[7]", new LocalRemoteConfig(new InlineTimer(), "none.json", _dir.Path, FetchBehaviour.Never, 0).GetValue("json_android"));
+    }
+
+    [Fact]
     public void An_event_is_one_json_line_in_the_data_folder()
     {
         var when = new DateTime(2026, 5, 1, 8, 30, 0, DateTimeKind.Utc);
