@@ -85,6 +85,9 @@ public sealed partial class LocalAdNetwork
         }
     }
 
+    /// <summary>A destroyed advert leaves the list (under <see cref="Gate"/>): one is made for every load of a long run.</summary>
+    internal void ForgetFullScreen(LocalFullScreenAd ad) => _fullScreenAds.Remove(ad);
+
     private LocalFullScreenAd MakeAd(FullScreenFormat format, string unitId)
     {
         var ad = new LocalFullScreenAd(this, format, unitId, Config.AdapterClassName);
