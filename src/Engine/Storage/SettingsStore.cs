@@ -57,6 +57,9 @@ public sealed class SettingsStore
     // Where saves go: the file itself or, for a link, its final target. Null when saving is off for the run.
     private string? _target;
 
+    // The last save's failure, while saves keep failing.
+    private string? _lastSaveFailure;
+
     /// <summary>Opens the store kept in <paramref name="filePath"/> and loads it now.</summary>
     public SettingsStore(string filePath)
     {
@@ -233,8 +236,9 @@ public sealed class SettingsStore
     }
 
     /// <summary>
-    /// Writes every value to the file, atomically. A failure writes one error line and leaves
-    /// memory as it was, so a later save can still succeed.
+    /// Writes every value to the file, atomically. A failure writes one warning (repeated only when
+    /// the failure changes, or after a save succeeded) and leaves memory as it was, so a later save
+    /// can still succeed.
     /// </summary>
     public void Save()
     {
@@ -258,10 +262,13 @@ public sealed class SettingsStore
             }
             // Without this a power cut may lose the rename itself.
             if (!FolderSync.Flush(dir)) Log.Trace($"settings: could not flush the folder {dir}");
+            if (Interlocked.Exchange(ref _lastSaveFailure, null) is not null) Log.Info($"settings: saved {target} again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"settings: could not save {target}: {e.Message}");
+            // A full or read-only disk fails every save alike: said once, and again only when it changes.
+            var line = $"settings: could not save {target}: {e.Message}";
+            if (Interlocked.Exchange(ref _lastSaveFailure, line) != line) Log.Warning(line + "; the values are kept in memory and saved when the disk allows");
         }
         finally
         {

@@ -153,6 +153,44 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Equal("Farm \"Friends\"\n", first.GetProperty("params").GetProperty("game").GetString());
     }
 
+    public static TheoryData<string, string[]> EarlierEvents => new()
+    {
+        // What the file held before (a full disk or a kill may tear its last line) → the events kept.
+        { "", [] },
+        { "{\"event\":\"a\"}\n", ["a"] },
+        { "{\"event\":\"a\"}\n{\"time\":\"2026-05-01\",\"event\":\"more", ["a"] },
+        { "{\"time\":\"2026", [] },
+        { "{\"event\":\"a\"}\n" + new string('x', 9000), ["a"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlierEvents))]
+    public void An_event_starts_on_a_fresh_line_after_a_torn_one(string before, string[] kept)
+    {
+        var file = Path.Combine(_dir.Path, LocalAnalytics.FileName);
+        File.WriteAllText(file, before);
+        new LocalAnalytics(new InlineTimer(), _dir.Path, () => DateTime.UnixEpoch, DependencyStatus.Available, 0).LogEvent("more_games", []);
+
+        var text = File.ReadAllText(file);
+        Assert.EndsWith("\n", text);
+        var events = text.TrimEnd('\n').Split('\n').Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToArray();
+        Assert.Equal([.. kept, "more_games"], events);
+    }
+
+    [Fact]
+    public void A_full_events_file_is_kept_as_the_earlier_one_and_a_new_one_begun()
+    {
+        var file = Path.Combine(_dir.Path, LocalAnalytics.FileName);
+        var line = "{\"event\":\"old\"}\n";
+        File.WriteAllText(file, string.Concat(Enumerable.Repeat(line, (int)(LocalAnalytics.MaxFileBytes / line.Length) + 1)));
+        var a = new LocalAnalytics(new InlineTimer(), _dir.Path, () => DateTime.UnixEpoch, DependencyStatus.Available, 0);
+        a.LogEvent("new", []);
+
+        Assert.Single(File.ReadAllLines(file), l => l.Contains("\"new\"", StringComparison.Ordinal));
+        Assert.Single(File.ReadAllLines(file));
+        Assert.True(new FileInfo(LocalAnalytics.EarlierFile(file)).Length >= LocalAnalytics.MaxFileBytes);
+    }
+
     [Fact]
     public void The_clock_timer_hands_work_to_a_worker_once_its_delay_has_passed_on_the_runtime_clock()
     {
