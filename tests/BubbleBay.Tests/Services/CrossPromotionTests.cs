@@ -46,6 +46,17 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(0, sparse[0].prob);
     }
 
+    [Theory]
+    [InlineData("""{ "nombre": "First", "NOMBRE": "Last", "prob": 1, "Prob": 4 }""", "Last", 4)]
+    [InlineData("""{ "img": "resource:a", "nombre": "x", "IMG": "resource:b", "prob": 2 }""", "x", 2)]
+    [InlineData("""{ "nombre": "x", "prob": 3, "prob": "many" }""", "x", 0)]
+    public void A_member_named_twice_keeps_its_last_value(string entry, string name, int prob)
+    {
+        var a = Assert.Single(AnuncioRemote.ParseList("[" + entry + "]"));
+        Assert.Equal((name, prob), (a.nombre, a.prob));
+        if (entry.Contains("resource:b", StringComparison.Ordinal)) Assert.Equal("resource:b", a.img);
+    }
+
     public static TheoryData<string, int, string> BadLists => new()
     {
         { "", 0, "is empty" },
