@@ -34,6 +34,27 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(expected, Ctrl_BotonAnuncioRemote.IndiceElegido(Weights(weights), r));
 
     [Fact]
+    public void The_drawn_number_is_below_the_total_weight_so_every_draw_chooses_an_entry()
+    {
+        const string oneGame = """[ { "nombre": "Only", "link": "https://example.org", "img": "resource:promo_dino", "prob": 1 } ]""";
+        const string twoGames = """[ { "nombre": "A", "img": "resource:promo_dino", "prob": 1 }, { "nombre": "B", "img": "resource:promo_farm", "prob": 2 } ]""";
+        var button = MenuWithList(oneGame);
+        var drawn = new List<string>();
+        for (var i = 0; i < 200; i++)
+        {
+            _w.Remote.SetActiveValue("json_android", i % 2 == 0 ? oneGame : twoGames);
+            button.anuncioSelec = null;
+            button.Iniciar();
+            drawn.Add(button.anuncioSelec?.nombre ?? "none");
+        }
+        var numbers = _w.H.Log.Lines.Where(l => l.StartsWith("-->numR ", StringComparison.Ordinal)).Select(l => int.Parse(l[8..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+        Assert.DoesNotContain("none", drawn);
+        Assert.Equal([0], numbers.Where((_, i) => i % 2 == 0).Distinct());
+        Assert.Equal([0, 1, 2], numbers.Where((_, i) => i % 2 == 1).Distinct().Order());
+    }
+
+    [Fact]
     public void The_list_matches_members_without_regard_to_case_and_leaves_absent_ones_empty()
     {
         var list = AnuncioRemote.ParseList(ThreeGames + "");
@@ -111,6 +132,8 @@ public sealed class CrossPromotionTests : IDisposable
         _w.H.StepUntil(() => button.anuncioSelec is not null, 1.01);
         Assert.Equal(6 * 60 + 1, _w.H.Frame);
         Assert.Same(waiting, button.imgJuego.Sprite);
+        // A button authored hidden until its picture arrives: the picture's report switches it on.
+        button.SceneObject.SetActive(false);
         _w.H.Step();
 
         Assert.NotEqual("Dino Puzzles", button.anuncioSelec!.nombre);
