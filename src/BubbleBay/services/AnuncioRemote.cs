@@ -49,6 +49,12 @@ public sealed class AnuncioRemote
             Log.Warning($"Cross-promotion list is not valid JSON ({e.Message}): no game to show");
             return list;
         }
+        catch (ArgumentException)
+        {
+            // Half a surrogate pair in the text itself (not an escape): it has no UTF-8 form to parse.
+            Log.Warning("Cross-promotion list holds text that is not valid text: no game to show");
+            return list;
+        }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array)

@@ -103,6 +103,15 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Contains(_w.H.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(why, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Half_a_surrogate_pair_in_the_text_itself_gives_no_entries_and_one_line()
+    {
+        // Built here: a theory's data would have the lone half replaced before the test saw it.
+        var json = "[ { \"nombre\": \"" + '\ud800' + "\", \"prob\": 1 } ]";
+        Assert.Empty(AnuncioRemote.ParseList(json));
+        Assert.Single(_w.H.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("not valid text", StringComparison.Ordinal));
+    }
+
     /// <summary>The menu with scripted services; the remote list is active from the start.</summary>
     private Ctrl_BotonAnuncioRemote MenuWithList(string json)
     {
