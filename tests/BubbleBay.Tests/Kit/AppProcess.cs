@@ -11,6 +11,13 @@ internal static class AppProcess
     public static ProcessResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
         ChildProcess.Run(Dll, args, environment);
 
+    /// <summary>Runs the app to its end; past the limit (90 s) it is stopped and the test fails saying so.</summary>
+    public static async Task<ProcessResult> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var run = await ChildProcess.RunAsync(Dll, args, environment);
+        return run.Ended ? run : throw new TimeoutException($"the app ran past its time limit\n{run}");
+    }
+
     /// <summary>Runs the app to its end and fails the test unless it exits with code 0.</summary>
     public static ProcessResult RunClean(params string[] args)
     {
