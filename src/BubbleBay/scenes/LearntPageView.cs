@@ -18,8 +18,8 @@ internal static class LearntPageView
     private static readonly Vector2 ButtonSize = new(620, 92);
     private const float RowTop = -262;
     private const float RowHeight = 140;
-    private const float CellsLeft = 380;
-    private const float CellStep = 118;
+    private const float CellsLeft = 330;
+    private const float CellStep = 112;
     private const float RingSize = 96;
     private const float StripTop = -880;
     private const float BarHeight = 84;
@@ -58,7 +58,7 @@ internal static class LearntPageView
     {
         var row = new LearntPage.Row { Mode = mode };
         var middle = top - RowHeight / 2;
-        var name = Caption(card, "Mode_" + mode, code, new Vector2(0, middle), new Vector2(290, 70), 44, TitleFont, new Vector2(0, 0.5f), left: 70);
+        var name = Caption(card, "Mode_" + mode, code, new Vector2(0, middle), new Vector2(250, 70), 44, TitleFont, new Vector2(0, 0.5f), left: 70);
         name.Align = TextAlign.Left;
         var notYet = Caption(card, "NotYet_" + mode, "learnt_not_yet", new Vector2(0, middle), new Vector2(700, 60), 36, BodyFont, new Vector2(0, 0.5f), left: CellsLeft);
         notYet.Align = TextAlign.Left;
