@@ -16,13 +16,13 @@ internal static class LearntPageView
     private const string BodyFont = "Andika-Bold";
     private static readonly Vector2 Card = new(1600, 1000);
     private static readonly Vector2 ButtonSize = new(620, 92);
-    private const float RowTop = -262;
-    private const float RowHeight = 140;
+    private const float RowTop = -276;
+    private const float RowHeight = 126;
     private const float CellsLeft = 330;
     private const float CellStep = 112;
     private const float RingSize = 96;
-    private const float StripTop = -880;
-    private const float BarHeight = 84;
+    private const float StripTop = -840;
+    private const float BarHeight = 70;
     private static readonly (Ctrl_Game.eModo Mode, string Code)[] Modes =
     [
         (Ctrl_Game.eModo.colores, "mode_colours"), (Ctrl_Game.eModo.letras, "mode_letters"),
@@ -36,16 +36,16 @@ internal static class LearntPageView
         var o = card.SceneObject;
         var page = o.AddComponent(new LearntPage { menu = menu, barMaxHeight = BarHeight });
 
-        Caption(o, "Title", "learnt_title", new Vector2(0, -58), new Vector2(1200, 100), 66, TitleFont);
+        Caption(o, "Title", "learnt_title", new Vector2(0, -40), new Vector2(1200, 100), 66, TitleFont);
         BubbleBay.Build.Button(o, "Btn_Back", ParentsArt.Close, new Vector2(1, 1), new Vector2(-30, -30), new Vector2(110, 110), () => { click(); page.Back(); });
 
-        var practice = BubbleBay.Build.Button(o, "Btn_Practice", ParentsArt.Row, new Vector2(0.5f, 1), new Vector2(-330, -160), ButtonSize, () => { click(); page.TogglePractice(); });
+        var practice = BubbleBay.Build.Button(o, "Btn_Practice", ParentsArt.Row, new Vector2(0.5f, 1), new Vector2(-330, -138), ButtonSize, () => { click(); page.TogglePractice(); });
         page.practiceCaption = Caption(practice.SceneObject, "Caption", "practice_off", new Vector2(0, 4), new Vector2(570, 80), 40, BodyFont, new Vector2(0.5f, 0.5f))
             .SceneObject.GetComponent<global::TextsParental.SetTextParental>();
-        var clear = BubbleBay.Build.Button(o, "Btn_Clear", ParentsArt.Row, new Vector2(0.5f, 1), new Vector2(330, -160), ButtonSize, () => { click(); page.AskClear(); });
+        var clear = BubbleBay.Build.Button(o, "Btn_Clear", ParentsArt.Row, new Vector2(0.5f, 1), new Vector2(330, -138), ButtonSize, () => { click(); page.AskClear(); });
         Caption(clear.SceneObject, "Caption", "clear_record", new Vector2(0, 4), new Vector2(570, 80), 40, BodyFont, new Vector2(0.5f, 0.5f));
 
-        Caption(o, "Legend", "learnt_legend", new Vector2(0, -228), new Vector2(1480, 50), 32, BodyFont);
+        Caption(o, "Legend", "learnt_legend", new Vector2(0, -232), new Vector2(1460, 40), 34, BodyFont);
 
         for (var m = 0; m < Modes.Length; m++) page.rows.Add(ModeRow(o, Modes[m].Mode, Modes[m].Code, RowTop - m * RowHeight));
         Strip(o, page);
@@ -58,14 +58,15 @@ internal static class LearntPageView
     {
         var row = new LearntPage.Row { Mode = mode };
         var middle = top - RowHeight / 2;
-        var name = Caption(card, "Mode_" + mode, code, new Vector2(0, middle), new Vector2(250, 70), 44, TitleFont, new Vector2(0, 0.5f), left: 70);
+        var ringY = middle + 18;
+        var name = Caption(card, "Mode_" + mode, code, new Vector2(0, ringY), new Vector2(250, 70), 44, TitleFont, new Vector2(0, 0.5f), left: 70);
         name.Align = TextAlign.Left;
-        var notYet = Caption(card, "NotYet_" + mode, "learnt_not_yet", new Vector2(0, middle), new Vector2(700, 60), 36, BodyFont, new Vector2(0, 0.5f), left: CellsLeft);
+        var notYet = Caption(card, "NotYet_" + mode, "learnt_not_yet", new Vector2(0, ringY), new Vector2(700, 60), 36, BodyFont, new Vector2(0, 0.5f), left: CellsLeft);
         notYet.Align = TextAlign.Left;
         notYet.Color = Rgba.White.WithAlpha(0.6f);
         row.NotYet = notYet.SceneObject;
-        for (var i = 0; i < LearntPage.MaxCells; i++) row.Cells.Add(Cell(card, mode, i, new Vector2(CellsLeft + RingSize / 2 + i * CellStep, middle + 14)));
-        var more = BubbleBay.Build.Label(card, "More_" + mode, "", new Vector2(0, 1), new Vector2(CellsLeft + LearntPage.MaxCells * CellStep, middle + 14), new Vector2(110, 50), 30, BodyFont, new Vector2(0, 0.5f));
+        for (var i = 0; i < LearntPage.MaxCells; i++) row.Cells.Add(Cell(card, mode, i, new Vector2(CellsLeft + RingSize / 2 + i * CellStep, middle)));
+        var more = BubbleBay.Build.Label(card, "More_" + mode, "", new Vector2(0, 1), new Vector2(CellsLeft + LearntPage.MaxCells * CellStep, ringY), new Vector2(110, 50), 30, BodyFont, new Vector2(0, 0.5f));
         more.Material = Style.DarkText;
         more.Align = TextAlign.Left;
         row.More = more;
@@ -75,9 +76,9 @@ internal static class LearntPageView
     private static LearntPage.Cell Cell(SceneObject card, Ctrl_Game.eModo mode, int i, Vector2 at)
     {
         var root = new SceneObject("Cell_" + mode + "_" + i, card);
-        root.AddComponent(new UiRect().At(new Vector2(0, 1), at, new Vector2(RingSize, RingSize + 40)));
+        root.AddComponent(new UiRect().At(new Vector2(0, 1), at, new Vector2(RingSize, RowHeight), new Vector2(0.5f, 0.5f)));
         var centre = new Vector2(0.5f, 0.5f);
-        var ringAt = new Vector2(0, 20);
+        var ringAt = new Vector2(0, 18);
         BubbleBay.Build.Image(root, "Track", ParentsArt.RingTrack, centre, ringAt, new Vector2(RingSize, RingSize));
         var ring = BubbleBay.Build.Image(root, "Ring", ParentsArt.Ring, centre, ringAt, new Vector2(RingSize, RingSize));
         ring.Fill = FillMethod.Radial360;
@@ -86,7 +87,7 @@ internal static class LearntPageView
         var letter = BubbleBay.Build.Label(root, "Letter", "", centre, ringAt + new Vector2(0, 3), new Vector2(62, 62), 50, BodyFont);
         letter.Material = Style.DarkText;
         var badge = BubbleBay.Build.Image(root, "Badge", ParentsArt.RatingStar, centre, ringAt + new Vector2(38, 38), new Vector2(40, 40));
-        var count = BubbleBay.Build.Label(root, "Count", "", centre, new Vector2(0, -44), new Vector2(RingSize + 16, 36), 30, BodyFont);
+        var count = BubbleBay.Build.Label(root, "Count", "", centre, new Vector2(0, -44), new Vector2(RingSize + 16, 32), 30, BodyFont);
         count.Material = Style.DarkText;
         return new LearntPage.Cell { Root = root, Ring = ring, Picture = picture, Letter = letter, Count = count, Badge = badge.SceneObject };
     }
