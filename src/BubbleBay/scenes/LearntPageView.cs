@@ -125,12 +125,14 @@ internal static class LearntPageView
         cover.AddComponent(new Image { Sprite = Sprite.White, Color = Style.Dim, RaycastTarget = true });
         var box = BubbleBay.Build.Image(cover, "Box", ParentsArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 440), raycast: true);
         box.PreserveAspect = false;
-        var question = BubbleBay.Build.ParentalLabel(box.SceneObject, "Question", "clear_question", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(960, 130), 44, BodyFont);
+        var question = BubbleBay.Build.ParentalLabel(box.SceneObject, "Question", "clear_question", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(960, 130), 44, BodyFont);
         question.Material = Style.DarkText;
         question.SceneObject.AddComponent(new TwoLines { MaxLineChars = 36 });
-        var yes = BubbleBay.Build.Button(box.SceneObject, "Btn_ClearYes", ParentsArt.Row, new Vector2(0.5f, 0), new Vector2(-250, 100), new Vector2(440, 110), () => { click(); page.ConfirmClear(); });
+        var yes = BubbleBay.Build.Button(box.SceneObject, "Btn_ClearYes", ParentsArt.Row, new Vector2(0.5f, 0), new Vector2(-250, 60), new Vector2(440, 110), () => { click(); page.ConfirmClear(); });
+        yes.GetComponent<Image>()!.PreserveAspect = false;
         Caption(yes.SceneObject, "Caption", "clear_yes", new Vector2(0, 4), new Vector2(400, 90), 46, BodyFont, new Vector2(0.5f, 0.5f));
-        var no = BubbleBay.Build.Button(box.SceneObject, "Btn_ClearNo", ParentsArt.Primary, new Vector2(0.5f, 0), new Vector2(250, 100), new Vector2(440, 110), () => { click(); page.KeepRecord(); });
+        var no = BubbleBay.Build.Button(box.SceneObject, "Btn_ClearNo", ParentsArt.Primary, new Vector2(0.5f, 0), new Vector2(250, 60), new Vector2(440, 110), () => { click(); page.KeepRecord(); });
+        no.GetComponent<Image>()!.PreserveAspect = false;
         var keep = Caption(no.SceneObject, "Caption", "clear_no", new Vector2(0, 4), new Vector2(400, 90), 46, TitleFont, new Vector2(0.5f, 0.5f));
         keep.Material = Style.TitleText;
         cover.SetActive(false);

@@ -173,6 +173,7 @@ public static class ParentsArea
             menu.SetActive(false);
             learnt.SceneObject.SetActive(true);
         });
+        entry.GetComponent<Image>()!.PreserveAspect = false;
         var entryCaption = Caption(entry.SceneObject, "Caption", "learnt_button", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(550, 84), 44, TitleFont);
         entryCaption.Material = Style.TitleText;
 
