@@ -45,6 +45,13 @@ public sealed class PlayRecorder : Component
         return o.AddComponent(new PlayRecorder { _store = store });
     }
 
+    /// <summary>Writes the record to another store from now on (tests: a file while the settings stay in memory).</summary>
+    internal void UseStore(PlayRecordStore store)
+    {
+        _store?.Dispose();
+        _store = store;
+    }
+
     protected override void OnCreated()
     {
         if (Instance is not null && !Instance.IsDestroyed && Instance.Runtime == Runtime)

@@ -164,14 +164,15 @@ public static class ParentsArea
         switches.limitCaption = Switch(social, "Btn_PlayTime", "play_time_off", -342, switches.NextPlayLimit);
         switches.patternsCaption = Switch(social, "Btn_ColourPatterns", "colour_help_off", -448, switches.ToggleColourPatterns);
 
-        // What the child has learnt: a page of its own, in place of the menu while it shows.
-        var learnt = LearntPageView.Build(menu.Parent!, menu, Click);
-        controller.learnt = learnt;
+        // What the child has learnt: a page of its own, in place of the menu while it shows. It is
+        // built when a grown-up first opens it, so the menu a child plays in loads no heavier.
         var entry = BubbleBay.Build.Button(social, "Btn_Learnt", ParentsArt.Primary, new Vector2(0.5f, 1), new Vector2(0, -562), new Vector2(600, 104), () =>
         {
             Click();
+            if (controller.learnt is null)
+                controller.Runtime.BuildScope(() => controller.learnt = LearntPageView.Build(menu.Parent!, menu, Click));
             menu.SetActive(false);
-            learnt.SceneObject.SetActive(true);
+            controller.learnt!.SceneObject.SetActive(true);
         });
         entry.GetComponent<Image>()!.PreserveAspect = false;
         var entryCaption = Caption(entry.SceneObject, "Caption", "learnt_button", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(550, 84), 44, TitleFont);
