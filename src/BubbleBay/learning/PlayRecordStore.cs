@@ -25,8 +25,7 @@ public sealed class PlayRecordStore : IDisposable
     private PlayRecord _writing = new();
     private long _asked, _written;
     private DateTime _pendingAt, _writingAt;
-    private Thread? _thread;
-    private bool _disposed;
+    private bool _running, _disposed;
     private readonly AutoResetEvent _wake = new(false);
 
     /// <param name="path">The file; null keeps the record in memory only (tests, runs without a data folder).</param>
@@ -106,17 +105,17 @@ public sealed class PlayRecordStore : IDisposable
     public void Save(PlayRecord record, DateTime nowUtc)
     {
         if (FilePath is null || _disposed) return;
+        var start = false;
         lock (_gate)
         {
             record.CopyTo(_pending);
             _pendingAt = nowUtc;
             _asked++;
+            start = !_running;
+            _running = true;
         }
-        if (_thread is null)
-        {
-            _thread = new Thread(WriteLoop) { IsBackground = true, Name = "Record of play" };
-            _thread.Start();
-        }
+        // One writer for the store's life, asleep between saves: starting one per save would allocate in the frame.
+        if (start) new Thread(WriteLoop) { IsBackground = true, Name = "Record of play" }.Start();
         _wake.Set();
     }
 
@@ -128,7 +127,7 @@ public sealed class PlayRecordStore : IDisposable
         {
             long asked;
             lock (_gate) asked = _asked;
-            if (Interlocked.Read(ref _written) >= asked || _thread is null) return true;
+            if (Interlocked.Read(ref _written) >= asked) return true;
             if (Environment.TickCount64 >= end) return false;
             lock (_gate) Monitor.Wait(_gate, 20);
         }
@@ -136,15 +135,20 @@ public sealed class PlayRecordStore : IDisposable
 
     private void WriteLoop()
     {
-        while (!_disposed)
+        while (true)
         {
-            _wake.WaitOne(500);
+            _wake.WaitOne();
             while (true)
             {
                 long generation;
                 lock (_gate)
                 {
-                    if (Interlocked.Read(ref _written) >= _asked) break;
+                    if (Interlocked.Read(ref _written) >= _asked)
+                    {
+                        if (!_disposed) break;
+                        _running = false;
+                        return;
+                    }
                     // The newest copy becomes ours to write; the main thread copies into the other one next.
                     (_pending, _writing) = (_writing, _pending);
                     _writingAt = _pendingAt;

@@ -115,6 +115,7 @@ public sealed class PlayRecorder : Component
     // After the main loop has ended nothing else touches the record: the last seconds are written too.
     private void OnProcessExit(object? sender, EventArgs e)
     {
+        if (Instance != this) return;
         Save();
         _store?.Flush(TimeSpan.FromSeconds(2));
     }
