@@ -94,12 +94,29 @@ public sealed class RecordedPlayTests
         using (var w = new GameWorld(Ctrl_Game.eModo.colores, seed: 11)) plain = Targets(w, 4);
 
         using var weak = new GameWorld(Ctrl_Game.eModo.colores, seed: 11);
-        foreach (var id in new[] { "red", "blue", "green" })
+        MakeWeak("red", "blue", "green");
+        Assert.Equal(plain, Targets(weak, 4));
+    }
+
+    [Fact]
+    public void The_practice_switch_reaches_the_creatures_choice()
+    {
+        List<string> plain;
+        using (var w = new GameWorld(Ctrl_Game.eModo.colores, seed: 11)) plain = Targets(w, 4);
+        var settings = SettingsStore.InMemory();
+        settings.SetInt(GrownUpSettings.KeyPractice, 1);
+        using var practice = new GameWorld(Ctrl_Game.eModo.colores, seed: 11, settings: settings);
+        MakeWeak("red", "blue", "green");
+        Assert.NotEqual(plain, Targets(practice, 4));
+    }
+
+    private static void MakeWeak(params string[] ids)
+    {
+        foreach (var id in ids)
         {
             var item = PlayRecorder.Instance!.Record.Item(Ctrl_Game.eModo.colores, id)!;
             for (var i = 0; i < 10; i++) PlayRecord.Asked(item);
         }
-        Assert.Equal(plain, Targets(weak, 4));
     }
 
     [Fact]
