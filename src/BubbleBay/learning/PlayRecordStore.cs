@@ -25,6 +25,8 @@ public sealed class PlayRecordStore : IDisposable
     private PlayRecord _writing = new();
     private long _asked, _written;
     private DateTime _pendingAt, _writingAt;
+    // The last save's failure while saves keep failing (a full disk fails every save alike).
+    private string? _lastFailure;
     private bool _running, _disposed;
     private readonly AutoResetEvent _wake = new(false);
 
@@ -52,7 +54,13 @@ public sealed class PlayRecordStore : IDisposable
         var record = new PlayRecord();
         var path = FilePath;
         if (path is null) return record;
-        AtomicFile.RemoveLeftovers(path);
+        SaveTempFiles.RemoveLeftovers(path);
+        if (Directory.Exists(path) || (File.Exists(path) && !RegularFile.Is(path)))
+        {
+            Log.Warning($"The record of play's place {path} is a folder, a pipe or a device, not a file; keeping the record in memory for this run without saving.");
+            FilePath = null;
+            return record;
+        }
         if (!File.Exists(path)) return record;
         string? problem;
         try
@@ -172,11 +180,15 @@ public sealed class PlayRecordStore : IDisposable
         {
             var bytes = PlayRecordFile.Serialize(copy, savedAt);
             var ok = _writer is null ? WriteAtomically(path, bytes) : _writer(path, bytes);
-            if (ok && Log.TraceEnabled) Log.Trace($"record of play saved: {bytes.Length} bytes to {path}");
+            if (!ok) return;
+            if (Interlocked.Exchange(ref _lastFailure, null) is not null) Log.Info($"The record of play was saved to {path} again");
+            if (Log.TraceEnabled) Log.Trace($"record of play saved: {bytes.Length} bytes to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"The record of play could not be saved to {path}: {e.Message}");
+            // Said once, and again only when the failure changes; the record is kept and saved when the disk allows.
+            var line = $"The record of play could not be saved to {path}: {e.Message}";
+            if (Interlocked.Exchange(ref _lastFailure, line) != line) Log.Warning(line + "; it is kept in memory and saved when the disk allows.");
         }
     }
 

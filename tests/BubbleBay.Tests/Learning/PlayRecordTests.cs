@@ -113,6 +113,22 @@ public sealed class PlayRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_the_records_place_is_said_once_and_never_saved_over()
+    {
+        Directory.CreateDirectory(FilePath);
+        using var log = new Captured();
+        using var store = new PlayRecordStore(FilePath);
+        var record = store.Load(Today, Now);
+        record.AddSeconds(Today, 60);
+        store.Save(record, Now);
+        store.Save(record, Now);
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        var said = Assert.Single(log.Sink.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains("not a file", said.Text);
+        Assert.True(Directory.Exists(FilePath));
+    }
+
+    [Fact]
     public void A_file_a_day_ahead_is_read_as_a_clock_set_back()
     {
         File.WriteAllText(FilePath, Doc("2026-12-26T09:00:00Z", "{\"id\":\"E\",\"asked\":3,\"firstTry\":1,\"afterWrong\":1,\"timesMs\":[900,1200]}", "2026-12-26"));
