@@ -31,7 +31,7 @@ internal static class AppProcess
         ChildProcess.RunAsync(Path.Combine(folder, Path.GetFileName(Dll)), args);
 
     /// <summary>Starts the app and hands back the running process.</summary>
-    public static Process Start(IEnumerable<string> args) => ChildProcess.Start(Dll, args);
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) => ChildProcess.Start(Dll, args, environment);
 
     /// <summary>The texts of a run's log file, without the time at the start of each line.</summary>
     public static List<string> LogTexts(string file) => File.ReadAllLines(file).Select(l => l.Length > 18 ? l[18..] : l).ToList();

@@ -4,16 +4,18 @@ namespace TestKit;
 
 /// <summary>
 /// Collects the log lines written on the creating thread only, so tests running in parallel
-/// (which also parse, load and log) do not see each other's lines in the static log.
+/// (which also parse, load and log) do not see each other's lines in the static log; or, for code
+/// that logs from a worker of its own, the lines of every thread.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly int? _thread;
     private readonly List<LogEntry> _entries = [];
     private readonly Sink _sink;
 
-    public LogCapture()
+    public LogCapture(bool allThreads = false)
     {
+        _thread = allThreads ? null : Environment.CurrentManagedThreadId;
         _sink = new Sink(this);
         Log.AddSink(_sink);
     }
@@ -39,7 +41,7 @@ public sealed class LogCapture : IDisposable
     {
         public void Write(in LogEntry entry)
         {
-            if (Environment.CurrentManagedThreadId != owner._thread) return;
+            if (owner._thread is { } only && Environment.CurrentManagedThreadId != only) return;
             lock (owner._entries) owner._entries.Add(entry);
         }
     }
