@@ -41,32 +41,15 @@ internal sealed class FakeAdmobSettings : IAdmobSettings
 /// every answer from a worker thread, then steps a frame to let the posted bodies run. Records the
 /// back end's log lines and events with the thread each came on.
 /// </summary>
-internal sealed class AdmobRig : IDisposable
+internal sealed class AdmobRig(FakeAdmobSettings? settings = null, ScreenInfo? screen = null, Action<NetworkConfig>? network = null, IDateSource? dates = null)
+    : BackendRig<AdmobAdsSystem, FakeAdmobSettings>(settings ?? new FakeAdmobSettings(), screen, network, dates)
 {
-    public readonly List<(string Text, AdLogContext Context, int Thread)> Logs = [];
     public readonly List<(string What, int Thread)> Events = [];
-
-    public AdmobRig(FakeAdmobSettings? settings = null, ScreenInfo? screen = null, Action<NetworkConfig>? network = null, IDateSource? dates = null)
-    {
-        Settings = settings ?? new FakeAdmobSettings();
-        var config = new NetworkConfig { Scripted = true };
-        network?.Invoke(config);
-        Net = new NetworkRig(config, screen, dates: dates);
-        AdmobAdsSystem.SettingsSource = () => Settings;
-        Subscribe();
-        Backend = new SceneObject(Net.Runtime, "Ads").AddComponent(new AdmobAdsSystem());
-    }
-
-    public FakeAdmobSettings Settings { get; }
-    public NetworkRig Net { get; }
-    public LocalAdNetwork Network => Net.Network;
-    public AdmobAdsSystem Backend { get; }
 
     /// <summary>The newest banner view (the back end's current one).</summary>
     public LocalBannerView View => Network.LastViewMade ?? throw new InvalidOperationException("no banner view made");
     public int ViewCount => Network.ViewsMade;
 
-    public string[] Lines => Logs.Select(l => l.Text).ToArray();
     public string[] EventNames => Events.Select(e => e.What).ToArray();
 
     /// <summary>Initialize, then the start-up report released from a worker thread and the frame that runs its body.</summary>
@@ -85,7 +68,6 @@ internal sealed class AdmobRig : IDisposable
         Net.Settle();
     }
 
-    public void Step(int frames = 1) => Net.Step(frames);
     public void RunFor(double seconds) => Net.RunFor(seconds);
 
     /// <summary>Lines and events from now on only.</summary>
@@ -98,9 +80,10 @@ internal sealed class AdmobRig : IDisposable
     public object? Field(string name) =>
         typeof(AdmobAdsSystem).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Backend);
 
-    private void Subscribe()
+    protected override void Listen()
     {
-        AdmobAdsSystem.OnLogSent += (text, context) => Logs.Add((text, context, Environment.CurrentManagedThreadId));
+        AdmobAdsSystem.SettingsSource = () => Settings;
+        AdmobAdsSystem.OnLogSent += NoteLog;
         AdmobAdsSystem.OnPaidEvent += (v, adapter) => Note($"Paid:{v.Value} {v.CurrencyCode} {v.Precision} {adapter}");
         AdmobAdsSystem.OnAdStateChanged += (f, l) => Note($"State:{f}:{l}");
         // Every other event of the back end carries nothing: each is noted by its name.
@@ -108,7 +91,4 @@ internal sealed class AdmobRig : IDisposable
     }
 
     private void Note(string what) => Events.Add((what, Environment.CurrentManagedThreadId));
-
-    // The listeners go with the statics, which the network rig puts back.
-    public void Dispose() => Net.Dispose();
 }

@@ -30,32 +30,15 @@ public sealed class FakeLevelPlaySettings : ILevelPlaySettings
 /// callback lands), and the network raises it on the main thread in the next frame. Records the
 /// back end's log lines and events in one trail, each with the thread it came on.
 /// </summary>
-internal sealed class LevelPlayRig : IDisposable
+internal sealed class LevelPlayRig(FakeLevelPlaySettings? settings = null, ScreenInfo? screen = null, Action<NetworkConfig>? network = null)
+    : BackendRig<LevelPlayAdsSystem, FakeLevelPlaySettings>(settings ?? new FakeLevelPlaySettings(), screen, network, null)
 {
-    public readonly List<(string Text, AdLogContext Context, int Thread)> Logs = [];
     /// <summary>Log lines ("log: …") and events in the order they came.</summary>
     public readonly List<(string What, int Thread)> Trail = [];
 
-    public LevelPlayRig(FakeLevelPlaySettings? settings = null, ScreenInfo? screen = null, Action<NetworkConfig>? network = null)
-    {
-        Settings = settings ?? new FakeLevelPlaySettings();
-        var config = new NetworkConfig { Scripted = true };
-        network?.Invoke(config);
-        Net = new NetworkRig(config, screen);
-        LevelPlayAdsSystem.SettingsSource = () => Settings;
-        Subscribe();
-        Backend = new SceneObject(Net.Runtime, "Ads").AddComponent(new LevelPlayAdsSystem());
-    }
-
-    public FakeLevelPlaySettings Settings { get; }
-    public NetworkRig Net { get; }
-    public LocalAdNetwork Network => Net.Network;
     public LocalLevelPlay Sdk => Net.Layer.LevelPlay!;
-    public LevelPlayAdsSystem Backend { get; }
-    public Runtime Runtime => Net.Runtime;
     public float Now => (float)Runtime.Clock.Time;
 
-    public string[] Lines => Logs.Select(l => l.Text).ToArray();
     public string[] EventNames => Trail.Where(t => !t.What.StartsWith("log: ", StringComparison.Ordinal)).Select(t => t.What).ToArray();
 
     /// <summary>Initialize, the start-up released, and the frame in which the SDK reports it.</summary>
@@ -68,7 +51,6 @@ internal sealed class LevelPlayRig : IDisposable
         return this;
     }
 
-    public void Step(int frames = 1) => Net.Step(frames);
 
     /// <summary>Runs frames until the engine clock has passed <paramref name="time"/> seconds.</summary>
     public void RunUntil(double time)
@@ -108,11 +90,12 @@ internal sealed class LevelPlayRig : IDisposable
         Trail.Clear();
     }
 
-    private void Subscribe()
+    protected override void Listen()
     {
+        LevelPlayAdsSystem.SettingsSource = () => Settings;
         LevelPlayAdsSystem.OnLogSent += (text, context) =>
         {
-            Logs.Add((text, context, Environment.CurrentManagedThreadId));
+            NoteLog(text, context);
             Note("log: " + text);
         };
         LevelPlayAdsSystem.OnImpressionDataReady += d => Note($"Impression:{d.AdUnit}:{d.Revenue}");
@@ -122,7 +105,4 @@ internal sealed class LevelPlayRig : IDisposable
     }
 
     private void Note(string what) => Trail.Add((what, Environment.CurrentManagedThreadId));
-
-    // The listeners go with the statics, which the network rig puts back.
-    public void Dispose() => Net.Dispose();
 }
