@@ -13,6 +13,7 @@ internal static class AppStatics
     /// <summary>Puts everything back now and again when disposed.</summary>
     public static IDisposable Scope()
     {
+        RunsInParallelAttribute.RefuseSharedState();
         Statics.ResetAll();
         return new Resetter();
     }

@@ -230,8 +230,8 @@ public sealed class LocalServicesTests : IDisposable
     [InlineData("https://config.example.org/remote.json", true)]
     public void Web_pictures_are_fetched_only_when_a_tester_pointed_the_remote_configuration_somewhere(string? remoteConfig, bool web)
     {
-        var settings = new SettingsStore(Path.Combine(_dir.Path, "settings.json"));
-        var rt = new Runtime(new RuntimeOptions { Settings = settings });
+        using var rig = new AppHarness(new SettingsStore(Path.Combine(_dir.Path, "settings.json")));
+        var rt = rig.Runtime;
         AppServices.InstallLocal(rt, new ServiceOptions { RemoteConfig = remoteConfig }, headless: true);
         Assert.Equal(web, ((ImageLoader)AppServices.Images).AllowWeb);
         Assert.Equal(remoteConfig ?? rt.Resources.PathOf(ResourceKind.Text, AppServices.ShippedServerResource), ((LocalRemoteConfig)AppServices.RemoteConfig).Server);

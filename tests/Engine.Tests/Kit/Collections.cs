@@ -15,6 +15,21 @@ namespace TestKit;
 public sealed class RunsInParallelAttribute(string? shares = null) : Attribute
 {
     public string? Shares { get; } = shares;
+
+    /// <summary>
+    /// Fails when called (a rig being made, the statics being put back) from code of a class marked to
+    /// run in parallel: such a class would race the others for the shared statics.
+    /// </summary>
+    public static void RefuseSharedState()
+    {
+        foreach (var frame in new System.Diagnostics.StackTrace().GetFrames())
+        {
+            // Lambdas and async bodies are nested in the class that wrote them.
+            for (var type = frame.GetMethod()?.DeclaringType; type is not null; type = type.DeclaringType)
+                if (type.IsDefined(typeof(RunsInParallelAttribute), inherit: false))
+                    throw new InvalidOperationException($"{type.Name} runs in parallel with the other test classes but uses the shared statics: take off its [RunsInParallel]");
+        }
+    }
 }
 
 /// <summary>

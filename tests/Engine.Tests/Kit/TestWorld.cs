@@ -13,6 +13,7 @@ internal sealed class TestWorld : IDisposable
     public TestWorld(Action<Scene>? build = null, int seed = 7, ScreenInfo? screen = null, IAudioDevice? audio = null)
     {
         // The engine's statics (the ambient runtime, the trace switch) start as they were, and go back after.
+        RunsInParallelAttribute.RefuseSharedState();
         Statics.ResetAll();
         Log = new MemoryLogSink();
         Engine.Log.AddSink(Log);
