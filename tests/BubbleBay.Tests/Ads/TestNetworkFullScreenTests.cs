@@ -99,7 +99,7 @@ public sealed class TestNetworkFullScreenTests
     }
 
     [Fact]
-    public void The_drawn_advert_takes_every_tap_as_a_click_shows_its_button_only_when_allowed_and_closes_on_it_or_escape()
+    public void The_drawn_advert_takes_every_tap_counts_only_its_card_shows_its_button_only_when_allowed_and_closes_on_it_or_escape()
     {
         using var rig = new NetworkRig(new NetworkConfig(), new Engine.ScreenInfo { Width = 1280, Height = 720 });
         var screen = rig.Runtime.FindFirst<TestFullScreenScreen>()!;
@@ -111,11 +111,14 @@ public sealed class TestNetworkFullScreenTests
             rig.Step();
             Assert.Same(ad, screen.Showing);
             Assert.False(screen.CloseButton!.ActiveSelf);
-            rig.Runtime.Input.PointerPressed(1200, 60); // where the button will be: still the advert's face
+            rig.Runtime.Input.PointerPressed(1200, 60); // where the button will be: the backdrop, no click
             rig.Runtime.Input.KeyPressed(Engine.Key.Escape);
             rig.Step(2);
             rig.Runtime.Input.KeyReleased(Engine.Key.Escape);
             Assert.Same(ad, rig.Network.OnScreen);
+            Assert.DoesNotContain("clicked", seen.Names);
+            rig.Runtime.Input.PointerPressed(640, 360); // the card
+            rig.Step(2);
 
             while (!screen.CloseButton.ActiveSelf) rig.Step();
             if (useEscape) rig.Runtime.Input.KeyPressed(Engine.Key.Escape);
