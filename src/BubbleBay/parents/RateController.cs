@@ -53,8 +53,9 @@ public sealed class RateController : Component
 }
 
 /// <summary>
-/// The rating window's three buttons; sits on the window itself. "Rate now" leads out of the app, so
-/// a grown-up passes the gate first; Escape and a tap beside the card answer "Not now".
+/// The rating window's three buttons; sits on the window itself. "Rate now" leads out of the app and
+/// "Don't ask again" answers for good, so a grown-up passes the gate first; Escape and a tap beside
+/// the card answer "Not now".
 /// </summary>
 public sealed class RateFunctions : Component
 {
@@ -75,12 +76,13 @@ public sealed class RateFunctions : Component
         SceneObject.SetActive(false);
     }
 
-    /// <summary>Do not ask again.</summary>
-    public void DontShowAgainRate()
+    /// <summary>Do not ask again: a lasting answer to a grown-up's question, so it too waits for the gate.</summary>
+    public void DontShowAgainRate() => GrownUpGate.Ask(Runtime, () =>
     {
+        if (IsDestroyed) return;
         StoreNoShow();
         SceneObject.SetActive(false);
-    }
+    });
 
     /// <summary>Not now: the window comes back on the next start.</summary>
     public void CloseRate() => SceneObject.SetActive(false);
