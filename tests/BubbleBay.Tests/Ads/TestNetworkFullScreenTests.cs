@@ -137,6 +137,36 @@ public sealed class TestNetworkFullScreenTests
     }
 
     [Fact]
+    public void Of_a_tap_on_every_point_of_the_screen_only_those_on_the_card_are_clicks()
+    {
+        using var rig = new NetworkRig(new NetworkConfig(), new Engine.ScreenInfo { Width = 1280, Height = 720 });
+        var screen = rig.Runtime.FindFirst<TestFullScreenScreen>()!;
+        var ad = (LocalFullScreenAd)Load(rig, FullScreenFormat.Interstitial).Ad!;
+        var seen = new Seen(rig, ad);
+        ad.Show();
+        rig.Step();
+        var card = rig.Runtime.FindAll<Engine.UiRect>().Single(r => r.SceneObject.Name == "Card").ScreenRect;
+
+        // One row of the grid a frame: the whole screen is tapped before the close button comes.
+        var onCard = 0;
+        for (var y = 10f; y < 720; y += 20)
+        {
+            for (var x = 10f; x < 1280; x += 20)
+            {
+                rig.Runtime.Input.PointerPressed(x, y);
+                if (card.Contains(x, y)) onCard++;
+            }
+            rig.Step();
+        }
+        rig.Settle();
+        Assert.False(screen.CloseButton!.ActiveSelf);
+        Assert.Same(ad, screen.Showing);
+        Assert.InRange(onCard, 100, 64 * 36 / 2);
+        Assert.Equal(onCard, seen.Names.Count(n => n == "clicked"));
+        Assert.Empty(((Engine.RecordingPlatformServices)rig.Runtime.Platform).OpenedUrls);
+    }
+
+    [Fact]
     public void A_shown_or_destroyed_advert_cannot_be_shown_and_says_why()
     {
         using var rig = new NetworkRig(new NetworkConfig());
