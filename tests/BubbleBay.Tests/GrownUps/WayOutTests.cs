@@ -114,6 +114,55 @@ public sealed class WayOutTests : IDisposable
         Assert.Contains(Rt.FindAll<UiRect>(), r => r.SceneObject.Name == ConsentDialog.Name && !r.SceneObject.IsDestroyed);
     }
 
+    private bool DialogUp => Rt.FindAll<UiRect>().Any(r => r.SceneObject.Name == ConsentDialog.Name && !r.SceneObject.IsDestroyed);
+
+    private void TapNamed(string name)
+    {
+        _h.PressMiddle(Named(name));
+        _h.Step();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_consent_answer_is_a_grown_ups_and_the_parents_menu_offers_to_change_it(bool regime)
+    {
+        Start(consentRegime: regime);
+        if (regime)
+        {
+            _h.StepUntil(() => DialogUp, 15);
+            // A child's year at the gate: no answer, the question stays.
+            TapNamed("Btn_Yes");
+            _h.TypeOnGate(_h.Year(grownUp: false));
+            _h.Step(2);
+            Assert.Null(LocalConsentService.StoredChoice(Rt));
+            Assert.True(DialogUp);
+            TapNamed("Btn_Yes");
+            _h.PassGate();
+            _h.Step(2);
+            Assert.Equal("accepted", LocalConsentService.StoredChoice(Rt));
+            Assert.False(DialogUp);
+        }
+        else _h.RunFor(12);
+
+        // The parents' menu, behind its own gate.
+        TapNamed("Btn_Parental");
+        foreach (var d in _h.Year(grownUp: true)) TapNamed("Key_" + d);
+        _h.Step(2);
+        var entry = Rt.FindAll<UiRect>().Single(r => r.SceneObject.Name == "Btn_PrivacyOptions").SceneObject;
+        Assert.Equal(regime, entry.ActiveInHierarchy);
+        if (!regime) return;
+
+        TapNamed("Btn_PrivacyOptions");
+        _h.Step();
+        Assert.True(DialogUp);
+        TapNamed("Btn_No");
+        Assert.Equal("accepted", LocalConsentService.StoredChoice(Rt));
+        _h.PassGate();
+        _h.Step(2);
+        Assert.Equal("declined", LocalConsentService.StoredChoice(Rt));
+    }
+
     public static TheoryData<string, string, bool> Gates => new()
     {
         // what leads out, what the grown-up does at the gate, whether the address opens
