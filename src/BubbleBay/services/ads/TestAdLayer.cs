@@ -162,7 +162,7 @@ public sealed class TestAdLayer : Component
             _rect.SizeDelta = new Vector2(widthPx / scale, heightPx / scale);
             var h = heightPx / scale;
             _title.FontSize = h * 0.55f;
-            _detail.FontSize = h * 0.38f;
+            _detail.FontSize = h * (ShowDetails ? 0.38f : 0.5f);
         }
     }
 }

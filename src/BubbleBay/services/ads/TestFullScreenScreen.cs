@@ -92,9 +92,10 @@ public sealed class TestFullScreenScreen : Component
         card.AddComponent(new Image { Color = TestAdLayer.StripFace, RaycastTarget = true });
         // Only the advert itself is a click, as on a phone.
         card.AddComponent(new TestFullScreenTap { Ad = ad });
-        Text(card, "Title", TestAdLayer.Title, new Vector2(0, 0.66f), new Vector2(1, 0.95f), font, 130, DarkText);
-        Text(card, "Format", Describe(ad.Format), new Vector2(0, 0.5f), new Vector2(1, 0.64f), font, 56, DarkText);
-        if (TestAdLayer.ShowDetails)
+        var details = TestAdLayer.ShowDetails;
+        Text(card, "Title", TestAdLayer.Title, new Vector2(0, details ? 0.66f : 0.5f), new Vector2(1, details ? 0.95f : 0.8f), font, 130, DarkText);
+        Text(card, "Format", Describe(ad.Format), new Vector2(0, details ? 0.5f : 0.3f), new Vector2(1, details ? 0.64f : 0.46f), font, 56, DarkText);
+        if (details)
         {
             Text(card, "Unit", ad.UnitId, new Vector2(0, 0.38f), new Vector2(1, 0.5f), font, 36, DarkText);
             Text(card, "NoLink", "Tapping it opens no link", new Vector2(0, 0.26f), new Vector2(1, 0.38f), font, 36, DarkText);

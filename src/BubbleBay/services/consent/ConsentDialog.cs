@@ -28,7 +28,7 @@ public static class ConsentDialog
             new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(1150, 360), 52, font: "Andika-Regular");
         body.Material = Style.DarkText;
 
-        var who = Build.Label(card.SceneObject, "GrownUps", texts("consent_gate"), new Vector2(0.5f, 0f), new Vector2(0, 285), new Vector2(1150, 64), 36, font: "Andika-Bold");
+        var who = Build.Label(card.SceneObject, "GrownUps", texts("consent_gate"), new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(1150, 64), 38, font: "Andika-Bold");
         who.Material = Style.DarkText;
 
         var done = false;
