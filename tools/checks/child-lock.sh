@@ -13,7 +13,8 @@
 #      on the edges, with each button, and drags with Alt held (the window managers' move and resize):
 #      no panel, menu or other window may show above the game, the desktop and its workspace stay;
 #   4. a second client tries to grab the keyboard and the pointer: both must be taken already;
-#   5. another program opens a pop-up: the game must take the focus back within a second;
+#   5. another program opens a pop-up: the game must take the focus back within a second; the
+#      window manager drops full screen, then minimises the window: both must be undone;
 #   6. starts a second and a third copy at once: both must exit with code 0 while the first stays;
 #   7. holds Escape for 3.5 s: the game must still run while the key is down, and exit with code 0
 #      once it is let go (so no auto-repeat reaches a window beneath).
@@ -106,6 +107,16 @@ sleep 1
 check "a second after another program's pop-up" popup
 kill "$popup" 2>/dev/null || true
 echo "another program's pop-up: the game took the focus back within a second"
+
+# The window manager takes the window out of full screen, or minimises it: both are undone.
+wmctrl -i -r "$win" -b remove,fullscreen || true
+sleep 2
+check "2 s after the window manager dropped full screen" unfullscreened
+echo "the window manager dropped full screen: the game asked for it again"
+xdotool windowminimize "$win" || true
+sleep 1.5
+check "1.5 s after a minimise" minimised
+echo "minimised: the game came back, focused and full screen"
 
 dotnet "$dll" --data-dir "$data" >"$out/second.out" 2>&1 & second=$!
 dotnet "$dll" --data-dir "$data" >"$out/third.out" 2>&1 & third=$!
