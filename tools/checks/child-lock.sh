@@ -27,7 +27,7 @@ mkdir -p "$out"
 dll="$here/src/BubbleBay/bin/Debug/net10.0/BubbleBay.dll"
 [[ -f "$dll" ]] || dotnet build "$here/src/BubbleBay" >/dev/null
 data=$(mktemp -d)
-fail() { echo "FAIL: $*" >&2; exit 1; }
+fail() { echo "FAIL: $*" >&2; [[ -n "${game:-}" ]] && kill "$game" 2>/dev/null; exit 1; }
 
 dotnet "$dll" --data-dir "$data" --consent no-regime --log "$out/game.log" >"$out/game.out" 2>&1 &
 game=$!

@@ -24,7 +24,7 @@ calls="$out/xdg-open-calls.txt"
 : >"$calls"
 printf '#!/bin/sh\necho "$*" >> "%s"\nexit 0\n' "$calls" >"$bin/xdg-open"
 chmod +x "$bin/xdg-open"
-fail() { echo "FAIL: $*" >&2; exit 1; }
+fail() { echo "FAIL: $*" >&2; [[ -n "${game:-}" ]] && kill "$game" 2>/dev/null; exit 1; }
 read -r w h < <(xdotool getdisplaygeometry)
 
 start() {
