@@ -56,7 +56,7 @@ no_calls() { [[ ! -s "$calls" ]] || fail "$1: the game opened $(cat "$calls")"; 
 
 # 1. The consent question at the first start.
 start --consent regime --log "$out/consent.log"
-sleep 4
+sleep 8
 import -window root "$out/1-consent.png"
 n=$(storm "$secs")
 import -window root "$out/1-consent-after.png"
@@ -67,7 +67,7 @@ echo "consent question: $n random taps and keys over ${secs} s, no address opene
 
 # 2. The menu with the rating window, from the second start on.
 start --consent no-regime --log "$out/menu.log"
-sleep 4
+sleep 8 # past the splash
 import -window root "$out/2-rating.png"
 n=$(storm "$secs")
 no_calls "the menu with the rating window"
@@ -90,7 +90,7 @@ echo "game with test adverts: $n random taps and keys over ${secs} s, $banners b
 
 # 4. A grown-up: "Rate now", then a year of birth 30 years ago on the gate's pad.
 start --consent no-regime --log "$out/rate.log"
-sleep 4
+sleep 8
 # Places on a 1920x1080 screen: the rating window's "Rate now", the gate's keys (1-5, then 6-9 and 0).
 sx() { echo $(( $1 * w / 1920 )); }
 sy() { echo $(( $1 * h / 1080 )); }
