@@ -97,7 +97,9 @@ public sealed class TestFullScreenScreen : Component
         Text(card, "Format", Describe(ad.Format), new Vector2(0, details ? 0.5f : 0.3f), new Vector2(1, details ? 0.64f : 0.46f), font, 56, DarkText);
         if (details)
         {
-            Text(card, "Unit", ad.UnitId, new Vector2(0, 0.38f), new Vector2(1, 0.5f), font, 36, DarkText);
+            // For testers: which network's test advert (the local network or a brand it stands for) and its unit.
+            var network = ad.Brand is { } brand ? $"a {brand} test advert" : "a test advert of the local network";
+            Text(card, "Unit", $"{network} · {ad.UnitId}", new Vector2(0, 0.38f), new Vector2(1, 0.5f), font, 36, DarkText);
             Text(card, "NoLink", "Tapping it opens no link", new Vector2(0, 0.26f), new Vector2(1, 0.38f), font, 36, DarkText);
         }
         _reward = ad.IsRewarded ? Text(card, "Reward", "", new Vector2(0, 0.06f), new Vector2(1, 0.24f), font, 60, DarkText) : null;
