@@ -59,7 +59,8 @@ public sealed class ParentalController : Component
 
     protected override void OnFrame()
     {
-        if (Runtime.Input.GetKeyDown(Key.Escape)) CloseFromBackground();
+        // A gate above the area (the consent form's answers) takes this Escape itself.
+        if (Runtime.Input.GetKeyDown(Key.Escape) && !GrownUpGate.Busy(Runtime)) CloseFromBackground();
     }
 
     private void ResetList()
