@@ -233,6 +233,7 @@ internal sealed partial class DesktopGame : Game
     {
         _exiting = true;
         SetKeyboardGrab(false);
+        SetMouseGrab(false);
         Exit();
     }
 
@@ -289,6 +290,7 @@ internal sealed partial class DesktopGame : Game
         {
             _exiting = true;
             if (_keyboardGrabbed) Sdl.SetKeyboardGrab(Window.Handle, false);
+            if (_mouseGrabbed) Sdl.SetMouseGrab(Window.Handle, false);
             if (_filtering) Sdl.SetEventFilter(null);
             _memoryTimer?.Dispose();
             _x11?.Dispose();

@@ -51,6 +51,8 @@ public static class GameAds
         var config = options.Resolve(runtime.Resources);
         var network = LocalAdNetwork.For(runtime, config, host.Seed);
         network.Lockstep = host.Headless;
+        // Testers see each drawn advert's tier and unit with --trace; a parent sees a plain test advert.
+        TestAdLayer.ShowDetails = Log.TraceEnabled;
         TestAdLayer.Install(runtime, network, BannerTier);
         Log.Trace($"test network: {config}");
     }

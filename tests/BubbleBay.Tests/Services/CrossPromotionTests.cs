@@ -168,8 +168,11 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal("Star Rockets", button.anuncioSelec!.nombre);
 
         Tap(button);
-
         var platform = (RecordingPlatformServices)_w.Runtime.Platform;
+        Assert.Empty(platform.OpenedUrls);
+        _w.PassGate();
+        _w.Step();
+
         Assert.Equal(["https://example.org/rockets"], platform.OpenedUrls);
         Assert.Equal(1, _w.CountContaining("->click Star Rockets"));
         Assert.Empty(_w.Analytics.Sent);

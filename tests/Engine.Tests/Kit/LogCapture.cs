@@ -25,6 +25,7 @@ public sealed class LogCapture : IDisposable
         get { lock (_entries) return _entries.ToArray(); }
     }
 
+    public IReadOnlyList<string> Lines => Entries.Select(e => e.Text).ToArray();
     public IReadOnlyList<string> Warnings => Of(LogLevel.Warning);
     public IReadOnlyList<string> Errors => Of(LogLevel.Error);
 
