@@ -4,8 +4,9 @@ using BubbleBay.Ads;
 namespace BubbleBay.Tests.Ads;
 
 /// <summary>
-/// The kit's rig with the local test network and its layer installed. <see cref="Settle"/> waits (without sleeping) until the
-/// network's thread has raised everything handed to it, so a test knows what the next frame sees.
+/// The kit's rig with the local test network and its layer installed. <see cref="Settle"/> waits
+/// (without sleeping) until the network's thread has raised everything handed to it, so a test knows
+/// what the next frame sees.
 /// </summary>
 internal sealed class NetworkRig : Rig
 {
