@@ -160,7 +160,6 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
     [WindowFact]
     public void With_a_sound_device_the_clip_reaches_it_at_its_length()
     {
-        Skip.IfNot(Display.Available, Display.Missing);
         // OpenAL's wave writer stands in for a sound card: what would be heard lands in a file.
         var heard = Path.Combine(run.Dir, "heard.wav");
         var conf = Path.Combine(run.Dir, "alsoft.conf");
@@ -208,7 +207,6 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
     [WindowFact]
     public void The_seconds_option_ends_the_run_with_code_zero_and_no_screenshot()
     {
-        Skip.IfNot(Display.Available, Display.Missing);
         var result = ChildRun.Run([$"dir={run.Dir}", "seconds=0.5"]);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain("Screenshot saved", result.Stdout);
@@ -241,7 +239,6 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
 
     private ImageResult Screenshot()
     {
-        Skip.IfNot(Display.Available, Display.Missing);
         Assert.True(run.Result is { ExitCode: 0 }, run.Result?.ToString());
         Assert.NotNull(run.Image);
         return run.Image!;
