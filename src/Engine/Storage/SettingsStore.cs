@@ -51,6 +51,7 @@ public sealed class SettingsStore
     };
 
     private readonly object _gate = new();
+    private readonly object _saveGate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
@@ -236,6 +237,13 @@ public sealed class SettingsStore
     /// memory as it was, so a later save can still succeed.
     /// </summary>
     public void Save()
+    {
+        // Saves from two threads (the freeze watch records a freeze while the main thread stands still)
+        // go one after the other, so an older snapshot never lands over a newer one.
+        lock (_saveGate) SaveNow();
+    }
+
+    private void SaveNow()
     {
         var target = _target;
         if (target is null) return;
