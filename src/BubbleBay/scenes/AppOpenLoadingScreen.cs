@@ -21,9 +21,14 @@ public static class AppOpenLoadingScreen
         screen.AddComponent(new UiRect().Stretch());
         // Raycast: while it shows, taps go nowhere beneath it.
         BubbleBay.Build.Fill(screen, "Sea", "ui_transition", Rgba.White, raycast: true);
+        // A card in the middle, so the three bubbles read as "wait a moment" against the picture's own bubbles.
+        var card = BubbleBay.Build.Image(screen, "Card", "ui_panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 300));
+        card.PreserveAspect = false;
+        card.Color = Style.Cream;
         for (var i = 0; i < 3; i++)
         {
-            var bubble = BubbleBay.Build.Image(screen, "Bubble" + i, "menu_bubble", new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 150, 0), new Vector2(110, 110));
+            var bubble = BubbleBay.Build.Image(card.SceneObject, "Bubble" + i, "menu_bubble", new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 150, -30), new Vector2(110, 110));
+            bubble.Color = Style.SeaLight;
             bubble.SceneObject.AddComponent(new RisingBubble { Phase = i / 3f });
         }
         var loading = canvas.AddComponent(new Zorvani.AppOpenAdLoading { m_loadingObject = screen, m_maxTimeInSeconds = 2 });
