@@ -16,7 +16,9 @@ internal sealed class ThreadFreezeWatchDriver : IFreezeWatchDriver, IDisposable
     private readonly List<FreezeWatch> _watches = [];
     private readonly AutoResetEvent _wake = new(false);
     private Thread? _thread;
-    private volatile bool _stopping;
+    // Each watching thread runs while the generation it was started in is current, so a stop and a
+    // quick start again never leave two threads looking at once.
+    private volatile int _generation;
 
     public void Attach(FreezeWatch watch)
     {
@@ -24,8 +26,8 @@ internal sealed class ThreadFreezeWatchDriver : IFreezeWatchDriver, IDisposable
         {
             if (!_watches.Contains(watch)) _watches.Add(watch);
             if (_thread is not null) return;
-            _stopping = false;
-            _thread = new Thread(Watch) { IsBackground = true, Name = "freeze watch", Priority = ThreadPriority.AboveNormal };
+            var generation = ++_generation;
+            _thread = new Thread(() => Watch(generation)) { IsBackground = true, Name = "freeze watch", Priority = ThreadPriority.AboveNormal };
             _thread.Start();
         }
     }
@@ -36,7 +38,7 @@ internal sealed class ThreadFreezeWatchDriver : IFreezeWatchDriver, IDisposable
         {
             _watches.Remove(watch);
             if (_watches.Count > 0 || _thread is null) return;
-            _stopping = true;
+            _generation++;
             _thread = null;
         }
         _wake.Set();
@@ -51,19 +53,20 @@ internal sealed class ThreadFreezeWatchDriver : IFreezeWatchDriver, IDisposable
         return 0;
     }
 
-    private void Watch()
+    private void Watch(int generation)
     {
         var buffer = new List<FreezeWatch>();
-        while (!_stopping)
+        while (generation == _generation)
         {
             _wake.WaitOne(LookEvery);
-            if (_stopping) break;
+            if (generation != _generation) break;
             // Stopwatch runs on the monotonic clock, which does not count a machine's sleep on Linux;
             // a long gap between looks is left out by the watch elsewhere.
             var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
             var debugger = Debugger.IsAttached;
             lock (_gate)
             {
+                if (generation != _generation) break;
                 buffer.Clear();
                 buffer.AddRange(_watches);
             }
@@ -77,7 +80,11 @@ internal sealed class ThreadFreezeWatchDriver : IFreezeWatchDriver, IDisposable
 
     public void Dispose()
     {
-        _stopping = true;
+        lock (_gate)
+        {
+            _generation++;
+            _thread = null;
+        }
         _wake.Set();
     }
 }

@@ -22,8 +22,6 @@ public sealed class SystemControlZRV : Component, IFreezeTracker, IFreezeReceive
     private FreezeDetector? m_SystemControlZRV;
     /// <summary>Freezes counted before this run, read once at start.</summary>
     private int m_anrCount;
-    // Written by the watching thread when it records a freeze, read by the main thread.
-    private volatile bool m_recordedOffMainThread;
     private SettingsStore? _settings;
 
     protected override void OnCreated()
@@ -71,14 +69,7 @@ public sealed class SystemControlZRV : Component, IFreezeTracker, IFreezeReceive
     public void DebugFromJava(string text) => Log.Warning("[FROM JAVA]: " + text);
 
     /// <summary>On the watching thread, the moment a freeze is seen: the store is thread-safe and its save atomic.</summary>
-    void IFreezeReceiver.FreezeSeenOffMainThread()
-    {
-        StoreCount();
-        m_recordedOffMainThread = true;
-    }
-
-    /// <summary>Whether this run's freeze was already in the store before the main thread ran again.</summary>
-    internal bool RecordedOffMainThread => m_recordedOffMainThread;
+    void IFreezeReceiver.FreezeSeenOffMainThread() => StoreCount();
 
     /// <summary>Testers' button: provokes a freeze (the button stays off for the run).</summary>
     public void CreateANR(Button? button)
