@@ -43,6 +43,7 @@ public static class DesktopHost
         Sdl.SetHint("SDL_TOUCH_MOUSE_EVENTS", "0");
         // While the child lock grabs the keyboard, Alt+Tab reaches the game instead of the system.
         Sdl.SetHint("SDL_ALLOW_ALT_TAB_WHILE_GRABBED", "0");
+        WindowIcon.SetWindowClass();
 
         DesktopGame? game = null;
         try

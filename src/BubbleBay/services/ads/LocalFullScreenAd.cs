@@ -30,13 +30,20 @@ public sealed class LocalFullScreenAd : IFullScreenAd
     private Action<AdReward>? _earnedReward;
     private bool _rewarded;
 
-    internal LocalFullScreenAd(LocalAdNetwork network, FullScreenFormat format, string unitId, string adapter)
+    internal LocalFullScreenAd(LocalAdNetwork network, FullScreenFormat format, string unitId, string adapter, string? brand = null)
     {
         _network = network;
         Format = format;
         UnitId = unitId;
         MediationAdapterClassName = adapter;
+        Brand = brand;
     }
+
+    /// <summary>The front end that loaded it, for the card's label: null for the first, "LEVELPLAY" for the second.</summary>
+    public string? Brand { get; }
+
+    /// <summary>The second front end's adverts raise their callbacks on the main thread.</summary>
+    internal bool CallsBackOnMainThread => Brand is not null;
 
     public FullScreenFormat Format { get; }
     public string UnitId { get; }
@@ -84,7 +91,7 @@ public sealed class LocalFullScreenAd : IFullScreenAd
                 _earnedReward = earnedReward;
                 _network.QueuePresent(this);
             }
-            if (failure is not null) _network.Schedule(_network.Now, null, () => FailedToShow?.Invoke(failure));
+            if (failure is not null) _network.Schedule(_network.Now, null, () => FailedToShow?.Invoke(failure), CallsBackOnMainThread);
         }
         Log.Trace(failure is null ? $"test network: {Format} '{UnitId}' asked to show" : $"test network: {Format} '{UnitId}' cannot show: {failure.Message}");
     }
@@ -105,7 +112,7 @@ public sealed class LocalFullScreenAd : IFullScreenAd
         lock (_network.Gate)
         {
             if (_state != FullScreenState.OnScreen) return;
-            _network.Schedule(_network.Now, null, () => Clicked?.Invoke());
+            _network.Schedule(_network.Now, null, () => Clicked?.Invoke(), CallsBackOnMainThread);
         }
         Log.Trace($"test network: test {Format} '{UnitId}' tapped; a test advert opens no link");
     }
@@ -135,7 +142,7 @@ public sealed class LocalFullScreenAd : IFullScreenAd
             Opened?.Invoke();
             ImpressionRecorded?.Invoke();
             Paid?.Invoke(paid);
-        });
+        }, CallsBackOnMainThread);
     }
 
     /// <summary>The rewarded formats: the reward when the countdown ends, before the close button appears.</summary>
@@ -144,10 +151,10 @@ public sealed class LocalFullScreenAd : IFullScreenAd
         if (!IsRewarded || _rewarded || _state != FullScreenState.OnScreen || now + 1e-9 < CloseAt) return;
         _rewarded = true;
         var reward = _earnedReward;
-        _network.Schedule(now, null, () => reward?.Invoke(new AdReward("coins", 1)));
+        _network.Schedule(now, null, () => reward?.Invoke(new AdReward("coins", 1)), CallsBackOnMainThread);
     }
 
-    internal void ScheduleClosed() => _network.Schedule(_network.Now, null, () => Closed?.Invoke());
+    internal void ScheduleClosed() => _network.Schedule(_network.Now, null, () => Closed?.Invoke(), CallsBackOnMainThread);
 
     /// <summary>Raises a callback out of turn (tests, tools).</summary>
     internal void RaiseCallback(FullScreenCallback callback, ShowFailure? failure)
