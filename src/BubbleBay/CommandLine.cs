@@ -23,6 +23,7 @@ public static class CommandLine
     private const double MaxBenchSeconds = 3600;
     private const int MaxBubbles = 5000;
 
+    private static readonly string[] SceneNames = [SplashScene.Name, MenuScene.Name, GameScene.Name, StartScene.Name];
     private static readonly string Scenes = string.Join(", ", SplashScene.Name, MenuScene.Name, GameScene.Name, StartScene.Name + " (the host check)");
 
     /// <summary>What a run is started with: the hosts' options and the local services' behaviour.</summary>
@@ -141,6 +142,11 @@ public static class CommandLine
                 return value;
             }
 
+            // "--data-dir --headless" would otherwise make a folder named "--headless".
+            foreach (var option in Root.Options.OfType<Option<string?>>())
+                if (r.GetValue(option) is { } given && IsOptionName(given))
+                    problem ??= $"{option.Name} needs a value before the next option (got the option '{Shown(given)}').";
+
             var bench = Check(Number(r, Bench, 0, MaxBenchSeconds, exclusiveMin: true, out var why), why);
             options.Headless = r.GetValue(Headless);
             options.Seconds = Check(Number(r, Seconds, 0, MaxSeconds, false, out why), why);
@@ -162,6 +168,8 @@ public static class CommandLine
             options.BenchSeconds = bench;
             options.Bubbles = (int?)Check(Whole(r, Bubbles, 0, MaxBubbles, out why), why);
             options.Scene = r.GetValue(Scene);
+            if (options.Scene is { } scene && Array.IndexOf(SceneNames, scene) < 0)
+                problem ??= $"--scene takes {string.Join(", ", SceneNames[..^1])} or {SceneNames[^1]} (got '{Shown(scene)}').";
             options.Mode = (int?)Check(Whole(r, Mode, 1, 4, out why), why);
             if (r.GetValue(Review) is { } review)
             {
@@ -227,6 +235,9 @@ public static class CommandLine
             return null;
         }
 
+        private bool IsOptionName(string text) =>
+            Root.Options.Any(o => o.Name == text || o.Aliases.Contains(text));
+
         private static string Named(Option option, string why) => why.Contains(option.Name, StringComparison.Ordinal) ? why : $"{option.Name}: {why}";
 
         private static string Shown(string s) => s.Length > 40 ? s[..40] + "…" : s;
@@ -238,7 +249,9 @@ public static class CommandLine
             if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
                 && (exclusiveMin ? v > min : v >= min) && v <= max)
                 return v;
-            why = min == double.MinValue
+            why = min >= 0 && v < 0 && double.IsFinite(v)
+                ? string.Create(CultureInfo.InvariantCulture, $"{option.Name} cannot be negative (got '{Shown(text)}'); it takes a number of seconds {(exclusiveMin ? "above" : "from")} {min} {(exclusiveMin ? "and up to" : "to")} {max}.")
+                : min == double.MinValue
                 ? $"{option.Name} takes a number (got '{Shown(text)}')."
                 : string.Create(CultureInfo.InvariantCulture, $"{option.Name} takes a number of seconds {(exclusiveMin ? "above" : "from")} {min} {(exclusiveMin ? "and up to" : "to")} {max} (got '{Shown(text)}').");
             return null;

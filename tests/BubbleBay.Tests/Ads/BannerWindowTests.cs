@@ -14,7 +14,7 @@ public sealed class BannerWindowTests
 
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    [SkippableFact]
+    [WindowFact]
     public void The_game_shows_the_test_banner_strip_at_the_bottom_and_logs_the_back_ends_lines()
     {
         Skip.IfNot(HasDisplay, NoDisplaySkip);

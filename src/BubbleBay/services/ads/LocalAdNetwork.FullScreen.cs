@@ -103,6 +103,9 @@ public sealed partial class LocalAdNetwork
         }
     }
 
+    /// <summary>A destroyed advert leaves the list (under <see cref="Gate"/>): one is made for every load of a long run.</summary>
+    internal void ForgetFullScreen(LocalFullScreenAd ad) => _fullScreenAds.Remove(ad);
+
     private LocalFullScreenAd MakeAd(FullScreenFormat format, string unitId, string? brand)
     {
         var ad = new LocalFullScreenAd(this, format, unitId, Config.AdapterClassName, brand);

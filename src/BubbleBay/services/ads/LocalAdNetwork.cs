@@ -83,11 +83,17 @@ public sealed partial class LocalAdNetwork : IMobileAdNetwork, IDisposable
     /// <summary>Whether the start-up report has been raised.</summary>
     public bool StartReported { get; private set; }
 
-    /// <summary>Every banner view made, destroyed ones included (for tests and the drawing layer).</summary>
+    /// <summary>The banner views not yet destroyed (for tests and the drawing layer).</summary>
     public IReadOnlyList<LocalBannerView> Views
     {
         get { lock (Gate) return _views.ToArray(); }
     }
+
+    /// <summary>How many banner views were made in all, and the last one, destroyed or not (for tests and tools).</summary>
+    public int ViewsMade { get; private set; }
+
+    /// <inheritdoc cref="ViewsMade"/>
+    public LocalBannerView? LastViewMade { get; private set; }
 
     /// <summary>Changes whenever a view is made or destroyed.</summary>
     public int ViewsVersion => Volatile.Read(ref _viewsVersion);
@@ -145,6 +151,8 @@ public sealed partial class LocalAdNetwork : IMobileAdNetwork, IDisposable
         {
             _views.Add(view);
             _viewsVersion++;
+            ViewsMade++;
+            LastViewMade = view;
         }
         Log.Trace($"test network: banner view made for '{unitId}', {size}, {position}");
         return view;
@@ -228,6 +236,8 @@ public sealed partial class LocalAdNetwork : IMobileAdNetwork, IDisposable
 
     internal void Forget(LocalBannerView view)
     {
+        // A destroyed view leaves the list: an app that makes a view per banner would otherwise keep every one for the run.
+        _views.Remove(view);
         _timeline.RemoveAll(s => ReferenceEquals(s.Owner, view));
         _pendingLoads.RemoveAll(p => ReferenceEquals(p.View, view));
         _viewsVersion++;

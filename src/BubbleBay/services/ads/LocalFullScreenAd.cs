@@ -29,6 +29,7 @@ public sealed class LocalFullScreenAd : IFullScreenAd
     private FullScreenState _state = FullScreenState.Ready;
     private Action<AdReward>? _earnedReward;
     private bool _rewarded;
+    private bool _destroyAsked;
 
     internal LocalFullScreenAd(LocalAdNetwork network, FullScreenFormat format, string unitId, string adapter, string? brand = null)
     {
@@ -102,7 +103,8 @@ public sealed class LocalFullScreenAd : IFullScreenAd
         {
             if (_state is FullScreenState.Destroyed) return;
             // An advert on screen stays there until it is closed; it is simply no longer showable.
-            if (_state is FullScreenState.Ready or FullScreenState.Done) _state = FullScreenState.Destroyed;
+            if (_state is FullScreenState.Ready or FullScreenState.Done) Forget();
+            else _destroyAsked = true;
         }
     }
 
@@ -124,6 +126,7 @@ public sealed class LocalFullScreenAd : IFullScreenAd
         {
             if (_state != FullScreenState.OnScreen || _network.Now + 1e-9 < CloseAt) return false;
             _state = FullScreenState.Done;
+            if (_destroyAsked) Forget();
         }
         _network.Dismiss(this);
         return true;
@@ -152,6 +155,12 @@ public sealed class LocalFullScreenAd : IFullScreenAd
         _rewarded = true;
         var reward = _earnedReward;
         _network.Schedule(now, null, () => reward?.Invoke(new AdReward("coins", 1)), CallsBackOnMainThread);
+    }
+
+    private void Forget()
+    {
+        _state = FullScreenState.Destroyed;
+        _network.ForgetFullScreen(this);
     }
 
     internal void ScheduleClosed() => _network.Schedule(_network.Now, null, () => Closed?.Invoke(), CallsBackOnMainThread);
