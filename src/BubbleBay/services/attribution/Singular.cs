@@ -72,6 +72,8 @@ public sealed class LocalSingular : ISingularService
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                // A pipe or a device in its place would hold the read below for ever.
+                RegularFile.Require(FilePath);
                 var prefix = EndsInBrokenLine() ? "\n" : "";
                 if (prefix.Length > 0) Log.Warning($"{FileName} ended in a line cut short; the next report starts on a line of its own.");
                 File.AppendAllText(FilePath, prefix + line + "\n", Utf8NoMark);
