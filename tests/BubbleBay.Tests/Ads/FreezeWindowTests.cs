@@ -48,7 +48,7 @@ public sealed class FreezeWindowTests
         return (lines, count);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_watch_reports_a_held_main_thread_and_not_a_paused_app_that_stands_still_for_ten_seconds()
     {
         Skip.IfNot(HasDisplay, NoDisplaySkip);
