@@ -128,6 +128,23 @@ public sealed class FreezeTrackerTests
     }
 
     [Fact]
+    public void Starting_the_detector_again_replaces_its_watch_so_a_freeze_is_still_reported_once()
+    {
+        var (world, tracker) = Start(SettingsStore.InMemory());
+        using (world)
+        {
+            var button = new SceneObject(world.Runtime, "Restart").AddComponent(new Button());
+            tracker.InitSystemControlZRV(button);
+            Assert.False(button.Interactable);
+            Assert.Contains(world.Logs.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("[FROM JAVA]: restarted", StringComparison.Ordinal));
+            world.Step(5);
+            world.Runtime.StallMainThread(Freeze);
+            world.Step();
+            Assert.Equal(["1"], AnrCounts(world));
+        }
+    }
+
+    [Fact]
     public void A_device_that_froze_before_is_sent_to_LevelPlay_when_the_remote_setting_says_so()
     {
         var store = SettingsStore.InMemory();
