@@ -84,6 +84,7 @@ public static class CommandLine
         public readonly Option<string?> Frames = Value("--frames", "N", "Stop after N frames");
         public readonly Option<string?> Fps = Value("--fps", "N", $"Frames per second of the headless clock, 1 to {MaxFps} (default 60)");
         public readonly Option<string?> Seed = Value("--seed", "N", "Seed of the random source (default 1)");
+        public readonly Option<string?> Date = Value("--date", "YYYY-MM-DD", "Headless: the date the virtual clock starts on (default 2026-01-01)");
         public readonly Option<string?> Script = Value("--script", "FILE", "Timed input events; the format is in docs/engine.md");
         public readonly Option<bool> Autoplay = Flag("--autoplay", "A bot taps the asked item (demos and soak runs)");
         public readonly Option<string?> Log = Value("--log", "FILE", "Also write every log line to FILE");
@@ -122,7 +123,7 @@ public static class CommandLine
         {
             Root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
             {
-                Headless, Seconds, Frames, Fps, Seed, Script, Autoplay, Log, Verbose, Trace, DataDir, Lang, Country,
+                Headless, Seconds, Frames, Fps, Seed, Date, Script, Autoplay, Log, Verbose, Trace, DataDir, Lang, Country,
                 Window, Windowed, Fullscreen, Screenshot, At, Bench, Bubbles, SafeArea, Scene, Mode, Review,
                 Consent, Analytics, Remote, RemoteConfig,
                 AdsNetwork, AdsFill, AdsLatency, AdsNoAnswer, AdsStartDelay, AdsFast, AdsAppOpen, AdsDebug,
@@ -153,6 +154,12 @@ public static class CommandLine
             options.Frames = Check(Whole(r, Frames, 0, long.MaxValue, out why), why);
             options.Fps = (int)(Check(Whole(r, Fps, 1, MaxFps, out why), why) ?? 60);
             options.Seed = (int)(Check(Whole(r, Seed, int.MinValue, int.MaxValue, out why), why) ?? 1);
+            if (r.GetValue(Date) is { } date)
+            {
+                if (DateTime.TryParseExact(date, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var d) && d.Year is >= 2000 and <= 2100)
+                    options.StartDate = d;
+                else problem ??= $"--date takes a date from 2000-01-01 to 2100-12-31 as YYYY-MM-DD (got '{Shown(date)}').";
+            }
             options.ScriptPath = Check(Path(r, Script, out why), why);
             options.Autoplay = r.GetValue(Autoplay);
             options.LogPath = Check(Path(r, Log, out why), why);
@@ -203,6 +210,8 @@ public static class CommandLine
                 return $"--mode only goes with --scene {GameScene.Name} (the mode of a game opened directly).";
             if (r.GetValue(Windowed) && r.GetValue(Fullscreen))
                 return "--windowed and --fullscreen ask for opposite things; give one of them.";
+            if (options.StartDate is not null && !options.Headless)
+                return "--date sets the virtual clock, so it only goes with --headless.";
             if (options.ScreenshotPath is not null && options.Headless)
                 return "--screenshot saves what the window shows, so it cannot go with --headless.";
             return null;

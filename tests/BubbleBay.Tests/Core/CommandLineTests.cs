@@ -48,6 +48,9 @@ public sealed class CommandLineTests
     [InlineData("--bench", "-Infinity")]
     [InlineData("--bench", "1e999")]
     [InlineData("--seed", "x")]
+    [InlineData("--headless", "--date", "2026-13-01")]
+    [InlineData("--headless", "--date", "1999-12-31")]
+    [InlineData("--date", "2026-12-25")]                // without --headless
     [InlineData("--at", "-2")]
     [InlineData("--scene", "Game", "--mode", "0")]
     [InlineData("--scene", "Game", "--mode", "5")]
