@@ -17,6 +17,13 @@ public sealed class ModifyConsentButton : Component
     /// <summary>Whether the button is shown now.</summary>
     public bool IsShown => _buttonObject is { ActiveSelf: true };
 
+    // Hidden from the start, not only from the first frame: a menu switched on later would show the
+    // button for one frame before its first frame hides it.
+    protected override void OnCreated()
+    {
+        if (AdsManager.Instance is not { } ads || !ads.IsConsentFormModificationEnabled()) _buttonObject?.SetActive(false);
+    }
+
     protected override void OnFirstFrame()
     {
         if (AdsManager.Instance is { } ads && ads.IsConsentFormModificationEnabled())
