@@ -442,6 +442,7 @@ internal sealed class DesktopGame : Game
     {
         _exiting = true;
         SetKeyboardGrab(false);
+        SetMouseGrab(false);
         Exit();
     }
 
@@ -455,7 +456,70 @@ internal sealed class DesktopGame : Game
     {
         var locked = runtime.Screen.ChildLock && _graphics.IsFullScreen;
         _lockHeld = locked && _filtering;
-        SetKeyboardGrab(locked && IsActive && !_exiting);
+        var focused = IsActive && !Sdl.IsMinimized(Window.Handle);
+        SetKeyboardGrab(locked && focused && !_exiting);
+        SetMouseGrab(locked && focused && !_exiting);
+        KeepFocus(locked && !focused && !_exiting);
+        KeepFullScreen(locked && !_exiting);
+    }
+
+    private bool _mouseGrabbed;
+
+    /// <summary>The pointer is held like the keyboard: the window manager's panels, edges and desktop get no click.</summary>
+    private void SetMouseGrab(bool grab)
+    {
+        if (_mouseGrabbed == grab) return;
+        if (!grab)
+        {
+            Sdl.SetMouseGrab(Window.Handle, false);
+            _mouseGrabbed = false;
+            Log.Trace("pointer let go");
+            return;
+        }
+        // Tried again with the keyboard's rhythm until the window manager lets the window have it.
+        if (_frames < _mouseRetryFrame) return;
+        if (Sdl.SetMouseGrab(Window.Handle, true))
+        {
+            _mouseGrabbed = true;
+            Log.Trace("pointer held");
+        }
+        else _mouseRetryFrame = _frames + GrabRetryFrames;
+    }
+
+    private long _mouseRetryFrame;
+    private const double FocusRetakeSeconds = 0.4;
+    private double _lastFocusTry = double.NegativeInfinity;
+
+    /// <summary>While locked, a lost focus (a window another program opened, a click elsewhere) or a minimise is undone within half a second.</summary>
+    private void KeepFocus(bool retake)
+    {
+        if (!retake) return;
+        var now = RealTime;
+        if (now - _lastFocusTry < FocusRetakeSeconds) return;
+        _lastFocusTry = now;
+        Log.Trace("child lock: taking the focus back");
+        Sdl.TakeFocus(Window.Handle);
+    }
+
+    private const double FullScreenLossSeconds = 0.5;
+    private double _fullScreenLostSince = -1;
+
+    /// <summary>While locked, a window manager that drops full screen (a key of its own, a drag) is asked for it again.</summary>
+    private void KeepFullScreen(bool locked)
+    {
+        if (!locked || _fullScreenWait >= 0 || _x11 is null || _lastX.W <= 0 || !Sdl.DesktopSize(Window.Handle, out var dw, out var dh)
+            || (_lastX.W == dw && _lastX.H == dh) || Sdl.IsMinimized(Window.Handle))
+        {
+            _fullScreenLostSince = -1;
+            return;
+        }
+        var now = RealTime;
+        if (_fullScreenLostSince < 0) _fullScreenLostSince = now;
+        if (now - _fullScreenLostSince < FullScreenLossSeconds) return;
+        _fullScreenLostSince = -1;
+        Log.Info($"The window is {_lastX.W}x{_lastX.H}, not full screen, while the child lock holds: asking for full screen again");
+        SetFullScreen(false);
+        SetFullScreen(true);
     }
 
     private int _grabTries;
@@ -555,6 +619,7 @@ internal sealed class DesktopGame : Game
         {
             _exiting = true;
             if (_keyboardGrabbed) Sdl.SetKeyboardGrab(Window.Handle, false);
+            if (_mouseGrabbed) Sdl.SetMouseGrab(Window.Handle, false);
             if (_filtering) Sdl.SetEventFilter(null);
             _memoryTimer?.Dispose();
             _freezeWatches.Dispose();

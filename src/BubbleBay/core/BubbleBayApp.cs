@@ -98,6 +98,8 @@ public sealed class BubbleBayApp : IApp
         var config = AdNetwork.Resolve(runtime.Resources);
         var network = BubbleBay.Services.Ads.LocalAdNetwork.For(runtime, config, options.Seed);
         network.Lockstep = options.Headless;
+        // Testers see each drawn advert's tier and unit with --trace; a parent sees a plain test advert.
+        BubbleBay.Services.Ads.TestAdLayer.ShowDetails = Log.TraceEnabled;
         BubbleBay.Services.Ads.TestAdLayer.Install(runtime, network, BannerTier);
         Log.Trace($"test network: {config}");
     }
