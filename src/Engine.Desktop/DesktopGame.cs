@@ -43,6 +43,7 @@ internal sealed partial class DesktopGame : Game
     private readonly ScreenInfo _screen = new();
     private readonly HashSet<(string, Type)> _reported = [];
     private readonly LowMemoryWatch _lowMemory = new(LowMemoryThresholdMb);
+    private readonly ThreadFreezeWatchDriver _freezeWatches = new();
     private readonly DesktopRunStats? _stats;
     private readonly FrameMeter? _meter;
     private Runtime? _runtime;
@@ -108,6 +109,8 @@ internal sealed partial class DesktopGame : Game
         _audio.Open();
 
         _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen);
+        // Freeze watches look from a thread of their own on the real clock (components start them from their first frame on).
+        _runtime.FreezeWatchDriver = _freezeWatches;
         _renderer = new Renderer(GraphicsDevice, _runtime.Resources);
         // Links inside texts ask the drawn layout which character is under the pointer.
         _runtime.TextLayout = _renderer;
@@ -293,6 +296,7 @@ internal sealed partial class DesktopGame : Game
             if (_mouseGrabbed) Sdl.SetMouseGrab(Window.Handle, false);
             if (_filtering) Sdl.SetEventFilter(null);
             _memoryTimer?.Dispose();
+            _freezeWatches.Dispose();
             _x11?.Dispose();
             _input?.Dispose();
             _renderer?.Dispose();

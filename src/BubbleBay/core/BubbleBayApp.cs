@@ -40,14 +40,19 @@ public sealed class BubbleBayApp : IApp
             BubbleBay.Services.Consent.ConsentServices.Current = BubbleBay.Services.Consent.LocalConsentService.FromConfiguration(runtime, ConsentOption, interactive: HasWindow && !options.Headless);
 
         runtime.RegisterTemplate(ManagersTemplate.Name, ManagersTemplate.Create);
-        if (Services.AppOpenAds)
+        if (Services.AppOpenAds || Services.AdsDebugger)
             runtime.RegisterTemplate(ManagersTemplate.Name, rt =>
             {
-                // Testers only: the game's configuration keeps app-open adverts off.
+                // Testers only: the game's configuration keeps app-open adverts and the overlay off.
                 var managers = ManagersTemplate.Create(rt);
-                if (managers.GetComponent<Zorvani.AdsManager>() is { } ads) ads.m_useAppOpenAd = true;
+                if (managers.GetComponent<Zorvani.AdsManager>() is { } ads)
+                {
+                    if (Services.AppOpenAds) ads.m_useAppOpenAd = true;
+                    if (Services.AdsDebugger) ads.m_enableDebugger = true;
+                }
                 return managers;
             });
+        runtime.RegisterTemplate(AdsDebuggerTemplate.Name, AdsDebuggerTemplate.Create);
         runtime.RegisterTemplate(MenuScene.PompaTemplate, MenuScene.CreatePompa);
         runtime.RegisterTemplate(BubbleTemplate.Name, BubbleTemplate.Create);
         runtime.RegisterTemplate(SeaLifeTemplates.Pez, SeaLifeTemplates.CreatePez);

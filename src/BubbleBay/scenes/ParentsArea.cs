@@ -147,8 +147,10 @@ public static class ParentsArea
         Row(list, "Btn_MoreGames", ParentsArt.Games, "more_games", controller.MoreGames);
         Row(list, "Btn_Website", ParentsArt.Web, "website", controller.OpenPimbly);
         Row(list, "Btn_Privacy", ParentsArt.Privacy, "privacy_policy", controller.OpenPrivacy);
-        var privacy = list.AddComponent(new PrivacyOptionsEntry());
-        privacy.row = Row(list, "Btn_PrivacyOptions", ParentsArt.Lock, "privacy_options", privacy.ShowForm);
+        // The consent form again: the row shows only once the ads manager lets it be offered again
+        // (a user under a consent regime); its answers ask the grown-up gate as at the first start.
+        var privacy = list.AddComponent(new Zorvani.ModifyConsentButton());
+        privacy._buttonObject = Row(list, "Btn_PrivacyOptions", ParentsArt.Lock, "privacy_options", privacy.ButtonClick);
 
         // Beside the list: the maker's social pages in a row, and the grown-ups' switches below them.
         var social = new SceneObject("Social", menu);

@@ -25,6 +25,8 @@ public sealed partial class SettingsStore
         CommentHandling = JsonCommentHandling.Disallow,
     };
 
+    private readonly object _saveGate = new();
+
     // Where saves go: the file itself or, for a link, its final target. Null when saving is off for the run.
     private string? _target;
 
@@ -98,6 +100,13 @@ public sealed partial class SettingsStore
     /// can still succeed.
     /// </summary>
     public void Save()
+    {
+        // Saves from two threads (the freeze watch records a freeze while the main thread stands still)
+        // go one after the other, so an older snapshot never lands over a newer one.
+        lock (_saveGate) SaveNow();
+    }
+
+    private void SaveNow()
     {
         var target = _target;
         if (target is null) return;
