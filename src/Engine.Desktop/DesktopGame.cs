@@ -208,6 +208,12 @@ internal sealed class DesktopGame : Game
 
     protected override void EndDraw()
     {
+        if (_meter is { } counting)
+        {
+            // Present starts the device's counts afresh: read them before it.
+            var metrics = GraphicsDevice.Metrics;
+            counting.Counted(metrics.DrawCount, metrics.TextureCount);
+        }
         _meter?.Begin(FrameMeter.Phase.Present);
         base.EndDraw();
         if (_meter is not { } meter) return;
@@ -395,7 +401,7 @@ internal sealed class DesktopGame : Game
             else if (++_pacingProbeCount == PacingProbeFrames)
             {
                 var fps = PacingProbeFrames / Math.Max(1e-6, now - _pacingProbeStart);
-                if (fps > refresh * 1.5)
+                if (fps > refresh * 1.1)
                 {
                     _vsyncCap = true;
                     Log.Trace($"vsync does not pace this display ({fps:0} fps); holding {refresh} fps");

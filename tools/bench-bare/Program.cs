@@ -96,6 +96,11 @@ public sealed class BareGame : Game
 
     protected override void EndDraw()
     {
+        if (_meter is { } counting)
+        {
+            var metrics = GraphicsDevice.Metrics;
+            counting.Counted(metrics.DrawCount, metrics.TextureCount);
+        }
         _meter?.Begin(FrameMeter.Phase.Present);
         base.EndDraw();
         if (_meter is not { } meter) return;
