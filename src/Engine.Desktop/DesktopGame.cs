@@ -18,6 +18,8 @@ internal sealed class DesktopRunStats
     public int MeasuredFrames;
     public long DrawAllocatedBytes;
     public long UpdateAllocatedBytes;
+    /// <summary>Pictures a frame had to decode at their first draw because its scene had not named them.</summary>
+    public int PicturesDecodedInFrame;
     /// <summary>At the last frame: the back buffer, the window as the X server has it (0 elsewhere) and the desktop.</summary>
     public (int W, int H) BackBuffer, XWindow, Desktop;
 }
@@ -120,6 +122,13 @@ internal sealed class DesktopGame : Game
         _renderer = new Renderer(GraphicsDevice, _runtime.Resources);
         // Links inside texts ask the drawn layout which character is under the pointer.
         _runtime.TextLayout = _renderer;
+        // Scenes switch once their pictures are uploaded; the first scene's, and those of the
+        // objects kept across scenes, are decoded on workers now, before the first frame.
+        _runtime.Pictures = _renderer.Pictures;
+        _runtime.Scenes.Prepare(_runtime.Scenes.Kept.Name);
+        _runtime.Scenes.Prepare(_runtime.Scenes.ActiveScene.Name);
+        _renderer.Pictures.UploadAll();
+        if (Environment.GetEnvironmentVariable("I24_EXP") == "4") NativeHeap.Trim();
         if (_meter is { } meter) _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
         _input = new DesktopInput(Window);
         // A script plays in the window too (screenshots of a state), on real seconds since start.
@@ -193,6 +202,7 @@ internal sealed class DesktopGame : Game
             _stats!.DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _stats.MeasuredFrames++;
         }
+        if (_stats is not null) _stats.PicturesDecodedInFrame = renderer.DecodedInFrame;
         // Once the first scene shows, every other picture and sound is checked behind it.
         if (_frames++ == 0) _ = runtime.Resources.WarmInBackground();
         if (_stats is not null) _stats.FramesDrawn++;

@@ -186,6 +186,8 @@ public sealed class FrameMeter
         w.WriteLine(string.Create(c, $"  {_frames / seconds:0.0} fps; longest frame {_longestFrame * 1000:0.0} ms (at {_longestFrameAt:0.00} s); longest warm-up frame {_longestWarmFrame * 1000:0.0} ms"));
         CloseSwitch();
         foreach (var line in _switches) w.WriteLine(line);
+        var gc = GC.GetGCMemoryInfo();
+        w.WriteLine(string.Create(c, $"  managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MiB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MiB"));
         w.WriteLine(string.Create(c, $"  resident {rss:0.0} MiB (peak {peak:0.0} MiB); first window {_processAge + _firstWindow:0.000} s, first content {_processAge + _firstContent:0.000} s after the process started"));
         return w.ToString();
     }

@@ -55,7 +55,16 @@ internal sealed class TextDrawer : IDisposable
     private bool _defaultResolved;
     private bool _warnedNoFont;
 
-    public TextDrawer(Resources resources) => _resources = resources;
+    // The first font opened (the default one, in practice) draws its glyphs below the pictures of
+    // this page, so text and sprites share one texture and one batch.
+    private readonly AtlasPage? _sharedPage;
+    private bool _pageTaken;
+
+    public TextDrawer(Resources resources, AtlasPage? sharedPage = null)
+    {
+        _resources = resources;
+        _sharedPage = sharedPage;
+    }
 
     /// <summary>A screen-space label inside its laid-out rectangle.</summary>
     public void DrawLabel(SpriteBatch batch, Label label, PixelRect rect, float uiScale)
@@ -391,7 +400,16 @@ internal sealed class TextDrawer : IDisposable
         if (_byPath.TryGetValue(path, out var system)) return system;
         try
         {
-            system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true, GlyphRenderer = GrowGlyph });
+            var settings = new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true, GlyphRenderer = GrowGlyph };
+            if (_sharedPage is { } page && !_pageTaken)
+            {
+                _pageTaken = true;
+                settings.TextureWidth = AtlasPage.Width;
+                settings.TextureHeight = AtlasPage.Height;
+                settings.ExistingTexture = page.Texture;
+                settings.ExistingTextureUsedSpace = new Rectangle(0, 0, AtlasPage.Width, AtlasPage.PictureRows);
+            }
+            system = new FontSystem(settings);
             system.AddFont(FontFile.Read(path));
             // Letters a font lacks come from the default font rather than as empty boxes.
             if (_fallbackGlyphs is not null && !string.Equals(path, _fallbackPath, StringComparison.Ordinal)) system.AddFont(_fallbackGlyphs);

@@ -74,6 +74,30 @@ public sealed class Resources
         }
     }
 
+    /// <summary>
+    /// Every sprite whose file lies in one of these folders below the root (for example
+    /// "sprites/game"), in name order; folders that do not exist give nothing.
+    /// </summary>
+    public IReadOnlyList<Sprite> SpritesIn(IReadOnlyList<string> folders)
+    {
+        var names = new List<string>();
+        lock (_gate)
+        {
+            foreach (var ((kind, name), path) in _index)
+            {
+                if (kind != ResourceKind.Sprite) continue;
+                var relative = Path.GetRelativePath(RootFolder, Path.GetDirectoryName(path) ?? "").Replace('\\', '/');
+                foreach (var folder in folders)
+                    if (string.Equals(relative, folder.TrimEnd('/'), StringComparison.Ordinal)) { names.Add(name); break; }
+            }
+        }
+        names.Sort(StringComparer.Ordinal);
+        var sprites = new List<Sprite>(names.Count);
+        foreach (var name in names)
+            if (LoadSprite(name) is { } sprite) sprites.Add(sprite);
+        return sprites;
+    }
+
     /// <summary>True when a file of this kind and name exists; never warns.</summary>
     public bool Exists(ResourceKind kind, string name)
     {

@@ -79,6 +79,9 @@ public sealed class Runtime
     /// </summary>
     public ITextLayout TextLayout { get; set; } = new FixedAdvanceTextLayout();
 
+    /// <summary>The host's picture loader (the window's); null headless. See <see cref="SceneManager.SetPictures"/>.</summary>
+    public IPictureLoader? Pictures { get; set; }
+
     /// <summary>The camera that turns screen points into world points; the scene sets it.</summary>
     public Camera? MainCamera { get; set; }
 

@@ -1,0 +1,102 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.Desktop.Drawing;
+
+/// <summary>A picture's place on a texture: the whole texture, or a rectangle of an atlas page.</summary>
+internal readonly record struct TextureRegion(Texture2D Texture, Rectangle Source)
+{
+    public int Width => Source.Width;
+    public int Height => Source.Height;
+
+    public static TextureRegion Whole(Texture2D texture) => new(texture, new Rectangle(0, 0, texture.Width, texture.Height));
+}
+
+/// <summary>
+/// One large texture that small pictures are packed into, in shelves from the top, so that the
+/// sprite batch draws bubbles, their patterns, the sea life and the UI's icons without switching
+/// textures (each switch is a draw call of its own). The rows below <see cref="PictureRows"/> are
+/// left to the default font's glyphs, so that text between sprites does not switch either.
+/// </summary>
+internal sealed class AtlasPage : IDisposable
+{
+    // The shared page: room for the small pictures drawn in large numbers in a round (bubbles,
+    // patterns, shapes, effects: 2.6 million texels, 1,500 rows as the shelves fall), and a glyph
+    // band as large as a font's own atlas was (1024²), tall enough for the largest glyphs drawn.
+    public const int Width = 2048, Height = 2048;
+    /// <summary>The rows pictures are packed into on the shared page; the glyphs take the rest.</summary>
+    public const int PictureRows = 1536;
+    // A scene's own pages, let go with it, hold its pictures only.
+    private const int OwnPageWidth = 2048, OwnPageHeight = 512;
+
+    private readonly int _width, _rows;
+    /// <summary>Pictures wider or taller than this keep a texture of their own (backgrounds, the dolphin).</summary>
+    public const int LargestPacked = 512;
+    // Empty texels around each picture: linear filtering at a picture's edge reads its neighbour.
+    private const int Gutter = 2;
+
+    private int _shelfX, _shelfY, _shelfHeight;
+
+    public AtlasPage(GraphicsDevice device, bool shared)
+    {
+        (_width, _rows) = shared ? (Width, PictureRows) : (OwnPageWidth, OwnPageHeight);
+        // Not cleared: each picture is uploaded with its gutter of transparent texels.
+        Texture = shared
+            ? new Texture2D(device, Width, Height, false, SurfaceFormat.Color)
+            : new Texture2D(device, OwnPageWidth, OwnPageHeight, false, SurfaceFormat.Color);
+    }
+
+    public Texture2D Texture { get; }
+
+    public static bool Fits(int width, int height) => width <= LargestPacked && height <= LargestPacked;
+
+    // Transparent texels for the gutters, enough for the longest side of a packed picture.
+    private static readonly Color[] Clear = new Color[(LargestPacked + 2 * Gutter) * Gutter];
+
+    /// <summary>
+    /// Places a picture and uploads its premultiplied pixels (four bytes or one colour a texel)
+    /// straight from the array, with its gutter cleared around it; false when the page is full.
+    /// </summary>
+    public bool TryAdd<T>(int width, int height, T[] pixels, out TextureRegion region) where T : struct
+    {
+        region = default;
+        if (!TryPlace(width, height, out var rect)) return false;
+        var perTexel = 4 / System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        Texture.SetData(0, rect, pixels, 0, width * height * perTexel);
+        ClearStrip(rect.X - Gutter, rect.Y - Gutter, width + 2 * Gutter, Gutter);
+        ClearStrip(rect.X - Gutter, rect.Bottom, width + 2 * Gutter, Gutter);
+        ClearStrip(rect.X - Gutter, rect.Y, Gutter, height);
+        ClearStrip(rect.Right, rect.Y, Gutter, height);
+        region = new TextureRegion(Texture, rect);
+        return true;
+    }
+
+    private void ClearStrip(int x, int y, int width, int height)
+    {
+        if (x < 0 || y < 0 || x + width > Texture.Width || y + height > Texture.Height) return;
+        Texture.SetData(0, new Rectangle(x, y, width, height), Clear, 0, width * height);
+    }
+
+    /// <summary>
+    /// Shelf packing: pictures go left to right along the current shelf; one that does not fit
+    /// starts a new shelf under the tallest picture of this one.
+    /// </summary>
+    internal bool TryPlace(int width, int height, out Rectangle rect)
+    {
+        rect = default;
+        if (width <= 0 || height <= 0 || width + 2 * Gutter > _width) return false;
+        if (_shelfX + width + 2 * Gutter > _width)
+        {
+            _shelfY += _shelfHeight;
+            _shelfX = 0;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + height + 2 * Gutter > _rows) return false;
+        rect = new Rectangle(_shelfX + Gutter, _shelfY + Gutter, width, height);
+        _shelfX += width + 2 * Gutter;
+        _shelfHeight = Math.Max(_shelfHeight, height + 2 * Gutter);
+        return true;
+    }
+
+    public void Dispose() => Texture.Dispose();
+}
