@@ -57,10 +57,10 @@ public sealed class BubbleBayApp : IApp
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         // What each scene can draw, decoded before its first frame where the host decodes pictures.
-        runtime.Scenes.AddPictures(SplashScene.Name, ["sprites/splash"]);
+        runtime.Scenes.AddPictures(SplashScene.Name, ["sprites/splash", "menu_bubble"]);
         runtime.Scenes.AddPictures(MenuScene.Name, ["sprites/menu", "sprites/promo", "sprites/parents"]);
         runtime.Scenes.AddPictures(GameScene.Name, ["sprites/game", "sprites/shapes", "sprites/fx"], keptWithText: true);
-        runtime.Scenes.AddPictures(GameScene.Name, ["sprites/sea"]);
+        runtime.Scenes.AddPictures(GameScene.Name, ["sprites/sea", .. GameArt.ModeIcons]);
         runtime.Scenes.AddPictures(runtime.Scenes.Kept.Name, ["sprites/ui"]);
         InstallAdNetwork(runtime, options);
         // The child lock, its hint and ring, and the play-time limit: above every scene.

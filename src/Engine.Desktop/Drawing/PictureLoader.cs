@@ -38,7 +38,14 @@ internal sealed class PictureLoader : IPictureLoader
         order.Sort(static (a, b) => b.PixelHeight.CompareTo(a.PixelHeight));
         foreach (var sprite in order)
         {
-            if (sprite.Path is not { } path || sprite.Pixels is not null || _cache.Has(path) || _decoding.ContainsKey(path)) continue;
+            if (sprite.Path is not { } path || sprite.Pixels is not null) continue;
+            if (_cache.Has(path))
+            {
+                _cache.Want(path, group);
+                continue;
+            }
+            _cache.Want(path, group);
+            if (_decoding.ContainsKey(path)) continue;
             _groupOf[path] = group;
             if (_decoding.TryAdd(path, Task.Run(() => DecodeGated(path)))) _order.Enqueue(path);
         }
@@ -46,8 +53,9 @@ internal sealed class PictureLoader : IPictureLoader
 
     public void Release(string group)
     {
+        // Decodes still under way for this group alone are dropped.
         foreach (var (path, g) in _groupOf)
-            if (g == group) _decoding.TryRemove(path, out _);
+            if (g == group && !_cache.WantedByOthers(path, group)) _decoding.TryRemove(path, out _);
         _cache.Release(group);
     }
 

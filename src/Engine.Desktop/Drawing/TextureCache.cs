@@ -18,23 +18,26 @@ internal sealed class TextureCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly Dictionary<Sprite, TextureRegion?> _bySprite = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, TextureRegion?> _byPath = new(StringComparer.Ordinal);
-    // Textures and pages by group: null holds the kept pictures (its first page shares the glyphs),
-    // a scene's name the pictures let go when it is left.
-    private readonly Dictionary<string, (List<AtlasPage> Pages, List<Texture2D> Own)> _groups = new(StringComparer.Ordinal);
+    // The group key of pictures kept for the run; its first page shares the glyphs.
+    private const string Kept = "";
+    // Pages and own textures by the group that owns them (a scene's name, or Kept), the texture
+    // each picture lies on, and the groups that still want each picture.
+    private readonly Dictionary<string, List<object>> _owned = new(StringComparer.Ordinal) { [Kept] = [] };
+    private readonly Dictionary<string, object> _containerOf = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> _wantedBy = new(StringComparer.Ordinal);
     private readonly List<AtlasPage> _pages = [];
-    private readonly List<Texture2D> _own = [];
-    private readonly Dictionary<string, string> _groupOfPath = new(StringComparer.Ordinal);
 
     public TextureCache(GraphicsDevice device)
     {
         _device = device;
         _pages.Add(new AtlasPage(device, shared: true));
+        _owned[Kept].Add(_pages[0]);
         var white = new Color[WhiteSize * WhiteSize];
         Array.Fill(white, Color.White);
-        var block = Place(WhiteSize, WhiteSize, white);
+        var block = Place(WhiteSize, WhiteSize, white).Region;
         // The middle texels of a white block: linear filtering at their edges still reads white.
         White = new TextureRegion(block.Texture, new Rectangle(block.Source.X + 1, block.Source.Y + 1, 1, 1));
-        Dot = Place(DotSize, DotSize, MakeDot());
+        Dot = Place(DotSize, DotSize, MakeDot()).Region;
     }
 
     /// <summary>The page the default font shares, so text between sprites stays in one batch.</summary>
@@ -59,30 +62,62 @@ internal sealed class TextureCache : IDisposable
     public void Add(string path, Picture? picture, string? group = null)
     {
         if (_byPath.ContainsKey(path)) return;
-        _byPath[path] = picture is null ? null : Upload(picture, group);
-        if (group is not null) _groupOfPath[path] = group;
+        _byPath[path] = picture is null ? null : Upload(path, picture, group ?? Kept);
+        Want(path, group);
     }
 
-    /// <summary>Disposes a group's textures and forgets its pictures: drawing one again decodes it again.</summary>
+    /// <summary>Another group wants a picture already here: it stays until every group that wants it is let go.</summary>
+    public void Want(string path, string? group)
+    {
+        if (!_wantedBy.TryGetValue(path, out var groups)) _wantedBy[path] = groups = new HashSet<string>(StringComparer.Ordinal);
+        groups.Add(group ?? Kept);
+    }
+
+    /// <summary>True when a group other than this one wants the picture.</summary>
+    public bool WantedByOthers(string path, string group) =>
+        _wantedBy.TryGetValue(path, out var groups) && (groups.Count > 1 || (groups.Count == 1 && !groups.Contains(group)));
+
+    /// <summary>
+    /// A group no longer wants its pictures (its scene was left): each of its textures that holds
+    /// no picture another group wants is disposed, and its pictures forgotten (drawing one again
+    /// decodes it again); one that still does passes to that group.
+    /// </summary>
     public void Release(string group)
     {
-        if (!_groups.Remove(group, out var textures)) return;
-        foreach (var page in textures.Pages) page.Dispose();
-        foreach (var t in textures.Own) t.Dispose();
-        List<string>? gone = null;
-        foreach (var (path, g) in _groupOfPath)
-            if (g == group) (gone ??= []).Add(path);
-        if (gone is null) return;
-        foreach (var path in gone)
+        if (group == Kept || !_owned.Remove(group, out var containers)) return;
+        foreach (var groups in _wantedBy.Values) groups.Remove(group);
+        var forgotten = 0;
+        foreach (var container in containers)
         {
-            _groupOfPath.Remove(path);
-            _byPath.Remove(path);
+            string? heir = null;
+            var paths = new List<string>();
+            foreach (var (path, on) in _containerOf)
+            {
+                if (on != container) continue;
+                paths.Add(path);
+                if (heir is null && _wantedBy.TryGetValue(path, out var wanting) && wanting.Count > 0) heir = wanting.First();
+            }
+            if (heir is not null)
+            {
+                if (!_owned.TryGetValue(heir, out var list)) _owned[heir] = list = [];
+                list.Add(container);
+                continue;
+            }
+            if (container is AtlasPage page) page.Dispose();
+            else ((Texture2D)container).Dispose();
+            foreach (var path in paths)
+            {
+                _containerOf.Remove(path);
+                _byPath.Remove(path);
+                _wantedBy.Remove(path);
+            }
+            forgotten += paths.Count;
+            List<Sprite>? stale = null;
+            foreach (var sprite in _bySprite.Keys)
+                if (sprite.Path is { } p && paths.Contains(p)) (stale ??= []).Add(sprite);
+            if (stale is not null) foreach (var st in stale) _bySprite.Remove(st);
         }
-        List<Sprite>? stale = null;
-        foreach (var sprite in _bySprite.Keys)
-            if (sprite.Path is { } p && gone.Contains(p)) (stale ??= []).Add(sprite);
-        if (stale is not null) foreach (var s in stale) _bySprite.Remove(s);
-        if (Log.TraceEnabled) Log.Trace($"pictures of '{group}' let go: {gone.Count}");
+        if (Log.TraceEnabled) Log.Trace($"pictures of '{group}' let go: {forgotten}");
     }
 
     /// <summary>The sprite's texture, or null when its file cannot be read (reported once).</summary>
@@ -113,35 +148,38 @@ internal sealed class TextureCache : IDisposable
                 picture = null;
             }
         }
-        region = picture is null ? null : Upload(picture);
+        region = picture is null ? null : Upload(path, picture, Kept);
         _byPath[path] = region;
+        Want(path, null);
         return region;
     }
 
-    private TextureRegion Upload(Picture picture, string? group = null) => Place(picture.Width, picture.Height, picture.Rgba, group);
-
-    /// <summary>A small picture goes on the first page with room (a new page when all are full); a large one gets its own texture.</summary>
-    private TextureRegion Place<T>(int width, int height, T[] pixels, string? group = null) where T : struct
+    private TextureRegion Upload(string path, Picture picture, string group)
     {
-        var (pages, own) = group is null ? (_pages, _own) : GroupLists(group);
+        var (region, container) = Place(picture.Width, picture.Height, picture.Rgba, group);
+        _containerOf[path] = container;
+        return region;
+    }
+
+    /// <summary>
+    /// A small picture goes on the first of its group's pages with room (a new page when all are
+    /// full; the kept group's first page is the shared one); a large one gets its own texture.
+    /// </summary>
+    private (TextureRegion Region, object Container) Place<T>(int width, int height, T[] pixels, string group = Kept) where T : struct
+    {
+        if (!_owned.TryGetValue(group, out var owned)) _owned[group] = owned = [];
         if (AtlasPage.Fits(width, height))
         {
-            foreach (var page in pages)
-                if (page.TryAdd(width, height, pixels, out var placed)) return placed;
+            foreach (var c in owned)
+                if (c is AtlasPage page && page.TryAdd(width, height, pixels, out var placed)) return (placed, page);
             var fresh = new AtlasPage(_device, shared: false);
-            pages.Add(fresh);
-            if (fresh.TryAdd(width, height, pixels, out var region)) return region;
+            owned.Add(fresh);
+            if (fresh.TryAdd(width, height, pixels, out var region)) return (region, fresh);
         }
         var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
         texture.SetData(pixels);
-        own.Add(texture);
-        return TextureRegion.Whole(texture);
-    }
-
-    private (List<AtlasPage>, List<Texture2D>) GroupLists(string group)
-    {
-        if (!_groups.TryGetValue(group, out var lists)) _groups[group] = lists = ([], []);
-        return lists;
+        owned.Add(texture);
+        return (TextureRegion.Whole(texture), texture);
     }
 
     /// <summary>A texture for a picture held in memory; its straight alpha is premultiplied here, as for files.</summary>
@@ -153,7 +191,7 @@ internal sealed class TextureCache : IDisposable
             var a = rgba[i * 4 + 3];
             colours[i] = new Color(rgba[i * 4] * a / 255, rgba[i * 4 + 1] * a / 255, rgba[i * 4 + 2] * a / 255, a);
         }
-        return Place(sprite.PixelWidth, sprite.PixelHeight, colours);
+        return Place(sprite.PixelWidth, sprite.PixelHeight, colours).Region;
     }
 
     private static Color[] MakeDot()
@@ -174,16 +212,16 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _own) t.Dispose();
-        _own.Clear();
-        foreach (var p in _pages) p.Dispose();
+        foreach (var list in _owned.Values)
+            foreach (var c in list)
+            {
+                if (c is AtlasPage page) page.Dispose();
+                else ((Texture2D)c).Dispose();
+            }
+        _owned.Clear();
         _pages.Clear();
-        foreach (var (pages, own) in _groups.Values)
-        {
-            foreach (var p in pages) p.Dispose();
-            foreach (var t in own) t.Dispose();
-        }
-        _groups.Clear();
+        _containerOf.Clear();
+        _wantedBy.Clear();
         _byPath.Clear();
         _bySprite.Clear();
     }

@@ -75,23 +75,28 @@ public sealed class Resources
     }
 
     /// <summary>
-    /// Every sprite whose file lies in one of these folders below the root (for example
-    /// "sprites/game"), in name order; folders that do not exist give nothing.
+    /// The sprites named by folders below the root (an entry with a slash, "sprites/game": every
+    /// picture directly in it) or by name (an entry without one), in name order; entries that name
+    /// nothing give nothing.
     /// </summary>
-    public IReadOnlyList<Sprite> SpritesIn(IReadOnlyList<string> folders)
+    public IReadOnlyList<Sprite> SpritesIn(IReadOnlyList<string> foldersOrNames)
     {
-        var names = new List<string>();
+        var names = new SortedSet<string>(StringComparer.Ordinal);
         lock (_gate)
         {
             foreach (var ((kind, name), path) in _index)
             {
                 if (kind != ResourceKind.Sprite) continue;
-                var relative = Path.GetRelativePath(RootFolder, Path.GetDirectoryName(path) ?? "").Replace('\\', '/');
-                foreach (var folder in folders)
-                    if (string.Equals(relative, folder.TrimEnd('/'), StringComparison.Ordinal)) { names.Add(name); break; }
+                var folder = Path.GetRelativePath(RootFolder, Path.GetDirectoryName(path) ?? "").Replace('\\', '/');
+                foreach (var entry in foldersOrNames)
+                {
+                    var match = entry.Contains('/')
+                        ? string.Equals(folder, entry.TrimEnd('/'), StringComparison.Ordinal)
+                        : string.Equals(name, entry, StringComparison.Ordinal);
+                    if (match) { names.Add(name); break; }
+                }
             }
         }
-        names.Sort(StringComparer.Ordinal);
         var sprites = new List<Sprite>(names.Count);
         foreach (var name in names)
             if (LoadSprite(name) is { } sprite) sprites.Add(sprite);

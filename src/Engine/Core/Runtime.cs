@@ -79,7 +79,7 @@ public sealed class Runtime
     /// </summary>
     public ITextLayout TextLayout { get; set; } = new FixedAdvanceTextLayout();
 
-    /// <summary>The host's picture loader (the window's); null headless. See <see cref="SceneManager.SetPictures"/>.</summary>
+    /// <summary>The host's picture loader (the window's); null headless. See <see cref="SceneManager.AddPictures"/>.</summary>
     public IPictureLoader? Pictures { get; set; }
 
     /// <summary>The camera that turns screen points into world points; the scene sets it.</summary>

@@ -108,17 +108,18 @@ public sealed class SceneManager
         _registered[name] = (build, simulatedLoadSeconds);
 
     /// <summary>
-    /// Names folders of pictures a scene can draw (each call adds to its list). Where the host has
-    /// a picture loader, loading the scene starts decoding them, and the switch waits (frames go
-    /// on, the old scene stays) until they are all drawable, so its first frame decodes none.
+    /// Names pictures a scene can draw, by folder ("sprites/game") or by name; each call adds to
+    /// its list. Where the host has a picture loader, loading the scene starts decoding them, and
+    /// the switch waits (frames go on, the old scene stays) until they are all drawable, so its
+    /// first frame decodes none.
     /// Leaving the scene lets them go, unless <paramref name="keptWithText"/>: pictures drawn in
     /// large numbers between texts (bubbles and their letters) are kept for the run, beside the
     /// glyphs, so that they draw in one batch. The pictures of <see cref="Kept"/> are always kept.
     /// </summary>
-    public void AddPictures(string name, string[] folders, bool keptWithText = false)
+    public void AddPictures(string name, string[] foldersOrNames, bool keptWithText = false)
     {
         if (!_pictureSets.TryGetValue(name, out var sets)) _pictureSets[name] = sets = [];
-        sets.Add(new PictureSet(folders, keptWithText));
+        sets.Add(new PictureSet(foldersOrNames, keptWithText));
         _pictures.Remove(name);
     }
 
