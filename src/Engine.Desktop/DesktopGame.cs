@@ -28,7 +28,7 @@ internal sealed class DesktopRunStats
 /// The MonoGame game behind the window: it owns the runtime, feeds it input and real time each
 /// update, and draws it each frame.
 /// </summary>
-internal sealed class DesktopGame : Game
+internal sealed partial class DesktopGame : Game
 {
     private const string Title = "BubbleBay";
     private const int LowMemoryThresholdMb = 150;
@@ -119,7 +119,7 @@ internal sealed class DesktopGame : Game
         _audio.Open();
 
         _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen);
-        _renderer = new Renderer(GraphicsDevice, _runtime.Resources);
+        _renderer = new Renderer(GraphicsDevice, _runtime.Resources, _runtime.FontDrawnMost);
         // Links inside texts ask the drawn layout which character is under the pointer.
         _runtime.TextLayout = _renderer;
         // Scenes switch once their pictures are uploaded; the first scene's, and those of the
@@ -191,6 +191,7 @@ internal sealed class DesktopGame : Game
         var before = measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
         var now = RealTime;
         if (_firstFrameTime < 0) _firstFrameTime = now;
+        StartRecordingIfDue(renderer, now);
         try { renderer.Draw(runtime); }
         catch (Exception e)
         {
@@ -206,6 +207,7 @@ internal sealed class DesktopGame : Game
         // Once the first scene shows, every other picture and sound is checked behind it.
         if (_frames++ == 0) _ = runtime.Resources.WarmInBackground();
         if (_stats is not null) _stats.FramesDrawn++;
+        RecordIfDue(renderer, now);
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && now - _firstFrameTime >= _options.ScreenshotAt)
         {
             _screenshotTaken = true;

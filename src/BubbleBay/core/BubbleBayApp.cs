@@ -59,9 +59,11 @@ public sealed class BubbleBayApp : IApp
         // What each scene can draw, decoded before its first frame where the host decodes pictures.
         runtime.Scenes.AddPictures(SplashScene.Name, ["sprites/splash", "menu_bubble"]);
         runtime.Scenes.AddPictures(MenuScene.Name, ["sprites/menu", "sprites/promo", "sprites/parents"]);
+        // The scenery first, so the board's edges and corners share the sea's page.
+        runtime.Scenes.AddPictures(GameScene.Name, ["sprites/sea", "game_edge_left", "game_edge_right", "game_corner_left", "game_corner_right", .. GameArt.ModeIcons]);
         runtime.Scenes.AddPictures(GameScene.Name, ["sprites/game", "sprites/shapes", "sprites/fx"], keptWithText: true);
-        runtime.Scenes.AddPictures(GameScene.Name, ["sprites/sea", .. GameArt.ModeIcons]);
         runtime.Scenes.AddPictures(runtime.Scenes.Kept.Name, ["sprites/ui"]);
+        runtime.FontDrawnMost = GameArt.FaceFont;
         InstallAdNetwork(runtime, options);
         // The child lock, its hint and ring, and the play-time limit: above every scene.
         GrownUpLayer.Install(runtime);

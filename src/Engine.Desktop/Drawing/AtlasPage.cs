@@ -26,11 +26,13 @@ internal sealed class AtlasPage : IDisposable
     public const int Width = 2048, Height = 2048;
     /// <summary>The rows pictures are packed into on the shared page; the glyphs take the rest.</summary>
     public const int PictureRows = 1536;
-    // A scene's own pages, let go with it, hold its pictures only.
-    private const int OwnPageWidth = 2048, OwnPageHeight = 512;
+    // A scene's own pages, let go with it, hold its pictures only, scenery of up to a screen's
+    // height among them (the board's edges and corners), so the scenery draws in a batch or two.
+    private const int OwnPageWidth = 2048, OwnPageHeight = 2048;
+    private const int LargestOnOwnPage = 1100;
 
     private readonly int _width, _rows;
-    /// <summary>Pictures wider or taller than this keep a texture of their own (backgrounds, the dolphin).</summary>
+    /// <summary>Pictures wider or taller than this keep a texture of their own on the shared page's group (backgrounds, the dolphin).</summary>
     public const int LargestPacked = 512;
     // Empty texels around each picture: linear filtering at a picture's edge reads its neighbour.
     private const int Gutter = 2;
@@ -48,10 +50,11 @@ internal sealed class AtlasPage : IDisposable
 
     public Texture2D Texture { get; }
 
-    public static bool Fits(int width, int height) => width <= LargestPacked && height <= LargestPacked;
+    public static bool Fits(int width, int height, bool shared) =>
+        shared ? width <= LargestPacked && height <= LargestPacked : width <= LargestOnOwnPage && height <= LargestOnOwnPage;
 
     // Transparent texels for the gutters, enough for the longest side of a packed picture.
-    private static readonly Color[] Clear = new Color[(LargestPacked + 2 * Gutter) * Gutter];
+    private static readonly Color[] Clear = new Color[(LargestOnOwnPage + 2 * Gutter) * Gutter];
 
     /// <summary>
     /// Places a picture and uploads its premultiplied pixels (four bytes or one colour a texel)

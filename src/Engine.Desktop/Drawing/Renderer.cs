@@ -13,6 +13,7 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
 {
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
+    private readonly DrawBatch _draw;
     private readonly TextureCache _textures;
     private readonly TextDrawer _text;
     private readonly BasicEffect _fanEffect;
@@ -21,13 +22,14 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
     private readonly HashSet<(Type, Type)> _reported = [];
     private bool _batchOpen;
 
-    public Renderer(GraphicsDevice device, Resources resources)
+    public Renderer(GraphicsDevice device, Resources resources, string? sharedFont = null)
     {
         _device = device;
         _batch = new SpriteBatch(device);
+        _draw = new DrawBatch(_batch);
         _textures = new TextureCache(device);
         Pictures = new PictureLoader(_textures);
-        _text = new TextDrawer(resources, _textures.SharedPage);
+        _text = new TextDrawer(resources, _textures.SharedPage, sharedFont);
         _fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
 
@@ -37,11 +39,20 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
     /// <summary>Pictures a frame had to decode at their first draw (none, once scenes name their pictures).</summary>
     public int DecodedInFrame => _textures.DecodedInFrame;
 
+    /// <summary>While set, the frames drawn are also written to it (see <see cref="FrameRecorder"/>).</summary>
+    public FrameRecorder? Recorder
+    {
+        get => _draw.Recorder;
+        set => _draw.Recorder = value;
+    }
+
     public void Draw(Runtime runtime)
     {
         Pictures.UploadSome();
         var camera = runtime.MainCamera;
-        _device.Clear(camera is null ? Color.Black : Colours.Opaque(camera.Background));
+        var clear = camera is null ? Color.Black : Colours.Opaque(camera.Background);
+        _device.Clear(clear);
+        _draw.Recorder?.Clear(clear);
         Begin();
         _walker.Walk(runtime, this);
         End();
@@ -49,10 +60,10 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
 
     // The walker's calls, in drawing order.
     void IDrawTarget.Sprite(SpriteRenderer renderer, Camera camera) => DrawSprite(renderer, camera, camera.PixelsPerUnit);
-    void IDrawTarget.WorldText(WorldText text, Camera camera) => _text.DrawWorldText(_batch, text, camera);
+    void IDrawTarget.WorldText(WorldText text, Camera camera) => _text.DrawWorldText(_draw, text, camera);
     void IDrawTarget.Particles(ParticleEffect effect, Camera camera) => DrawParticles(effect, camera, camera.PixelsPerUnit);
     void IDrawTarget.Image(Image image, PixelRect rect) => DrawImage(image, rect);
-    void IDrawTarget.Label(Label label, PixelRect rect, float uiScale) => _text.DrawLabel(_batch, label, rect, uiScale);
+    void IDrawTarget.Label(Label label, PixelRect rect, float uiScale) => _text.DrawLabel(_draw, label, rect, uiScale);
     void IDrawTarget.Failed(Component component, Exception error) => Failed(component, error);
 
     // ------------------------------------------------------------------ world
@@ -74,7 +85,7 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
         var effects = (flipX ? SpriteEffects.FlipHorizontally : 0) | (flipY ? SpriteEffects.FlipVertically : 0);
         var at = camera.WorldToScreen(t.Position);
         var scale = new Vector2(MathF.Abs(size.X) / region.Width, MathF.Abs(size.Y) / region.Height);
-        _batch.Draw(region.Texture, new Vector2(at.X, at.Y), region.Source, Colours.Premultiply(renderer.Color), -t.Rotation * MathF.PI / 180f, origin, scale, effects, 0);
+        _draw.Draw(region.Texture, new Vector2(at.X, at.Y), region.Source, Colours.Premultiply(renderer.Color), -t.Rotation * MathF.PI / 180f, origin, scale, effects, 0);
     }
 
     private void DrawParticles(ParticleEffect effect, Camera camera, float ppu)
@@ -92,7 +103,7 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
             if (colour.A <= 0) continue;
             var at = camera.WorldToScreen(p.Position);
             var scale = size * ppu / largest;
-            _batch.Draw(region.Texture, new Vector2(at.X, at.Y), region.Source, Colours.Premultiply(colour), -p.Rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
+            _draw.Draw(region.Texture, new Vector2(at.X, at.Y), region.Source, Colours.Premultiply(colour), -p.Rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
         }
     }
 
@@ -124,7 +135,7 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
             ? region.Source
             : new Rectangle(region.Source.X + (int)MathF.Round(src.X), region.Source.Y + (int)MathF.Round(src.Y), Math.Max(1, (int)MathF.Round(src.Width)), Math.Max(1, (int)MathF.Round(src.Height)));
         var scale = new Vector2(dst.Width / source.Width, dst.Height / source.Height);
-        _batch.Draw(region.Texture, new Vector2(dst.X, dst.Y), source, colour, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
+        _draw.Draw(region.Texture, new Vector2(dst.X, dst.Y), source, colour, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
     }
 
     /// <summary>A radial fill as a triangle fan from the rectangle's centre; the sprite batch is paused for it.</summary>
@@ -179,6 +190,7 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
         if (!_batchOpen) return;
         _batchOpen = false;
         _batch.End();
+        _draw.Recorder?.Flush();
     }
 
     /// <summary>After a frame that failed part-way, the batch is closed so the next frame can begin.</summary>

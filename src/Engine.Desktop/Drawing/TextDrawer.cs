@@ -55,19 +55,21 @@ internal sealed class TextDrawer : IDisposable
     private bool _defaultResolved;
     private bool _warnedNoFont;
 
-    // The first font opened (the default one, in practice) draws its glyphs below the pictures of
-    // this page, so text and sprites share one texture and one batch.
+    // One font (the one drawn most between sprites, else the first opened) draws its glyphs below
+    // the pictures of this page, so text and sprites share one texture and one batch.
     private readonly AtlasPage? _sharedPage;
+    private readonly string? _sharedFont;
     private bool _pageTaken;
 
-    public TextDrawer(Resources resources, AtlasPage? sharedPage = null)
+    public TextDrawer(Resources resources, AtlasPage? sharedPage = null, string? sharedFont = null)
     {
         _resources = resources;
         _sharedPage = sharedPage;
+        _sharedFont = sharedFont;
     }
 
     /// <summary>A screen-space label inside its laid-out rectangle.</summary>
-    public void DrawLabel(SpriteBatch batch, Label label, PixelRect rect, float uiScale)
+    public void DrawLabel(DrawBatch batch, Label label, PixelRect rect, float uiScale)
     {
         if (label.Text.Length == 0 || uiScale <= 0) return;
         var font = EntryFor(label.Font);
@@ -114,7 +116,7 @@ internal sealed class TextDrawer : IDisposable
     }
 
     /// <summary>A text in the world, centred vertically on its object and turned with it.</summary>
-    public void DrawWorldText(SpriteBatch batch, WorldText text, Camera camera)
+    public void DrawWorldText(DrawBatch batch, WorldText text, Camera camera)
     {
         if (text.Text.Length == 0) return;
         var font = EntryFor(text.Font);
@@ -217,7 +219,7 @@ internal sealed class TextDrawer : IDisposable
     /// An outline is one draw per run: the glyphs' silhouettes grown by the outline's width
     /// (rasterised once into the atlas, see <see cref="GrowGlyph"/>), tinted with the outline colour.
     /// </summary>
-    private void Paint(SpriteBatch batch, string text, Rgba colour, TextMaterial material, float outlinePx,
+    private void Paint(DrawBatch batch, string text, Rgba colour, TextMaterial material, float outlinePx,
         Vector2 anchor, float alignWidth, float align, float rotation, Vector2 topLeft)
     {
         var face = Colours.Premultiply(material.Face * colour);
@@ -401,7 +403,8 @@ internal sealed class TextDrawer : IDisposable
         try
         {
             var settings = new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true, GlyphRenderer = GrowGlyph };
-            if (_sharedPage is { } page && !_pageTaken)
+            if (_sharedPage is { } page && !_pageTaken
+                && (_sharedFont is null || string.Equals(Path.GetFileNameWithoutExtension(path), _sharedFont, StringComparison.Ordinal)))
             {
                 _pageTaken = true;
                 settings.TextureWidth = AtlasPage.Width;

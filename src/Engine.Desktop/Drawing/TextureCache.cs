@@ -168,7 +168,7 @@ internal sealed class TextureCache : IDisposable
     private (TextureRegion Region, object Container) Place<T>(int width, int height, T[] pixels, string group = Kept) where T : struct
     {
         if (!_owned.TryGetValue(group, out var owned)) _owned[group] = owned = [];
-        if (AtlasPage.Fits(width, height))
+        if (AtlasPage.Fits(width, height, shared: group == Kept))
         {
             foreach (var c in owned)
                 if (c is AtlasPage page && page.TryAdd(width, height, pixels, out var placed)) return (placed, page);
