@@ -80,11 +80,16 @@ def main():
         ("menu → game (autoplay)", G + ["--scene", "Menu", "--autoplay"], quiet),
         ("splash → menu, sound on", G, sound),
     ]
-    replay = os.path.join(ROOT, "tools/bench-bare/frames")
-    for n in ("40", "1000"):
-        f = os.path.join(replay, f"game-{n}.frame")
+    # The fair floor: the game's own frame (recorded once here, after 6 s) drawn by the bare loop.
+    frames = tempfile.mkdtemp(prefix="bubblebay-frames-")
+    for n, at in (("40", 1), ("1000", 6)):
+        f = os.path.join(frames, f"game-{n}.frame")
+        data = tempfile.mkdtemp(prefix="bubblebay-bench-")
+        subprocess.run([game, "--record", f, "--at", "6", "--data-dir", data, "--consent", "no-regime", "--window", "1280x720",
+                        "--scene", "Game", "--mode", "2", "--bubbles", n], capture_output=True, env=quiet, timeout=120)
+        shutil.rmtree(data, ignore_errors=True)
         if os.path.exists(f):
-            rows.insert(1 if n == "40" else 6, (f"bare, replay of the game's {n}-bubble frame", B + ["--replay", f], quiet))
+            rows.insert(at, (f"bare, replay of the game's {n}-bubble frame", B + ["--replay", f], quiet))
     if a.only:
         rows = [r for r in rows if a.only in r[0]]
     results = {name: [] for name, _, _ in rows}
