@@ -39,13 +39,36 @@ internal sealed class AtlasPage : IDisposable
 
     private int _shelfX, _shelfY, _shelfHeight;
 
-    public AtlasPage(GraphicsDevice device, bool shared)
+    /// <param name="rows">For a scene's own page: how tall it needs to be (see <see cref="RowsFor"/>).</param>
+    public AtlasPage(GraphicsDevice device, bool shared, int rows = OwnPageHeight)
     {
-        (_width, _rows) = shared ? (Width, PictureRows) : (OwnPageWidth, OwnPageHeight);
+        (_width, _rows) = shared ? (Width, PictureRows) : (OwnPageWidth, Math.Clamp(rows, 1, OwnPageHeight));
         // Not cleared: each picture is uploaded with its gutter of transparent texels.
         Texture = shared
             ? new Texture2D(device, Width, Height, false, SurfaceFormat.Color)
-            : new Texture2D(device, OwnPageWidth, OwnPageHeight, false, SurfaceFormat.Color);
+            : new Texture2D(device, OwnPageWidth, _rows, false, SurfaceFormat.Color);
+    }
+
+    /// <summary>
+    /// The rows an own page needs for these pictures, packed in this order as <see cref="TryPlace"/>
+    /// packs them (those too large for a page are left out); at most a whole page.
+    /// </summary>
+    public static int RowsFor(IEnumerable<(int Width, int Height)> pictures)
+    {
+        int x = 0, y = 0, shelf = 0;
+        foreach (var (w, h) in pictures)
+        {
+            if (!Fits(w, h, shared: false)) continue;
+            if (x + w + 2 * Gutter > OwnPageWidth)
+            {
+                y += shelf;
+                x = 0;
+                shelf = 0;
+            }
+            x += w + 2 * Gutter;
+            shelf = Math.Max(shelf, h + 2 * Gutter);
+        }
+        return Math.Min(OwnPageHeight, (y + shelf + 15) / 16 * 16);
     }
 
     public Texture2D Texture { get; }

@@ -36,6 +36,8 @@ internal sealed class PictureLoader : IPictureLoader
         // Tallest first: the atlas packs them in shelves with less left empty.
         var order = new List<Sprite>(sprites);
         order.Sort(static (a, b) => b.PixelHeight.CompareTo(a.PixelHeight));
+        if (group is not null)
+            _cache.Expect(group, order.Where(s => s.Path is { } p && s.Pixels is null && !_cache.Has(p) && !_decoding.ContainsKey(p)).Select(s => (s.PixelWidth, s.PixelHeight)));
         foreach (var sprite in order)
         {
             if (sprite.Path is not { } path || sprite.Pixels is not null) continue;

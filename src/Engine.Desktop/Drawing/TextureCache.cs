@@ -66,6 +66,16 @@ internal sealed class TextureCache : IDisposable
         Want(path, group);
     }
 
+    // Rows the next own page of a group needs for the pictures it was told to expect.
+    private readonly Dictionary<string, int> _expectedRows = new(StringComparer.Ordinal);
+
+    /// <summary>A scene's pictures are on their way, in this order: its first page is made just tall enough for them.</summary>
+    public void Expect(string group, IEnumerable<(int Width, int Height)> pictures)
+    {
+        if (group == Kept || (_owned.TryGetValue(group, out var owned) && owned.Count > 0)) return;
+        _expectedRows[group] = AtlasPage.RowsFor(pictures);
+    }
+
     /// <summary>Another group wants a picture already here: it stays until every group that wants it is let go.</summary>
     public void Want(string path, string? group)
     {
@@ -172,7 +182,7 @@ internal sealed class TextureCache : IDisposable
         {
             foreach (var c in owned)
                 if (c is AtlasPage page && page.TryAdd(width, height, pixels, out var placed)) return (placed, page);
-            var fresh = new AtlasPage(_device, shared: false);
+            var fresh = _expectedRows.Remove(group, out var rows) ? new AtlasPage(_device, shared: false, rows) : new AtlasPage(_device, shared: false);
             owned.Add(fresh);
             if (fresh.TryAdd(width, height, pixels, out var region)) return (region, fresh);
         }
