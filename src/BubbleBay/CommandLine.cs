@@ -23,6 +23,7 @@ public static class CommandLine
     private const double MaxBenchSeconds = 3600;
     private const int MaxBubbles = 5000;
 
+    private static readonly string[] SceneNames = [SplashScene.Name, MenuScene.Name, GameScene.Name, StartScene.Name];
     private static readonly string Scenes = string.Join(", ", SplashScene.Name, MenuScene.Name, GameScene.Name, StartScene.Name + " (the host check)");
 
     /// <summary>What a run is started with: the hosts' options and the local services' behaviour.</summary>
@@ -83,6 +84,7 @@ public static class CommandLine
         public readonly Option<string?> Frames = Value("--frames", "N", "Stop after N frames");
         public readonly Option<string?> Fps = Value("--fps", "N", $"Frames per second of the headless clock, 1 to {MaxFps} (default 60)");
         public readonly Option<string?> Seed = Value("--seed", "N", "Seed of the random source (default 1)");
+        public readonly Option<string?> Date = Value("--date", "YYYY-MM-DD", "Headless: the date the virtual clock starts on (default 2026-01-01)");
         public readonly Option<string?> Script = Value("--script", "FILE", "Timed input events; the format is in docs/engine.md");
         public readonly Option<bool> Autoplay = Flag("--autoplay", "A bot taps the asked item (demos and soak runs)");
         public readonly Option<string?> Log = Value("--log", "FILE", "Also write every log line to FILE");
@@ -121,7 +123,7 @@ public static class CommandLine
         {
             Root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
             {
-                Headless, Seconds, Frames, Fps, Seed, Script, Autoplay, Log, Verbose, Trace, DataDir, Lang, Country,
+                Headless, Seconds, Frames, Fps, Seed, Date, Script, Autoplay, Log, Verbose, Trace, DataDir, Lang, Country,
                 Window, Windowed, Fullscreen, Screenshot, Record, At, Bench, Bubbles, SafeArea, Scene, Mode, Review,
                 Consent, Analytics, Remote, RemoteConfig,
                 AdsNetwork, AdsFill, AdsLatency, AdsNoAnswer, AdsStartDelay, AdsFast, AdsAppOpen,
@@ -141,12 +143,23 @@ public static class CommandLine
                 return value;
             }
 
+            // "--data-dir --headless" would otherwise make a folder named "--headless".
+            foreach (var option in Root.Options.OfType<Option<string?>>())
+                if (r.GetValue(option) is { } given && IsOptionName(given))
+                    problem ??= $"{option.Name} needs a value before the next option (got the option '{Shown(given)}').";
+
             var bench = Check(Number(r, Bench, 0, MaxBenchSeconds, exclusiveMin: true, out var why), why);
             options.Headless = r.GetValue(Headless);
             options.Seconds = Check(Number(r, Seconds, 0, MaxSeconds, false, out why), why);
             options.Frames = Check(Whole(r, Frames, 0, long.MaxValue, out why), why);
             options.Fps = (int)(Check(Whole(r, Fps, 1, MaxFps, out why), why) ?? 60);
             options.Seed = (int)(Check(Whole(r, Seed, int.MinValue, int.MaxValue, out why), why) ?? 1);
+            if (r.GetValue(Date) is { } date)
+            {
+                if (DateTime.TryParseExact(date, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var d) && d.Year is >= 2000 and <= 2100)
+                    options.StartDate = d;
+                else problem ??= $"--date takes a date from 2000-01-01 to 2100-12-31 as YYYY-MM-DD (got '{Shown(date)}').";
+            }
             options.ScriptPath = Check(Path(r, Script, out why), why);
             options.Autoplay = r.GetValue(Autoplay);
             options.LogPath = Check(Path(r, Log, out why), why);
@@ -163,6 +176,8 @@ public static class CommandLine
             options.BenchSeconds = bench;
             options.Bubbles = (int?)Check(Whole(r, Bubbles, 0, MaxBubbles, out why), why);
             options.Scene = r.GetValue(Scene);
+            if (options.Scene is { } scene && Array.IndexOf(SceneNames, scene) < 0)
+                problem ??= $"--scene takes {string.Join(", ", SceneNames[..^1])} or {SceneNames[^1]} (got '{Shown(scene)}').";
             options.Mode = (int?)Check(Whole(r, Mode, 1, 4, out why), why);
             if (r.GetValue(Review) is { } review)
             {
@@ -196,6 +211,8 @@ public static class CommandLine
                 return $"--mode only goes with --scene {GameScene.Name} (the mode of a game opened directly).";
             if (r.GetValue(Windowed) && r.GetValue(Fullscreen))
                 return "--windowed and --fullscreen ask for opposite things; give one of them.";
+            if (options.StartDate is not null && !options.Headless)
+                return "--date sets the virtual clock, so it only goes with --headless.";
             if (options.ScreenshotPath is not null && options.Headless)
                 return "--screenshot saves what the window shows, so it cannot go with --headless.";
             return null;
@@ -227,6 +244,9 @@ public static class CommandLine
             return null;
         }
 
+        private bool IsOptionName(string text) =>
+            Root.Options.Any(o => o.Name == text || o.Aliases.Contains(text));
+
         private static string Named(Option option, string why) => why.Contains(option.Name, StringComparison.Ordinal) ? why : $"{option.Name}: {why}";
 
         private static string Shown(string s) => s.Length > 40 ? s[..40] + "…" : s;
@@ -238,7 +258,9 @@ public static class CommandLine
             if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
                 && (exclusiveMin ? v > min : v >= min) && v <= max)
                 return v;
-            why = min == double.MinValue
+            why = min >= 0 && v < 0 && double.IsFinite(v)
+                ? string.Create(CultureInfo.InvariantCulture, $"{option.Name} cannot be negative (got '{Shown(text)}'); it takes a number of seconds {(exclusiveMin ? "above" : "from")} {min} {(exclusiveMin ? "and up to" : "to")} {max}.")
+                : min == double.MinValue
                 ? $"{option.Name} takes a number (got '{Shown(text)}')."
                 : string.Create(CultureInfo.InvariantCulture, $"{option.Name} takes a number of seconds {(exclusiveMin ? "above" : "from")} {min} {(exclusiveMin ? "and up to" : "to")} {max} (got '{Shown(text)}').");
             return null;

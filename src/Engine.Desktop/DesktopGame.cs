@@ -112,6 +112,8 @@ internal sealed partial class DesktopGame : Game
     {
         _meter?.WindowShown();
         base.Initialize();
+        // After MonoGame's own start-up, which gives the window MonoGame's icon.
+        WindowIcon.Apply(Window.Handle, WindowIcon.DefaultPath);
         if (_options.Fullscreen) SetFullScreen(true);
         SyncScreen();
         _screen.Dpi = Sdl.Dpi(Window.Handle) is > 0f and var dpi ? dpi : 96f;

@@ -33,9 +33,23 @@ public static class DesktopHost
         using var instance = SingleInstance.Claim(options.DataDir ?? SettingsStore.DefaultDataDirectory(), out var otherRunning);
         if (otherRunning)
         {
-            Log.Warning("BubbleBay is already running: its window was asked to come to the front.");
+            Log.Warning("BubbleBay is already running with this data folder; this copy leaves it alone.");
             return 0;
         }
+        return RunClaimed(options, app, stats, instance);
+    }
+
+    /// <summary>
+    /// Runs in a data folder this copy has already claimed (see <see cref="SingleInstance.Claim(string, bool)"/>);
+    /// <paramref name="instance"/> hears later copies asking for the window.
+    /// </summary>
+    public static int RunClaimed(HostOptions options, IApp app, SingleInstance? instance) => RunClaimed(options, app, null, instance);
+
+    private static int RunClaimed(HostOptions options, IApp app, DesktopRunStats? stats, SingleInstance? instance)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(app);
+        if (!DisplayNamed()) return NoDisplay();
 
         Sdl.EnsureResolver();
         ChooseVideoDrivers();
@@ -43,6 +57,7 @@ public static class DesktopHost
         Sdl.SetHint("SDL_TOUCH_MOUSE_EVENTS", "0");
         // While the child lock grabs the keyboard, Alt+Tab reaches the game instead of the system.
         Sdl.SetHint("SDL_ALLOW_ALT_TAB_WHILE_GRABBED", "0");
+        WindowIcon.SetWindowClass();
 
         DesktopGame? game = null;
         try

@@ -13,6 +13,26 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class SingleInstance : IDisposable
 {
+    public enum ClaimOutcome
+    {
+        /// <summary>This copy holds the folder (or it cannot be locked at all, and this copy runs on its own).</summary>
+        First,
+        /// <summary>Another copy holds the folder and took the word to come to the front.</summary>
+        Raised,
+        /// <summary>Another copy holds the folder but did not answer (or was not asked).</summary>
+        OtherUnreached,
+        /// <summary>The lock file could not be made; this copy runs without one.</summary>
+        Unusable,
+        /// <summary>Something that is not a plain file stands where the lock belongs.</summary>
+        NotAFile,
+    }
+
+    /// <summary>What a claim came to, and the one line to say about it (null when there is nothing to say).</summary>
+    public readonly record struct Claimed(SingleInstance? Instance, ClaimOutcome Outcome, string? Problem)
+    {
+        public bool MayRun => Outcome is ClaimOutcome.First or ClaimOutcome.Unusable;
+    }
+
     public const string LockFileName = "bubblebay.lock";
     public const string SocketFileName = "bubblebay.sock";
     public const string RaiseWord = "raise";
@@ -35,6 +55,14 @@ public sealed class SingleInstance : IDisposable
         _thread.Start();
     }
 
+    /// <summary>The one console line of a copy that is refused because another holds the folder.</summary>
+    public static string RefusalLine(Claimed claim, string dataDir) => claim.Outcome switch
+    {
+        ClaimOutcome.Raised => "BubbleBay is already running: its window was asked to come to the front.",
+        ClaimOutcome.NotAFile => claim.Problem!,
+        _ => $"BubbleBay is already running with the data folder '{dataDir}', and no window of it answered (a copy without a window, or one still starting or closing); this copy leaves it alone.",
+    };
+
     /// <summary>True once since the last call when a second copy asked for the window.</summary>
     public bool TakeRaiseRequest() => Interlocked.Exchange(ref _raise, 0) != 0;
 
@@ -45,28 +73,42 @@ public sealed class SingleInstance : IDisposable
     /// </summary>
     public static SingleInstance? Claim(string dataDir, out bool otherRunning)
     {
-        otherRunning = false;
+        var claim = Claim(dataDir, window: true);
+        if (claim.Problem is { } problem) Log.Warning(problem);
+        otherRunning = claim.Outcome is ClaimOutcome.Raised or ClaimOutcome.OtherUnreached or ClaimOutcome.NotAFile;
+        return claim.Instance;
+    }
+
+    /// <summary>
+    /// Claims the folder without writing a log line (the run's log is opened only once the claim is
+    /// ours, so a refused copy leaves the running one's files alone). A copy with a
+    /// <paramref name="window"/> listens for later copies, and asks a running one to come to the front.
+    /// </summary>
+    public static Claimed Claim(string dataDir, bool window)
+    {
         var lockPath = Path.Combine(dataDir, LockFileName);
         var socketPath = Path.Combine(dataDir, SocketFileName);
         FileStream? lockFile = null;
         try
         {
             Directory.CreateDirectory(dataDir);
+            // Anything but a plain file there (a folder, a pipe) would let every copy run, or hang this one.
+            if (Directory.Exists(lockPath) || (File.Exists(lockPath) && !RegularFile.Is(lockPath)))
+                return new Claimed(null, ClaimOutcome.NotAFile, $"'{lockPath}' is not a plain file, so this copy cannot tell whether another one runs; remove it and start again.");
             // FileShare.None is an exclusive lock of the file (flock on Unix) for as long as this copy runs.
             lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException) when (File.Exists(lockPath))
         {
-            otherRunning = true;
-            AskToRaise(socketPath);
-            return null;
+            return new Claimed(null, window && AskToRaise(socketPath) ? ClaimOutcome.Raised : ClaimOutcome.OtherUnreached, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Cannot keep to one copy of the game ({e.Message}); going on.");
-            return null;
+            return new Claimed(null, ClaimOutcome.Unusable, $"Cannot keep to one copy of the game ({e.Message}); going on.");
         }
 
+        // A copy without a window has nothing to bring forward; a later copy finds no one listening.
+        if (!window) return new Claimed(new SingleInstance(lockFile, new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified), ""), ClaimOutcome.First, null);
         try
         {
             // The lock is ours, so a socket file left there is from a copy that has ended.
@@ -75,17 +117,18 @@ public sealed class SingleInstance : IDisposable
             listener.Bind(new UnixDomainSocketEndPoint(socketPath));
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(socketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             listener.Listen(4);
-            return new SingleInstance(lockFile, listener, socketPath);
+            return new Claimed(new SingleInstance(lockFile, listener, socketPath), ClaimOutcome.First, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException or PlatformNotSupportedException)
         {
             // Still the only copy (the lock holds); a later copy just cannot bring this one forward.
-            Log.Warning($"A second copy of the game will not be able to bring this one to the front: {e.Message}");
-            return new SingleInstance(lockFile, new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified), "");
+            return new Claimed(new SingleInstance(lockFile, new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified), ""), ClaimOutcome.First,
+                $"A second copy of the game will not be able to bring this one to the front: {e.Message}");
         }
     }
 
-    private static void AskToRaise(string socketPath)
+    /// <summary>True when the running copy took the word.</summary>
+    private static bool AskToRaise(string socketPath)
     {
         // Started at the same moment, the first copy may not be listening yet.
         for (var i = 0; i < ConnectTries; i++)
@@ -96,10 +139,11 @@ public sealed class SingleInstance : IDisposable
                 s.Connect(new UnixDomainSocketEndPoint(socketPath));
                 s.Send(System.Text.Encoding.ASCII.GetBytes(RaiseWord));
                 s.Shutdown(SocketShutdown.Send);
-                return;
+                return true;
             }
             catch (Exception e) when (e is SocketException or IOException) { Thread.Sleep(ConnectPauseMs); }
         }
+        return false;
     }
 
     private void Listen()

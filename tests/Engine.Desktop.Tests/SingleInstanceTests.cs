@@ -60,4 +60,38 @@ public sealed class SingleInstanceTests : IDisposable
         }
         Assert.False(first.TakeRaiseRequest());
     }
+
+    [Fact]
+    public void A_copy_without_a_window_holds_the_folder_and_a_later_copy_says_no_window_answered()
+    {
+        var headless = SingleInstance.Claim(_dir, window: false);
+        using var held = headless.Instance;
+        Assert.Equal(SingleInstance.ClaimOutcome.First, headless.Outcome);
+        Assert.NotNull(headless.Instance);
+
+        foreach (var window in new[] { false, true })
+        {
+            var later = SingleInstance.Claim(_dir, window);
+            Assert.Equal(SingleInstance.ClaimOutcome.OtherUnreached, later.Outcome);
+            Assert.False(later.MayRun);
+            var line = SingleInstance.RefusalLine(later, _dir);
+            Assert.Contains("no window of it answered", line);
+            Assert.DoesNotContain("asked to come to the front", line);
+        }
+    }
+
+    [Fact]
+    public void A_folder_where_the_lock_belongs_refuses_every_copy_and_says_what_to_remove()
+    {
+        var lockPath = Path.Combine(_dir, SingleInstance.LockFileName);
+        Directory.CreateDirectory(lockPath);
+        for (var i = 0; i < 2; i++)
+        {
+            var claim = SingleInstance.Claim(_dir, window: true);
+            Assert.Equal(SingleInstance.ClaimOutcome.NotAFile, claim.Outcome);
+            Assert.Null(claim.Instance);
+            Assert.False(claim.MayRun);
+            Assert.Contains(lockPath, SingleInstance.RefusalLine(claim, _dir));
+        }
+    }
 }

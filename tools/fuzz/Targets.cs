@@ -27,7 +27,8 @@ public sealed record FuzzTarget(
 public static class FuzzTargets
 {
     public static IReadOnlyList<string> Names { get; } =
-        ["settings", "texts", "labels", "script", "items", "palette", "sprite", "ogg", "png", "links"];
+        ["settings", "texts", "labels", "script", "items", "palette", "sprite", "ogg", "png", "links",
+         "remote", "promo", "active", "network", "consent"];
 
     public static FuzzTarget Get(string name, string repoRoot) => name switch
     {
@@ -41,6 +42,11 @@ public static class FuzzTargets
         "ogg" => Ogg(repoRoot),
         "png" => Png(repoRoot),
         "links" => Links(),
+        "remote" => RemoteDocument(repoRoot),
+        "promo" => PromoList(repoRoot),
+        "active" => ActiveValues(repoRoot),
+        "network" => TestNetworkFile(repoRoot),
+        "consent" => ConsentFile(repoRoot),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no such fuzz target"),
     };
 
@@ -215,6 +221,96 @@ public static class FuzzTargets
             UrlPolicy.IsAllowed(Text(input));
             return null;
         }, Unit: 2, MaxBytes: 16 << 10);
+
+    // ------------------------------------------------------------------ services' documents
+
+    private static readonly Func<Exception, bool> FetchRefused = e => e is global::BubbleBay.Services.FetchFailedException;
+
+    private static FuzzTarget RemoteDocument(string root) => new("remote",
+        [Bytes(root, "src/BubbleBay/resources/services/remote-config.json"), Bytes(root, "src/BubbleBay/resources/services/remote-config-fast-ads.json"),
+         "\uFEFF{\"a\": \"\\ud800\", \"b\": [1, {\"c\": null}]}"u8.ToArray()],
+        [.. JsonTokens.Concat(["\"json_android\"", "\"AdSettings\"", "\"TimeNoAds\"", "\\ud800", "\uFEFF"]).Select(Encoding.UTF8.GetBytes)],
+        input =>
+        {
+            var values = global::BubbleBay.Services.LocalRemoteConfig.Parse(input);
+            return values.Any(kv => kv.Key is null || kv.Value is null) ? "a key or value without text" : null;
+        }, MaxBytes: global::BubbleBay.Services.LocalRemoteConfig.MaxDocumentBytes, Refusal: FetchRefused);
+
+    private static FuzzTarget PromoList(string root)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, "src/BubbleBay/resources/services/remote-config.json")));
+        var shipped = doc.RootElement.GetProperty("json_android").GetRawText();
+        return new FuzzTarget("promo",
+            UnitsOf(shipped, """[ { "NOMBRE": "a", "nombre": "b", "prob": 2147483647 }, { "prob": 2147483647 }, 1, "x" ]"""),
+            UnitsOf("{", "}", "[", "]", "\"", ":", ",", "null", "\"nombre\"", "\"Link\"", "\"IMG\"", "\"prob\"", "-1", "2147483648", "1.5", "\\ud800", "resource:", "https://"),
+            input =>
+            {
+                var list = global::BubbleBay.AnuncioRemote.ParseList(Text(input));
+                if (list.Count > global::BubbleBay.AnuncioRemote.MaxEntries) return $"{list.Count} entries";
+                // The draw must choose an entry for every number below the total, and none at the total.
+                var total = list.Sum(a => (long)Math.Max(0, a.prob));
+                if (total > 0 && (global::BubbleBay.Ctrl_BotonAnuncioRemote.IndiceElegido(list, total - 1) < 0 || global::BubbleBay.Ctrl_BotonAnuncioRemote.IndiceElegido(list, total) >= 0))
+                    return "the draw's range and the weights disagree";
+                return null;
+            }, Unit: 2, MaxBytes: 2 * global::BubbleBay.AnuncioRemote.MaxJsonChars);
+    }
+
+    private static FuzzTarget ActiveValues(string root)
+    {
+        var folder = Directory.CreateTempSubdirectory("bubblebay-fuzz-active-").FullName;
+        var file = Path.Combine(folder, global::BubbleBay.Services.LocalRemoteConfig.ActiveFileName);
+        var timer = new InlineTimer();
+        return new FuzzTarget("active",
+            [Bytes(root, "src/BubbleBay/resources/services/remote-config.json"), "{\"json_android\": \"[]\"}"u8.ToArray()],
+            [.. JsonTokens.Select(Encoding.UTF8.GetBytes)],
+            input =>
+            {
+                foreach (var f in Directory.EnumerateFileSystemEntries(folder)) File.Delete(f);
+                File.WriteAllBytes(file, input);
+                var rc = new global::BubbleBay.Services.LocalRemoteConfig(timer, "none.json", folder, global::BubbleBay.Services.FetchBehaviour.Never, 0);
+                Dictionary<string, string>? expected = null;
+                try { expected = global::BubbleBay.Services.LocalRemoteConfig.Parse(input); }
+                catch (global::BubbleBay.Services.FetchFailedException) { }
+                // What is kept reads back as the document says, or not at all; the file itself is left as it was.
+                foreach (var (key, value) in expected ?? [])
+                    if (rc.GetValue(key) != value) return $"key '{key}' reads back otherwise";
+                if (expected is null && rc.GetValue("json_android") != "") return "a value from a document that does not parse";
+                return File.ReadAllBytes(file).AsSpan().SequenceEqual(input) ? null : "the kept file was changed";
+            }, MaxBytes: 64 << 10);
+    }
+
+    // A tester's file reaches its reader as UTF-8 decoded text (BoundedFetch.ReadText), so the bytes are fed that way.
+    private static FuzzTarget TestNetworkFile(string root) => new("network",
+        [Bytes(root, "src/BubbleBay/resources/data/test_ad_network.json"), """{ "loads": { "fillRate": 2, "latencyMin": -1 }, "banner": { "refreshSeconds": 1e999 }, "paid": { "valueMicros": -5 } }"""u8.ToArray()],
+        [.. JsonTokens.Concat(["\"loads\"", "\"banner\"", "\"fillRate\"", "\"latencyMin\"", "\"latencyMax\"", "\"neverAnswerRate\"", "\"error\"", "\"paid\"", "\"answers\"", "\"scripted\"", "NaN"]).Select(Encoding.UTF8.GetBytes)],
+        input =>
+        {
+            var c = global::BubbleBay.Services.Ads.NetworkConfig.Parse(Encoding.UTF8.GetString(input), "fuzz");
+            foreach (var b in new[] { c.Loads }.Concat(c.Formats.Values))
+            {
+                if (!(b.FillRate is >= 0 and <= 1) || !(b.NeverAnswerRate is >= 0 and <= 1)) return $"a share out of range: {b}";
+                if (!(double.IsFinite(b.LatencyMin) && double.IsFinite(b.LatencyMax) && b.LatencyMin >= 0 && b.LatencyMin <= b.LatencyMax)) return $"latencies out of order: {b}";
+                if (!(double.IsFinite(b.RefreshSeconds) && b.RefreshSeconds >= 0)) return $"a refresh of {b.RefreshSeconds}";
+            }
+            return double.IsFinite(c.StartDelaySeconds) && double.IsFinite(c.ContentSeconds) ? null : "a time that is not finite";
+        }, MaxBytes: 64 << 10);
+
+    private static FuzzTarget ConsentFile(string root) => new("consent",
+        [Bytes(root, "src/BubbleBay/resources/services/consent_config.json"), """{ "headlessAnswer": "decline", "showErrors": 2, "askAgain": true }"""u8.ToArray()],
+        [.. JsonTokens.Concat(["\"underConsentRegime\"", "\"updateErrorCode\"", "\"formErrorCode\"", "\"loadErrors\"", "\"showErrors\"", "\"headlessAnswer\"", "\"accept\"", "\"Decline\"", "\"askAgain\""]).Select(Encoding.UTF8.GetBytes)],
+        input =>
+        {
+            var c = global::BubbleBay.Services.Consent.ConsentConfig.Parse(Encoding.UTF8.GetString(input));
+            if (c.HeadlessAnswer is not ("accept" or "decline")) return $"the answer '{c.HeadlessAnswer}' got through";
+            if (c.UpdateErrorCode < 0 || c.FormErrorCode < 0 || c.LoadErrors < 0 || c.ShowErrors < 0 || c.LoadErrorCode < 0 || c.ShowErrorCode < 0) return "a negative count got through";
+            return null;
+        }, MaxBytes: 64 << 10, Refusal: e => e is FormatException);
+
+    /// <summary>Runs a service's delayed work at once, on the caller's thread.</summary>
+    private sealed class InlineTimer : global::BubbleBay.Services.IWorkerTimer
+    {
+        public void RunOnWorker(double delaySeconds, Action work) => work();
+    }
 
     // ------------------------------------------------------------------ checksum repair
 

@@ -10,7 +10,8 @@ public sealed partial class AdsManager
     /// <summary>Called once at start-up (AdMob outside Russia), once the device's class is known.</summary>
     private void StartPhases()
     {
-        m_lastStoredTime = Runtime.Settings.GetInt(PLAYED_TIME_PPKEY, 0);
+        // A stored value below 0 (damaged, or written by hand) would hold the advert-free phase for ever.
+        m_lastStoredTime = Math.Max(0, Runtime.Settings.GetInt(PLAYED_TIME_PPKEY, 0));
         m_currentAdPhase = PhaseFor(m_lastStoredTime);
         if (m_currentAdPhase != AdPhase.NORMAL_CPM) m_phasesRoutine = StartRoutine(PhasesRoutine(PHASE_STEP_SECONDS));
     }
@@ -39,7 +40,8 @@ public sealed partial class AdsManager
         while (m_currentAdPhase != AdPhase.NORMAL_CPM)
         {
             yield return Wait.Seconds(step);
-            m_lastStoredTime += step;
+            // Saturates rather than wrapping round to a negative time.
+            m_lastStoredTime = (int)Math.Min(int.MaxValue, (long)m_lastStoredTime + step);
             // Saved at every step: a short play still counts on the next start.
             Runtime.Settings.SetInt(PLAYED_TIME_PPKEY, m_lastStoredTime);
             Runtime.Settings.Save();

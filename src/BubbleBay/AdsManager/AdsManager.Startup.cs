@@ -58,8 +58,20 @@ public sealed partial class AdsManager
         Log("AdsInfo Retrieved");
     }
 
-    /// <summary>Begins the consent step once the remote settings were read (tested once a second, without limit).</summary>
-    public void Initialize() => StartRoutine(WaitForAdsInfo());
+    /// <summary>Start-up has begun the consent step: a second call would make a second back end.</summary>
+    private bool m_initializeCalled;
+
+    /// <summary>Begins the consent step once the remote settings were read (tested once a second, without limit). Runs once per manager.</summary>
+    public void Initialize()
+    {
+        if (m_initializeCalled)
+        {
+            Log("AdsManager is already initializing; Initialize ignored");
+            return;
+        }
+        m_initializeCalled = true;
+        StartRoutine(WaitForAdsInfo());
+    }
 
     private IEnumerable<Wait> WaitForAdsInfo()
     {

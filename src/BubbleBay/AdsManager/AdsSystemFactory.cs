@@ -19,8 +19,8 @@ public static class AdsSystemFactory
     // The components this build has; the back ends and the tracker fill these in as they arrive.
     // (Declared before the properties: static initialisers run in the order they are written.)
     private static readonly Func<SceneObject, IAdsSystem>? DefaultAdMob = static obj => obj.AddComponent(new AdmobAdsSystem());
-    private static readonly Func<SceneObject, IAdsSystem>? DefaultLevelPlay = null;
-    private static readonly Func<SceneObject, IFreezeTracker>? DefaultFreezeTracker = null;
+    private static readonly Func<SceneObject, IAdsSystem>? DefaultLevelPlay = static obj => obj.AddComponent(new LevelPlayAdsSystem());
+    private static readonly Func<SceneObject, IFreezeTracker>? DefaultFreezeTracker = static obj => new StoredFreezeCount(obj.Runtime.Settings);
 
     /// <summary>Adds the AdMob back end to the manager's object.</summary>
     public static Func<SceneObject, IAdsSystem>? AdMob { get; set; } = DefaultAdMob;

@@ -67,6 +67,8 @@ public sealed class BubbleBayApp : IApp
         InstallAdNetwork(runtime, options);
         // The child lock, its hint and ring, and the play-time limit: above every scene.
         GrownUpLayer.Install(runtime);
+        // The record of play for the parents' page, beside the settings.
+        PlayRecorder.Install(runtime);
 
         // The demo and soak player joins every menu and game scene as it loads; its hand closes test adverts.
         if (options.Autoplay) AutoplayAdCloser.Install(runtime);

@@ -6,7 +6,7 @@ namespace BubbleBay;
 /// <summary>
 /// A player for demos and soak runs (--autoplay). In the menu it picks the next mode; in the game,
 /// while the creature accepts answers, it taps a bubble that shows the asked item now and then,
-/// sometimes a wrong one; every few rounds it goes home during the celebration. It presses the
+/// sometimes a wrong one (more often for the few items it finds hard, as a child does); every few rounds it goes home during the celebration. It presses the
 /// screen through the same input path as a finger, so it only hits what a child could hit.
 /// </summary>
 public sealed class AutoplayBot : Component
@@ -15,6 +15,8 @@ public sealed class AutoplayBot : Component
     private const float MaxPausa = 1.5f;
     private const float MenuPausa = 1.5f;
     private const float ProbFallo = 0.15f;
+    /// <summary>The chance of a wrong tap while one of the bot's hard items is asked.</summary>
+    private const float ProbFalloDificil = 0.5f;
     private const int RondasPorVisita = 3;
 
     private readonly List<Collider2D> _hits = [];
@@ -74,10 +76,20 @@ public sealed class AutoplayBot : Component
             if (b.Reventada || !Pulsable(b)) continue;
             (b.iColor == pulpo.iColorSelec ? buenas : malas).Add(b);
         }
-        var lista = buenas.Count > 0 && (malas.Count == 0 || rng.Value >= ProbFallo) ? buenas : malas;
+        var fallo = Dificil(board.IdCandidato(pulpo.iColorSelec)) ? ProbFalloDificil : ProbFallo;
+        var lista = buenas.Count > 0 && (malas.Count == 0 || rng.Value >= fallo) ? buenas : malas;
         if (lista.Count == 0) return;
         Pulsar(lista[rng.Range(0, lista.Count)].Transform.Position);
         _siguiente = Runtime.Clock.Time + rng.Range(MinPausa, MaxPausa);
+    }
+
+    /// <summary>About one item in five is hard for the bot: the same ones in every run.</summary>
+    private static bool Dificil(string? id)
+    {
+        if (id is null) return false;
+        var sum = 0;
+        foreach (var c in id) sum += c;
+        return sum % 5 == 2;
     }
 
     private void ElegirModo()

@@ -259,7 +259,12 @@ public sealed class Ctrl_Bubble : Component
             pulpo.Acierto();
             Destruir(true);
         }
-        else Destruir(false);
+        else
+        {
+            // An empty bubble shows nothing to mistake: only another item is a wrong answer.
+            if (iColor >= 0) PlayRecorder.Instance?.WrongTap();
+            Destruir(false);
+        }
     }
 
     /// <summary>Bursts the bubble; with <paramref name="sonido"/> it also speaks its item.</summary>

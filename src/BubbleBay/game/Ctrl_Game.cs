@@ -111,6 +111,8 @@ public partial class Ctrl_Game : Component
         ComprobarListas();
         modoAct = GameManager.Instance?.modoSelect ?? default;
         ReducirPosibilidades();
+        _ids = null;
+        PlayRecorder.Instance?.KnowItems(this);
         AudioModo();
         pulpo?.IniciarRonda();
         if (!pecesIniciados) StartRoutine(LoopPeces());

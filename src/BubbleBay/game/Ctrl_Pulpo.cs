@@ -148,7 +148,7 @@ public sealed class Ctrl_Pulpo : Component
             iHambreAct = iHambreIni;
             if (imgBarra is not null) imgBarra.FillAmount = 0;
             var n = Board?.NumCandidatos() ?? 0;
-            if (n > 0) indexRondaAct = Runtime.Rng.Range(0, n);
+            if (n > 0) indexRondaAct = ElegirObjetivo(n);
             RandomColor();
             yield return crono.Ms(PreguntaMs);
 
@@ -165,8 +165,39 @@ public sealed class Ctrl_Pulpo : Component
             completo = false;
             yield return crono.Ms(AbrirRondaMs);
             ready = true;
+            EmpiezaPregunta();
             yield return Wait.Done;
         }
+    }
+
+    // The last two rounds' targets in this mode, for practice (never a third round in a row); -1: none.
+    private int _ultimo = -1, _penultimo = -1;
+    // Per candidate: still being learnt, by the record (reused from round to round).
+    private bool[] _aprendiendo = [];
+
+    /// <summary>
+    /// The round's target: the plain uniform draw, or with the parents' practice switch on, one that
+    /// favours the items the child is still learning (never excluding one).
+    /// </summary>
+    private int ElegirObjetivo(int n)
+    {
+        var practica = GrownUpSettings.PracticeOn(Runtime);
+        if (practica && Board is { } g)
+        {
+            if (_aprendiendo.Length < n) _aprendiendo = new bool[n];
+            var record = PlayRecorder.Instance;
+            for (var i = 0; i < n; i++) _aprendiendo[i] = record?.StillLearning(g.modoAct, g.IdCandidato(i)) == true;
+        }
+        var elegido = PracticePicker.Pick(Runtime.Rng, n, practica, _aprendiendo.AsSpan(0, Math.Min(n, _aprendiendo.Length)), _ultimo, _penultimo);
+        _penultimo = _ultimo;
+        _ultimo = elegido;
+        return elegido;
+    }
+
+    /// <summary>Answers are open for the target: the record counts an ask from now.</summary>
+    private void EmpiezaPregunta()
+    {
+        if (PlayRecorder.Instance is { } record && Board is { } g) record.AskBegins(g.modoAct, g.IdCandidato(iColorSelec));
     }
 
     /// <summary>Shows the round's target in the speech bubble and says its name.</summary>
@@ -183,7 +214,10 @@ public sealed class Ctrl_Pulpo : Component
         var n = g.NumCandidatos();
         if (n <= 0) return;
         indexRondaAct = Runtime.Rng.Range(0, n);
+        _ultimo = _penultimo = -1;
         MostrarObjetivo(hablar: false);
+        PlayRecorder.Instance?.EndAsk();
+        if (ready) EmpiezaPregunta();
         if (!HayPelotasValidas())
         {
             foreach (var b in g.lBurbujas)
@@ -311,7 +345,13 @@ public sealed class Ctrl_Pulpo : Component
 
     // ------------------------------------------------------------------ answers and completion
 
-    public void Acierto() => _aciertos.Start(this, true);
+    public void Acierto()
+    {
+        PlayRecorder.Instance?.Found();
+        // The bar is not yet full: the creature goes on asking for the same item.
+        if (iHambreAct > 1) EmpiezaPregunta();
+        _aciertos.Start(this, true);
+    }
 
     private IEnumerator<Wait> Acertando()
     {
@@ -343,6 +383,7 @@ public sealed class Ctrl_Pulpo : Component
     /// <summary>Play is over: no more answers, rounds or new bubbles, and a long, slow yawn into sleep.</summary>
     public void Bostezar()
     {
+        PlayRecorder.Instance?.EndAsk();
         ready = false;
         completo = true;
         StopAllRoutines();
@@ -360,6 +401,8 @@ public sealed class Ctrl_Pulpo : Component
         {
             crono.Reiniciar();
             Log.Info(">>>>COMPLETOOO");
+            PlayRecorder.Instance?.EndAsk();
+            PlayRecorder.Instance?.Save();
             _ronda++;
             _preguntando = false;
             ready = false;

@@ -3,8 +3,8 @@ using Engine;
 namespace BubbleBay;
 
 /// <summary>
-/// The switches a grown-up sets in the parents' area: the child lock, the play-time limit and the
-/// colour patterns. Each write is saved at once.
+/// The switches a grown-up sets in the parents' area: the child lock, the play-time limit, the
+/// colour patterns and practice where it helps. Each write is saved at once.
 /// </summary>
 public static class GrownUpSettings
 {
@@ -15,12 +15,19 @@ public static class GrownUpSettings
     /// <summary>1: each colour's bubble also carries its own pattern; 0 (the default): plain colours.</summary>
     public const string KeyColourPatterns = "colourPatterns";
 
+    /// <summary>1: the creature asks somewhat more often for items the child is still learning; 0 (the default): its plain random choice.</summary>
+    public const string KeyPractice = "practiceWhereItHelps";
+
     /// <summary>The limits the parents' area offers, in the order a tap steps through them.</summary>
     public static readonly int[] PlayLimits = [0, 10, 15, 20, 30];
 
     public static bool ChildLockOn(Runtime rt) => rt.Settings.GetInt(KeyChildLock, 1) != 0;
 
     public static bool ColourPatternsOn(Runtime rt) => rt.Settings.GetInt(KeyColourPatterns, 0) != 0;
+
+    public static bool PracticeOn(Runtime rt) => rt.Settings.GetInt(KeyPractice, 0) != 0;
+
+    public static void SetPractice(Runtime rt, bool on) => Write(rt, KeyPractice, on ? 1 : 0);
 
     /// <summary>The limit in minutes; a stored value that is not one of <see cref="PlayLimits"/> counts as no limit.</summary>
     public static int PlayLimitMinutes(Runtime rt)

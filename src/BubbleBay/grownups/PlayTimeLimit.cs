@@ -45,7 +45,9 @@ public sealed class PlayTimeLimit : Component
         var at = store.GetInt(KeyPlayedAt, 0);
         var now = NowMinute();
         var age = now - at;
-        _played = at > 0 && age >= 0 && age < CarryMinutes ? Math.Max(0, store.GetInt(KeyPlayedSeconds, 0)) : 0;
+        // A saved moment in the future means the clock was set back since: the count still carries,
+        // or turning the clock back a minute would hand a child a fresh hour.
+        _played = at > 0 && age < CarryMinutes ? Math.Max(0, store.GetInt(KeyPlayedSeconds, 0)) : 0;
         if (_played > 0) Log.Info($"Play time carried over from {age} min ago: {_played:0} s");
         allDone?.SetActive(false);
         Runtime.AppPaused += OnAppPaused;

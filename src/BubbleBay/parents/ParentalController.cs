@@ -29,6 +29,8 @@ public sealed class ParentalController : Component
     public SceneObject? numeros;
     /// <summary>The parents' menu panel.</summary>
     public SceneObject? info;
+    /// <summary>The page of what the child has learnt, opened from the menu, if the area has one.</summary>
+    public LearntPage? learnt;
     /// <summary>The list of the parents' menu, if it has one.</summary>
     public VerticalLayoutGroup? hlg;
 
@@ -47,6 +49,7 @@ public sealed class ParentalController : Component
         if (solution is not null) solution.Text = "";
         ResetList();
         var adult = isAdult;
+        learnt?.SceneObject.SetActive(false);
         numeros?.SetActive(!adult);
         info?.SetActive(adult);
         Reenable();
@@ -111,6 +114,12 @@ public sealed class ParentalController : Component
     /// <summary>A tap on the background, or the back key: closes whichever panel is showing.</summary>
     public void CloseFromBackground()
     {
+        // From the page of what the child has learnt, back to the menu first.
+        if (learnt is { } page && page.SceneObject.ActiveInHierarchy)
+        {
+            page.Back();
+            return;
+        }
         if (info is { ActiveInHierarchy: true }) CloseInfo();
         else CloseNumeros();
     }

@@ -18,6 +18,9 @@ public static class ParentsArt
     public const string Web = "parents_icon_web";
     public const string Privacy = "parents_icon_privacy";
     public const string RatingStar = "fx_star";
+    /// <summary>An item's ring on the parents' page (white, tinted) and the track and disc under it.</summary>
+    public const string Ring = "parents_ring";
+    public const string RingTrack = "parents_ring_track";
     public static readonly string[] Social = ["parents_social_twitter", "parents_social_facebook", "parents_social_instagram", "parents_social_tiktok"];
 }
 
@@ -37,7 +40,7 @@ public static class ParentsArea
 
     // Reference pixels on the 1920×1080 canvas.
     private static readonly Vector2 GateCard = new(1180, 880);
-    private static readonly Vector2 MenuCard = new(1560, 880);
+    private static readonly Vector2 MenuCard = new(1560, 960);
     private static readonly Vector2 RateCard = new(1440, 820);
     private const float KeySize = 150;
     private const float KeyGap = 26;
@@ -160,6 +163,20 @@ public static class ParentsArea
         switches.lockCaption = Switch(social, "Btn_ChildLock", "child_lock_on", -236, switches.ToggleChildLock);
         switches.limitCaption = Switch(social, "Btn_PlayTime", "play_time_off", -342, switches.NextPlayLimit);
         switches.patternsCaption = Switch(social, "Btn_ColourPatterns", "colour_help_off", -448, switches.ToggleColourPatterns);
+
+        // What the child has learnt: a page of its own, in place of the menu while it shows. It is
+        // built when a grown-up first opens it, so the menu a child plays in loads no heavier.
+        var entry = BubbleBay.Build.Button(social, "Btn_Learnt", ParentsArt.Primary, new Vector2(0.5f, 1), new Vector2(0, -562), new Vector2(600, 104), () =>
+        {
+            Click();
+            if (controller.learnt is null)
+                controller.Runtime.BuildScope(() => controller.learnt = LearntPageView.Build(menu.Parent!, menu, Click));
+            menu.SetActive(false);
+            controller.learnt!.SceneObject.SetActive(true);
+        });
+        entry.GetComponent<Image>()!.PreserveAspect = false;
+        var entryCaption = Caption(entry.SceneObject, "Caption", "learnt_button", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(550, 84), 44, TitleFont);
+        entryCaption.Material = Style.TitleText;
 
         // The website's address as a link inside a text.
         var footer = BubbleBay.Build.Label(menu, "WebLink", $"<link={controller.URL_PIMBLY}>www.bubblebaystudio.com</link>",

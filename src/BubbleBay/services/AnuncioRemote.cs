@@ -49,6 +49,12 @@ public sealed class AnuncioRemote
             Log.Warning($"Cross-promotion list is not valid JSON ({e.Message}): no game to show");
             return list;
         }
+        catch (ArgumentException)
+        {
+            // Half a surrogate pair in the text itself (not an escape): it has no UTF-8 form to parse.
+            Log.Warning("Cross-promotion list holds text that is not valid text: no game to show");
+            return list;
+        }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
@@ -82,16 +88,21 @@ public sealed class AnuncioRemote
     {
         var entry = new AnuncioRemote();
         var problems = new List<string>();
+        // A member named twice (in any case) keeps its last value, as a case-insensitive reader does.
         foreach (var member in o.EnumerateObject())
         {
             switch (member.Name.ToLowerInvariant())
             {
-                case "nombre": entry.nombre ??= Text(member, problems); break;
-                case "link": entry.link ??= Text(member, problems); break;
-                case "img": entry.img ??= Text(member, problems); break;
+                case "nombre": entry.nombre = Text(member, problems); break;
+                case "link": entry.link = Text(member, problems); break;
+                case "img": entry.img = Text(member, problems); break;
                 case "prob":
                     if (member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var p)) entry.prob = p;
-                    else problems.Add($"\"{member.Name}\" is not a whole number");
+                    else
+                    {
+                        entry.prob = 0;
+                        problems.Add($"\"{member.Name}\" is not a whole number");
+                    }
                     break;
             }
         }

@@ -65,6 +65,12 @@ public static class BoundedFetch
         {
             throw new FetchFailedException(e.Message, e);
         }
+        catch (Exception e) when (e is IOException or UriFormatException or InvalidOperationException or NotSupportedException
+                                       or System.Security.Authentication.AuthenticationException)
+        {
+            // A connection reset in the middle of the body, a redirect to an address that is not http(s).
+            throw new FetchFailedException($"{e.GetType().Name}: {e.Message}", e);
+        }
     }
 
     /// <summary>A file's bytes, refused when it is over the cap.</summary>

@@ -8,11 +8,15 @@ namespace BubbleBay.Services;
 /// <summary>
 /// The analytics service of this desktop build: the dependency check answers what the tester asked
 /// for after a delay, and every event becomes one JSON line in <c>analytics.jsonl</c> in the user's
-/// data folder and a trace line. Nothing leaves the machine.
+/// data folder and a trace line; the file before it is kept as <c>analytics.1.jsonl</c>. Nothing
+/// leaves the machine.
 /// </summary>
 public sealed class LocalAnalytics : IAnalyticsService
 {
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>Past this size the file is set aside as the earlier one and a new one begun (promo taps can write thousands an hour).</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
 
     private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
     private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -20,7 +24,8 @@ public sealed class LocalAnalytics : IAnalyticsService
     private readonly IWorkerTimer _timer;
     private readonly Func<DateTime> _utcNow;
     private readonly object _fileGate = new();
-    private bool _writeFailed;
+    // The last write's failure, while writes keep failing.
+    private string? _lastFailure;
 
     /// <param name="timer">Where the dependency status is reported from.</param>
     /// <param name="dataFolder">The user's data folder; null keeps events in the trace only.</param>
@@ -57,17 +62,64 @@ public sealed class LocalAnalytics : IAnalyticsService
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                File.AppendAllText(FilePath, line + "\n", Utf8NoMark);
-                _writeFailed = false;
+                Append(FilePath, Utf8NoMark.GetBytes(line + "\n"));
+                if (_lastFailure is not null) Log.Info($"Analytics events are written to {FilePath} again");
+                _lastFailure = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Said once per run of failures, so a full disk does not flood the log.
-                if (!_writeFailed) Log.Warning($"Cannot write analytics events to {FilePath}: {e.Message}");
-                _writeFailed = true;
+                // Said once while the failure stays the same, so a full disk does not flood the log.
+                if (_lastFailure != e.Message) Log.Warning($"Cannot write analytics events to {FilePath}: {e.Message}");
+                _lastFailure = e.Message;
             }
         }
+    }
+
+    /// <summary>The file of events before the current one, kept when the current one reaches <see cref="MaxFileBytes"/>.</summary>
+    public static string EarlierFile(string path) => Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
+
+    /// <summary>
+    /// Adds one line at the end: on a fresh line whatever happened before (a half line left by a
+    /// full disk or a kill is cut back first, and one this write leaves is cut back at once), and in
+    /// a fresh file once the current one is full.
+    /// </summary>
+    private static void Append(string path, byte[] line)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        RegularFile.Require(path);
+        if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes) File.Move(path, EarlierFile(path), overwrite: true);
+        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        var end = WholeLinesEnd(file);
+        if (end != file.Length) file.SetLength(end);
+        file.Position = end;
+        try
+        {
+            file.Write(line);
+            file.Flush();
+        }
+        catch (IOException)
+        {
+            try { file.SetLength(end); }
+            catch (IOException) { /* the next append cuts it back */ }
+            throw;
+        }
+    }
+
+    /// <summary>Where the file's last whole line ends (0 when it has none).</summary>
+    private static long WholeLinesEnd(FileStream file)
+    {
+        var length = file.Length;
+        var chunk = new byte[4096];
+        for (var end = length; end > 0;)
+        {
+            var start = Math.Max(0, end - chunk.Length);
+            file.Position = start;
+            file.ReadExactly(chunk, 0, (int)(end - start));
+            var newline = Array.LastIndexOf(chunk, (byte)'\n', (int)(end - start - 1));
+            if (newline >= 0) return start + newline + 1;
+            end = start;
+        }
+        return 0;
     }
 
     /// <summary>One event as one JSON line: time, event name, parameters in their order.</summary>

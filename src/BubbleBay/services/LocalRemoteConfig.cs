@@ -59,6 +59,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         Behaviour = behaviour;
         DelaySeconds = delaySeconds;
         _activeFile = dataFolder is null ? null : Path.Combine(dataFolder, ActiveFileName);
+        if (_activeFile is not null) RemoveLeftovers(_activeFile);
         _active = LoadActive(_activeFile);
     }
 
@@ -161,16 +162,24 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         }
     }
 
+    /// <summary>A save cut short by a kill leaves its temporary file; so did the one fixed name of earlier versions.</summary>
+    private static void RemoveLeftovers(string activeFile)
+    {
+        SaveTempFiles.RemoveLeftovers(activeFile);
+        try { File.Delete(activeFile + ".tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* never read, so harmless */ }
+    }
+
     private void SaveActive(IReadOnlyDictionary<string, string> values)
     {
         if (_activeFile is null) return;
         lock (_saveGate)
         {
-            var temp = _activeFile + ".tmp";
+            string? temp = null;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(_activeFile)!);
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                using (var stream = SaveTempFiles.Create(_activeFile, out temp))
                 {
                     using (var w = new Utf8JsonWriter(stream, WriteOptions))
                     {
@@ -179,13 +188,15 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
                         w.WriteEndObject();
                     }
                     stream.Flush(flushToDisk: true);
+                    // Renamed while still held, so no other copy's clean-up takes it for a leftover.
+                    File.Move(temp, _activeFile, overwrite: true);
+                    temp = null;
                 }
-                File.Move(temp, _activeFile, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"Cannot keep the remote values in {_activeFile}: {e.Message}");
-                try { File.Delete(temp); }
+                try { if (temp is not null) File.Delete(temp); }
                 catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* a stray temporary file harms nothing */ }
             }
         }

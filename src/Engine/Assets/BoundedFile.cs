@@ -5,11 +5,13 @@ public static class BoundedFile
 {
     /// <summary>
     /// The file's bytes; InvalidDataException when it holds more than <paramref name="maxBytes"/>
-    /// (the length is checked before reading and again while reading, for files that grow or lie).
+    /// (the length is checked before reading and again while reading, for files that grow or lie);
+    /// <see cref="NotAPlainFileException"/>, before any open, for a pipe, a device or a socket.
     /// </summary>
     public static byte[] ReadAll(string path, int maxBytes)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        RegularFile.Require(path);
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         if (s.CanSeek && s.Length > maxBytes) throw TooLarge(maxBytes);
         var buffer = new byte[s.CanSeek ? (int)s.Length : Math.Min(maxBytes, 1 << 16)];

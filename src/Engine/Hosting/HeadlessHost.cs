@@ -17,7 +17,12 @@ public sealed class HeadlessHost
     {
         _options = options;
         var screen = new ScreenInfo { Width = options.WindowWidth, Height = options.WindowHeight, RefreshRate = options.Fps, FullScreen = options.Fullscreen };
-        Runtime = HostSetup.CreateRuntime(options, app, new SilentAudioDevice(), new RecordingPlatformServices(), null, device ?? new DeviceInfo(), screen);
+        // The virtual dates follow the runtime's own real-time clock, made just below.
+        Runtime? made = null;
+        var dates = options.StartDate is { } day
+            ? new VirtualDateSource(DateTime.SpecifyKind(day.Date.AddHours(9), DateTimeKind.Utc), () => made?.Clock.RealTime ?? 0)
+            : null;
+        Runtime = made = HostSetup.CreateRuntime(options, app, new SilentAudioDevice(), new RecordingPlatformServices(), dates, device ?? new DeviceInfo(), screen);
         _script = script ?? (options.ScriptPath is { } path ? InputScript.Load(path) : null);
     }
 

@@ -9,6 +9,8 @@ public sealed class HostOptions
     public long? Frames { get; set; }
     public int Fps { get; set; } = 60;
     public int Seed { get; set; } = 1;
+    /// <summary>Headless: the local date the virtual clock starts on (at 09:00); null: the engine's fixed default.</summary>
+    public DateTime? StartDate { get; set; }
     public string? ScriptPath { get; set; }
     public bool Autoplay { get; set; }
     public string? LogPath { get; set; }

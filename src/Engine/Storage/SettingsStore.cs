@@ -34,7 +34,6 @@ public sealed class SettingsStore
     private const int FormatVersion = 1;
     /// <summary>A settings file larger than this is not read (the app's own are a few KB).</summary>
     public const int MaxFileBytes = 1 << 20;
-    private const string TempMarker = ".tmp-";
     private const string UnreadableMarker = ".unreadable-";
 
     private static readonly JsonWriterOptions WriterOptions = new()
@@ -58,6 +57,9 @@ public sealed class SettingsStore
     // Where saves go: the file itself or, for a link, its final target. Null when saving is off for the run.
     private string? _target;
 
+    // The last save's failure, while saves keep failing.
+    private string? _lastSaveFailure;
+
     /// <summary>Opens the store kept in <paramref name="filePath"/> and loads it now.</summary>
     public SettingsStore(string filePath)
     {
@@ -66,7 +68,7 @@ public sealed class SettingsStore
         _target = ResolveTarget(FilePath);
         if (_target is null) return;
         if (!CheckPlace(_target)) return;
-        RemoveLeftoverTempFiles(_target);
+        SaveTempFiles.RemoveLeftovers(_target);
         Load(_target);
     }
 
@@ -100,6 +102,8 @@ public sealed class SettingsStore
     {
         if (Directory.Exists(target))
             return StopSaving($"settings: {target} is a folder, not a settings file; keeping settings in memory for this run without saving");
+        if (!RegularFile.Is(target))
+            return StopSaving($"settings: {target} is not a plain file (a pipe, a device or a socket); keeping settings in memory for this run without saving");
         // The nearest part of the folder path that exists must be a folder, or no save can ever succeed.
         for (var dir = Path.GetDirectoryName(target); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
         {
@@ -232,8 +236,9 @@ public sealed class SettingsStore
     }
 
     /// <summary>
-    /// Writes every value to the file, atomically. A failure writes one error line and leaves
-    /// memory as it was, so a later save can still succeed.
+    /// Writes every value to the file, atomically. A failure writes one warning (repeated only when
+    /// the failure changes, or after a save succeeded) and leaves memory as it was, so a later save
+    /// can still succeed.
     /// </summary>
     public void Save()
     {
@@ -247,7 +252,7 @@ public sealed class SettingsStore
         {
             var dir = Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(dir);
-            using (var stream = CreateTemp(target, out temp))
+            using (var stream = SaveTempFiles.Create(target, out temp))
             {
                 stream.Write(bytes);
                 // Without this the rename may reach the disk before the data does.
@@ -257,36 +262,17 @@ public sealed class SettingsStore
             }
             // Without this a power cut may lose the rename itself.
             if (!FolderSync.Flush(dir)) Log.Trace($"settings: could not flush the folder {dir}");
+            if (Interlocked.Exchange(ref _lastSaveFailure, null) is not null) Log.Info($"settings: saved {target} again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"settings: could not save {target}: {e.Message}");
+            // A full or read-only disk fails every save alike: said once, and again only when it changes.
+            var line = $"settings: could not save {target}: {e.Message}";
+            if (Interlocked.Exchange(ref _lastSaveFailure, line) != line) Log.Warning(line + "; the values are kept in memory and saved when the disk allows");
         }
         finally
         {
             if (temp is not null) TryDelete(temp);
-        }
-    }
-
-    /// <summary>
-    /// A new temporary file beside <paramref name="target"/>, open and locked. Shared read (so
-    /// readers of the renamed file are not refused) and delete (so it can be renamed while open);
-    /// held open until after the rename, its lock tells other copies of the app that it is a save
-    /// in progress. Another copy's clean-up can take a new file in the instant before its lock is
-    /// set; that file is then theirs to remove, and a fresh name is tried.
-    /// </summary>
-    private static FileStream CreateTemp(string target, out string temp)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            temp = target + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N");
-            try
-            {
-                return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
-            }
-            catch (IOException) when (attempt < 3 && !Directory.Exists(temp))
-            {
-            }
         }
     }
 
@@ -455,64 +441,6 @@ public sealed class SettingsStore
             }
         }
         StopSaving($"settings: {target} could not be read ({problem}) and no free name was left to move it to; keeping settings in memory for this run without saving over it");
-    }
-
-    /// <summary>
-    /// A crash between writing and renaming leaves a temporary file; the real file is still whole.
-    /// Only files no save holds are removed: taking the lock fails while another copy of the app is
-    /// writing or renaming one.
-    /// </summary>
-    private static void RemoveLeftoverTempFiles(string target)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(target)!;
-            if (!Directory.Exists(dir)) return;
-            foreach (var temp in Directory.EnumerateFiles(dir, Path.GetFileName(target) + TempMarker + "*"))
-            {
-                if (OwnerIsRunning(temp)) continue;
-                try
-                {
-                    // Deleted only while its lock is ours. (On Unix a refused open with DeleteOnClose
-                    // would still remove the file, so it is removed by name while held.)
-                    if (OperatingSystem.IsWindows())
-                    {
-                        using var owned = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
-                    }
-                    else
-                    {
-                        using var owned = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-                        File.Delete(temp);
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // Held by a save in progress, or already renamed: not ours to touch.
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Harmless: leftovers are never read.
-        }
-    }
-
-    /// <summary>True when the process named in a temporary file's name ("name.tmp-PID-GUID") is running.</summary>
-    private static bool OwnerIsRunning(string temp)
-    {
-        var tail = Path.GetFileName(temp).AsSpan();
-        tail = tail[(tail.IndexOf(TempMarker, StringComparison.Ordinal) + TempMarker.Length)..];
-        var dash = tail.IndexOf('-');
-        if (dash <= 0 || !int.TryParse(tail[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) return false;
-        try
-        {
-            using var owner = System.Diagnostics.Process.GetProcessById(pid);
-            return !owner.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
-        {
-            return false;
-        }
     }
 
     private static void TryDelete(string path)

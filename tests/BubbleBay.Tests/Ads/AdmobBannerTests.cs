@@ -184,6 +184,29 @@ public sealed class AdmobBannerTests
     // ---------------------------------------------------------------- the banner system
 
     [Fact]
+    public void A_banner_load_without_an_answer_is_given_up_after_60_s_and_asked_for_again()
+    {
+        using var rig = new AdmobRig().Started();
+        rig.Backend.ShowBanner(false);
+        var lost = rig.View;
+        rig.Forget();
+        rig.RunFor(59.9);
+        Assert.Empty(rig.Lines);
+        rig.RunFor(0.2);
+        Assert.Equal(["Banner load got no answer in 60 seconds. Request given up", "Requesting banner...", "HIGH_CPM"], rig.Lines);
+        Assert.True(lost.IsDestroyed);
+        Assert.Equal(2, rig.ViewCount);
+
+        rig.Release(n => n.ReleaseLoad(rig.View));
+        rig.Step();
+        Assert.True(rig.Backend.IsBannerShowing());
+        // A loaded banner is never given up.
+        rig.Forget();
+        rig.RunFor(120);
+        Assert.Empty(rig.Lines);
+    }
+
+    [Fact]
     public void A_load_while_a_banner_is_wanted_shows_it_and_raises_loaded_state_and_shown()
     {
         using var rig = new AdmobRig().Started();

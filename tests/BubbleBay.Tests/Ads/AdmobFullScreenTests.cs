@@ -122,7 +122,7 @@ public sealed class AdmobFullScreenTests
         rig.Fill(FullScreenFormat.Interstitial); // the first, late answer
         Assert.Empty(rig.Lines);
         Assert.False(rig.Backend.IsInterstitialAdLoaded());
-        Assert.Equal(FullScreenState.Destroyed, rig.Network.FullScreenAds[0].State);
+        Assert.Empty(rig.Network.FullScreenAds); // the late advert was destroyed, so it left the network's list
         Assert.Equal(AdFormat.INTERSTITIAL, rig.Field("m_currentRequest"));
 
         rig.Fill(FullScreenFormat.Interstitial);
@@ -175,7 +175,8 @@ public sealed class AdmobFullScreenTests
         Assert.NotNull(rig.Network.OnScreen);
         rig.CloseOnScreen();
         var closedAt = rig.Now;
-        Assert.Equal(FullScreenState.Destroyed, rig.Network.FullScreenAds.Single(a => a.Format == FullScreenFormat.Rewarded && a.State != FullScreenState.Ready).State);
+        // Closed and destroyed, the shown advert left the network's list.
+        Assert.DoesNotContain(rig.Network.FullScreenAds, a => a.Format == FullScreenFormat.Rewarded && a.State != FullScreenState.Ready);
 
         Assert.Equal(
         [

@@ -63,8 +63,8 @@ internal sealed class AdmobRig : IDisposable
     public AdmobAdsSystem Backend { get; }
 
     /// <summary>The newest banner view (the back end's current one).</summary>
-    public LocalBannerView View => Network.Views[^1];
-    public int ViewCount => Network.Views.Count;
+    public LocalBannerView View => Network.LastViewMade ?? throw new InvalidOperationException("no banner view made");
+    public int ViewCount => Network.ViewsMade;
 
     public string[] Lines => Logs.Select(l => l.Text).ToArray();
     public string[] EventNames => Events.Select(e => e.What).ToArray();

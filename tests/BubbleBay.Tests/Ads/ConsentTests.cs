@@ -142,6 +142,43 @@ public sealed class ConsentTests
         Assert.Throws<FormatException>(() => ConsentConfig.Parse("{\"loadErrors\": \"two\"}"));
     }
 
+    [Theory]
+    [InlineData("{\"headlessAnswer\": \"Decline\"}", "headlessAnswer")]
+    [InlineData("{\"headlessAnswer\": \"\"}", "headlessAnswer")]
+    [InlineData("{\"showErrors\": -1}", "showErrors")]
+    [InlineData("{\"updateErrorCode\": -3}", "updateErrorCode")]
+    public void A_consent_file_is_held_to_what_the_words_allow(string json, string named) =>
+        Assert.Contains(named, Assert.Throws<FormatException>(() => ConsentConfig.Parse(json)).Message);
+
+    [Theory]
+    [InlineData("accepted", true)]
+    [InlineData("declined", true)]
+    [InlineData("", false)]
+    [InlineData("garbage", false)]
+    [InlineData("ACCEPTED", false)]
+    [InlineData("1", false)]
+    public void Only_a_stored_accepted_or_declined_counts_as_an_answer(string stored, bool answered)
+    {
+        using var w = new AdsWorld();
+        w.Runtime.Settings.SetString(LocalConsentService.CHOICE_KEY, stored);
+        var service = new LocalConsentService(ConsentConfig.Default.With("regime"));
+        ConsentServices.Current = service;
+        w.RemoteReady();
+        w.RunFor(2);
+
+        // Without an answer, a run without a window answers the form itself (accept by default).
+        Assert.Equal(answered ? stored : "accepted", LocalConsentService.StoredChoice(w.Runtime));
+        Assert.Equal(answered ? stored : "accepted", w.Runtime.Settings.GetString(LocalConsentService.CHOICE_KEY));
+    }
+
+    [Fact]
+    public void A_number_stored_as_the_answer_is_no_answer()
+    {
+        using var w = new AdsWorld();
+        w.Runtime.Settings.SetInt(LocalConsentService.CHOICE_KEY, 1);
+        Assert.Null(LocalConsentService.StoredChoice(w.Runtime));
+    }
+
     private static List<string> FormCalls(ScriptedConsent consent) => consent.Calls.Where(c => c is "load" or "show").ToList();
 
     /// <summary>Presses the middle of a named control (or the middle of the dialog's card for "Btn_Card_Body") and runs that frame.</summary>

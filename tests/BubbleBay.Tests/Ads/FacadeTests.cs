@@ -220,6 +220,34 @@ public sealed class FacadeTests
         Assert.All(LevelPlayAdsSystem.ListenerCounts(), n => Assert.Equal(0, n));
     }
 
+    [Theory]
+    [InlineData("RU")]
+    [InlineData("DE")]
+    public void A_second_Initialize_makes_no_second_back_end_and_enabling_again_listens_again(string country)
+    {
+        using var w = new AdsWorld(country: country);
+        var made = 0;
+        var make = country == "RU" ? AdsSystemFactory.LevelPlay! : AdsSystemFactory.AdMob!;
+        if (country == "RU") AdsSystemFactory.LevelPlay = o => { made++; return make(o); };
+        else AdsSystemFactory.AdMob = o => { made++; return make(o); };
+        w.StartBackend();
+        w.Manager.Initialize();
+        w.RunFor(5);
+        Assert.Equal(1, made);
+        Assert.Single(w.Runtime.FindAll<ScriptedAdsSystem>());
+        int[] Counts() => country == "RU" ? LevelPlayAdsSystem.ListenerCounts() : AdmobAdsSystem.ListenerCounts();
+        Assert.All(Counts(), n => Assert.Equal(1, n));
+
+        w.Manager.SceneObject.SetActive(false);
+        Assert.All(Counts(), n => Assert.Equal(0, n));
+        w.Manager.SceneObject.SetActive(true);
+        Assert.All(Counts(), n => Assert.Equal(1, n));
+        var seen = Listen();
+        if (country == "RU") LevelPlayAdsSystem.RaiseBannerLoaded();
+        else AdmobAdsSystem.RaiseBannerLoaded();
+        Assert.Equal(["BannerLoaded"], seen);
+    }
+
     [Fact]
     public void Raising_any_event_without_listeners_does_nothing()
     {

@@ -61,7 +61,7 @@ public sealed class InterstitialWindowTests
         return Math.Abs(image.Data[i] - (rgb >> 16)) < 12 && Math.Abs(image.Data[i + 1] - ((rgb >> 8) & 0xFF)) < 12 && Math.Abs(image.Data[i + 2] - (rgb & 0xFF)) < 12;
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_home_buttons_interstitial_covers_the_window_until_its_close_and_the_menu_follows()
     {
         Skip.IfNot(HasDisplay, NoDisplaySkip);

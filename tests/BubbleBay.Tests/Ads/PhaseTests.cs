@@ -49,6 +49,23 @@ public sealed class PhaseTests
         if (stored == 255) Assert.Equal(305, store.GetInt(AdsManager.PLAYED_TIME_PPKEY));
     }
 
+    [Theory]
+    [InlineData(-2147483646, "{}", 100, 100)]                                 // a stored negative counts from 0
+    [InlineData(int.MaxValue - 5, "{\"TimeNoAds\": 2147483647}", 10, int.MaxValue)] // the sum stops at the largest time
+    public void A_stored_played_time_out_of_range_is_clamped_when_read_and_saturates_when_added(int stored, string settings, double highAfter, int storedThen)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt(AdsManager.PLAYED_TIME_PPKEY, stored);
+        using var w = new AdsWorld(store: store);
+        w.RemoteReady(settings);
+        w.StartBackend();
+        Assert.Equal(AdPhase.NO_ADS, w.Manager.CurrentAdPhase);
+
+        var changes = Changes(w, highAfter + 1);
+        Assert.Equal((AdPhase.HIGH_CPM, highAfter), changes[0]);
+        Assert.Equal(storedThen, store.GetInt(AdsManager.PLAYED_TIME_PPKEY));
+    }
+
     [Fact]
     public void The_test_switch_zeroes_the_times_starts_in_normal_without_a_routine_and_sets_a_one_second_interval()
     {

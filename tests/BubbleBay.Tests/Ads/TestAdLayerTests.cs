@@ -55,6 +55,36 @@ public sealed class TestAdLayerTests
     }
 
     [Fact]
+    public void The_second_front_ends_banner_and_interstitial_are_drawn_by_the_same_layer_marked_LEVELPLAY()
+    {
+        var config = new NetworkConfig { StartDelaySeconds = 0.1 };
+        config.Loads.LatencyMin = config.Loads.LatencyMax = 0.1;
+        using var rig = new NetworkRig(config, Screen());
+        var levelPlay = rig.Layer.LevelPlay!;
+        levelPlay.Init("key42");
+        rig.RunFor(0.3);
+        levelPlay.LoadBanner(LevelPlayBannerSize.BANNER, LevelPlayBannerPosition.TopCenter);
+        levelPlay.LoadInterstitial();
+        rig.RunFor(0.5);
+
+        var strip = rig.Layer.StripOf(levelPlay.Banner!)!;
+        Assert.True(strip.ActiveInHierarchy);
+        var r = strip.GetComponent<UiRect>()!.ScreenRect;
+        Assert.Equal((544f, 0f, 192f, 30f), (r.X, r.Y, r.Width, r.Height));
+        var labels = strip.GetComponentsInChildren<Label>().Select(l => l.Text).ToArray();
+        Assert.Contains("TEST AD", labels);
+        Assert.Contains(labels, l => l.Contains("LEVELPLAY", StringComparison.Ordinal));
+
+        levelPlay.ShowInterstitial();
+        rig.Step(2);
+        var screen = rig.Layer.SceneObject.GetComponent<TestFullScreenScreen>()!;
+        Assert.Same(levelPlay.Interstitial, screen.Showing);
+        Assert.True(rig.Runtime.IsPaused);
+        var card = rig.Layer.SceneObject.GetComponentsInChildren<Label>().Select(l => l.Text).ToArray();
+        Assert.Contains(card, l => l.Contains("a LEVELPLAY test advert", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_tap_on_the_strip_is_a_click_that_opens_nothing_and_a_hidden_strip_takes_no_tap()
     {
         var (rig, view) = Shown(AdPosition.Bottom, n => n.FullWidthAdaptiveBanner());

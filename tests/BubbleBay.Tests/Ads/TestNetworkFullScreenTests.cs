@@ -158,4 +158,34 @@ public sealed class TestNetworkFullScreenTests
         Assert.Equal(["failed:1"], b.Names);
         Assert.Equal(["failed:3"], c.Names);
     }
+
+    [Fact]
+    public void Destroyed_adverts_leave_the_networks_lists_so_a_long_run_keeps_only_the_live_ones()
+    {
+        var config = new NetworkConfig();
+        config.Loads.LatencyMin = config.Loads.LatencyMax = 0;
+        using var rig = new NetworkRig(config);
+        for (var i = 0; i < 50; i++)
+        {
+            var view = rig.Network.CreateBanner("unit-" + i, BannerDimensions.Standard, AdPosition.Bottom);
+            view.Show();
+            rig.Step();
+            view.Destroy();
+            // A loaded advert destroyed unseen, and one destroyed while on screen (it leaves once closed).
+            ((LocalFullScreenAd)Load(rig, FullScreenFormat.Interstitial).Ad!).Destroy();
+            var shown = (LocalFullScreenAd)Load(rig, FullScreenFormat.Interstitial).Ad!;
+            shown.Show();
+            rig.Step();
+            shown.Destroy();
+            while (!shown.CanClose) rig.Step();
+            Assert.True(shown.Close());
+            rig.Step();
+        }
+        var live = rig.Network.CreateBanner("live", BannerDimensions.Standard, AdPosition.Bottom);
+        var ready = Load(rig, FullScreenFormat.Rewarded).Ad!;
+        rig.Step();
+
+        Assert.Same(live, Assert.Single(rig.Network.Views));
+        Assert.Same(ready, Assert.Single(rig.Network.FullScreenAds));
+    }
 }

@@ -37,7 +37,7 @@ public sealed class HostileWindowTests : IDisposable
     };
 
     /// <summary>All cases at once, each in its own copy of the app, so the window runs take seconds, not a minute.</summary>
-    [SkippableFact]
+    [WindowFact]
     public async Task The_window_run_goes_on_with_one_warning_naming_the_broken_file()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), NoDisplay);

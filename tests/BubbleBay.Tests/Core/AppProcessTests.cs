@@ -11,7 +11,9 @@ public sealed class AppProcessTests : IDisposable
 
     private sealed record Run(int ExitCode, string Stdout, string Stderr);
 
-    private static Run Start(params string[] args)
+    private static Run Start(params string[] args) => StartAsync(args).GetAwaiter().GetResult();
+
+    private static async Task<Run> StartAsync(params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -26,12 +28,14 @@ public sealed class AppProcessTests : IDisposable
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try { await p.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException)
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the app ran past 60 s");
         }
-        return new Run(p.ExitCode, stdout.Result, stderr.Result);
+        return new Run(p.ExitCode, await stdout, await stderr);
     }
 
     private string LogFolder => Path.Combine(_dir.Path, Engine.RunLogFiles.FolderName);
@@ -71,5 +75,35 @@ public sealed class AppProcessTests : IDisposable
         Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(args[0], run.Stderr);
         Assert.False(Directory.Exists(LogFolder), "a refused command line still started the app");
+    }
+
+    [Fact]
+    public async Task Copies_started_beside_a_running_one_are_refused_and_leave_its_files_whole()
+    {
+        // The running copy: this test holds the data folder as a windowed game does.
+        using var running = Engine.Desktop.SingleInstance.Claim(_dir.Path, window: true).Instance;
+        Assert.NotNull(running);
+        Directory.CreateDirectory(LogFolder);
+        var logs = new[] { Engine.RunLogFiles.Current(LogFolder) }.Concat(Enumerable.Range(1, Engine.RunLogFiles.Kept - 1).Select(i => Engine.RunLogFiles.Earlier(LogFolder, i))).ToArray();
+        foreach (var (file, i) in logs.Select((f, i) => (f, i))) File.WriteAllText(file, $"run {i}\n");
+
+        // Ten at once: five that would open a window, five without one.
+        var copies = Enumerable.Range(0, 10)
+            .Select(i => StartAsync(i % 2 == 0 ? ["--windowed", "--data-dir", _dir.Path] : ["--headless", "--seconds", "1", "--data-dir", _dir.Path]))
+            .ToArray();
+        var runs = await Task.WhenAll(copies);
+
+        Assert.Equal(logs.Order(), Directory.GetFiles(LogFolder).Order());
+        Assert.All(logs.Select((f, i) => (f, i)), p => Assert.Equal($"run {p.i}\n", File.ReadAllText(p.f)));
+        Assert.False(File.Exists(Path.Combine(_dir.Path, "settings.json")), "a refused copy wrote the settings");
+
+        for (var i = 0; i < runs.Length; i++)
+        {
+            var (exit, line) = (runs[i].ExitCode, (runs[i].Stdout + runs[i].Stderr).Trim());
+            Assert.Equal(i % 2 == 0 ? 0 : BubbleBay.Program.AlreadyRunningExitCode, exit);
+            Assert.Contains(i % 2 == 0 ? "its window was asked to come to the front" : "no window of it answered", line);
+            Assert.Single(line.Split('\n'));
+        }
+        Assert.True(running.TakeRaiseRequest(), "the running copy was never asked for its window");
     }
 }

@@ -48,6 +48,9 @@ public sealed class CommandLineTests
     [InlineData("--bench", "-Infinity")]
     [InlineData("--bench", "1e999")]
     [InlineData("--seed", "x")]
+    [InlineData("--headless", "--date", "2026-13-01")]
+    [InlineData("--headless", "--date", "1999-12-31")]
+    [InlineData("--date", "2026-12-25")]                // without --headless
     [InlineData("--at", "-2")]
     [InlineData("--scene", "Game", "--mode", "0")]
     [InlineData("--scene", "Game", "--mode", "5")]
@@ -76,6 +79,11 @@ public sealed class CommandLineTests
     [InlineData("@args.txt")]                          // response files are off: nothing is read
     [InlineData("--fps", "30", "--fps", "60")]
     [InlineData("--seconds")]
+    [InlineData("--scene", "Foo")]
+    [InlineData("--scene", "menu")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--log", "--verbose")]
+    [InlineData("--scene", "-h")]
     public void A_value_the_app_cannot_use_is_refused_with_one_plain_line_and_exit_code_2(params string[] args)
     {
         var o = Read(args);
@@ -83,6 +91,13 @@ public sealed class CommandLineTests
         // A refused value names its option.
         if (args.Length == 2 && args[0].StartsWith("--", StringComparison.Ordinal)) Assert.Contains(args[0], o.Err);
     }
+
+    [Theory]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--at", "-0.5")]
+    [InlineData("--bench", "-3")]
+    public void A_negative_time_is_refused_as_negative(string option, string value) =>
+        Assert.Contains($"{option} cannot be negative (got '{value}')", Read(option, value).Err);
 
     [Fact]
     public void Good_values_reach_the_hosts_options()

@@ -92,6 +92,30 @@ public sealed class SeaLifeTests : IDisposable
     }
 
     [Fact]
+    public void Of_the_hundred_equally_likely_draws_49_send_the_fish_in_mirrored_from_the_left()
+    {
+        // A seed for each of the 100 values the fish's side draw can take (the template draws its kind of fish first).
+        static int SideDraw(int seed)
+        {
+            var rng = new Rng(seed);
+            rng.Range(0, GameArt.Fish.Length);
+            return rng.Range(0, 100);
+        }
+        var seedOf = new Dictionary<int, int>();
+        for (var seed = 0; seedOf.Count < 100; seed++) seedOf.TryAdd(SideDraw(seed), seed);
+
+        var mirrored = new List<int>();
+        foreach (var (draw, seed) in seedOf.OrderBy(p => p.Key))
+        {
+            _w.Runtime.Rng.Reseed(seed);
+            var fish = _w.Runtime.Instantiate(_w.Board.pfPez!).GetComponent<Ctrl_Pez>()!;
+            if (fish.reves) mirrored.Add(draw);
+            _w.Runtime.Destroy(fish.SceneObject);
+        }
+        Assert.Equal(Enumerable.Range(51, 49), mirrored);
+    }
+
+    [Fact]
     public void A_tapped_fish_darts_at_six_times_its_speed_and_leaves_one_unpushed_bubble_and_a_second_tap_only_logs()
     {
         _w.OpenRound();
@@ -116,7 +140,9 @@ public sealed class SeaLifeTests : IDisposable
         Assert.Equal(spawn.Y, made.Transform.Position.Y, 1);
         _w.Step();
         Assert.Contains(made, _w.Bubbles);
-        Assert.True(made.iColor >= 0, "the fish's bubble draws an item of the mode on its first frame");
+        // The fish's bubble draws a colour on its first frame and wears its body (a bubble that drew nothing keeps the template's).
+        Assert.InRange(made.iColor, 0, _w.Board.NumCandidatos() - 1);
+        Assert.Same(_w.Board.lSpriteBurbujasColores[made.iColor], made.srColor!.Sprite);
         Assert.Equal(Vector2.Zero, made.GetComponent<Rigidbody2D>()!.Velocity);
 
         var count = _w.Runtime.FindAll<Ctrl_Bubble>().Count;

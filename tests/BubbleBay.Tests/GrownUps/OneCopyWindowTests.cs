@@ -38,7 +38,7 @@ public sealed class OneCopyWindowTests : IDisposable
         catch (IOException) { return ""; }
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void A_second_copy_exits_while_the_first_stays()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), NoDisplay);

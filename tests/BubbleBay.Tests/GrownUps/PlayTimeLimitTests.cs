@@ -118,7 +118,9 @@ public sealed class PlayTimeLimitTests
         { 5, true },
         { 59, true },
         { 61, false },
-        { -30, false }, // the clock went back: nothing to trust
+        // The clock went back since the save: the count still carries, or a clock set back would reset it.
+        { -1, true },
+        { -30, true },
     };
 
     [Theory]

@@ -34,6 +34,27 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(expected, Ctrl_BotonAnuncioRemote.IndiceElegido(Weights(weights), r));
 
     [Fact]
+    public void The_drawn_number_is_below_the_total_weight_so_every_draw_chooses_an_entry()
+    {
+        const string oneGame = """[ { "nombre": "Only", "link": "https://example.org", "img": "resource:promo_dino", "prob": 1 } ]""";
+        const string twoGames = """[ { "nombre": "A", "img": "resource:promo_dino", "prob": 1 }, { "nombre": "B", "img": "resource:promo_farm", "prob": 2 } ]""";
+        var button = MenuWithList(oneGame);
+        var drawn = new List<string>();
+        for (var i = 0; i < 200; i++)
+        {
+            _w.Remote.SetActiveValue("json_android", i % 2 == 0 ? oneGame : twoGames);
+            button.anuncioSelec = null;
+            button.Iniciar();
+            drawn.Add(button.anuncioSelec?.nombre ?? "none");
+        }
+        var numbers = _w.H.Log.Lines.Where(l => l.StartsWith("-->numR ", StringComparison.Ordinal)).Select(l => int.Parse(l[8..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+        Assert.DoesNotContain("none", drawn);
+        Assert.Equal([0], numbers.Where((_, i) => i % 2 == 0).Distinct());
+        Assert.Equal([0, 1, 2], numbers.Where((_, i) => i % 2 == 1).Distinct().Order());
+    }
+
+    [Fact]
     public void The_list_matches_members_without_regard_to_case_and_leaves_absent_ones_empty()
     {
         var list = AnuncioRemote.ParseList(ThreeGames + "");
@@ -44,6 +65,17 @@ public sealed class CrossPromotionTests : IDisposable
         var sparse = AnuncioRemote.ParseList("""[ { "link": "https://example.org" } ]""");
         Assert.Null(Assert.Single(sparse).nombre);
         Assert.Equal(0, sparse[0].prob);
+    }
+
+    [Theory]
+    [InlineData("""{ "nombre": "First", "NOMBRE": "Last", "prob": 1, "Prob": 4 }""", "Last", 4)]
+    [InlineData("""{ "img": "resource:a", "nombre": "x", "IMG": "resource:b", "prob": 2 }""", "x", 2)]
+    [InlineData("""{ "nombre": "x", "prob": 3, "prob": "many" }""", "x", 0)]
+    public void A_member_named_twice_keeps_its_last_value(string entry, string name, int prob)
+    {
+        var a = Assert.Single(AnuncioRemote.ParseList("[" + entry + "]"));
+        Assert.Equal((name, prob), (a.nombre, a.prob));
+        if (entry.Contains("resource:b", StringComparison.Ordinal)) Assert.Equal("resource:b", a.img);
     }
 
     public static TheoryData<string, int, string> BadLists => new()
@@ -69,6 +101,15 @@ public sealed class CrossPromotionTests : IDisposable
     {
         Assert.Equal(entries, AnuncioRemote.ParseList(json).Count);
         Assert.Contains(_w.H.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(why, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Half_a_surrogate_pair_in_the_text_itself_gives_no_entries_and_one_line()
+    {
+        // Built here: a theory's data would have the lone half replaced before the test saw it.
+        var json = "[ { \"nombre\": \"" + '\ud800' + "\", \"prob\": 1 } ]";
+        Assert.Empty(AnuncioRemote.ParseList(json));
+        Assert.Single(_w.H.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("not valid text", StringComparison.Ordinal));
     }
 
     /// <summary>The menu with scripted services; the remote list is active from the start.</summary>
@@ -100,6 +141,8 @@ public sealed class CrossPromotionTests : IDisposable
         _w.H.StepUntil(() => button.anuncioSelec is not null, 1.01);
         Assert.Equal(6 * 60 + 1, _w.H.Frame);
         Assert.Same(waiting, button.imgJuego.Sprite);
+        // A button authored hidden until its picture arrives: the picture's report switches it on.
+        button.SceneObject.SetActive(false);
         _w.H.Step();
 
         Assert.NotEqual("Dino Puzzles", button.anuncioSelec!.nombre);
@@ -228,5 +271,35 @@ public sealed class CrossPromotionTests : IDisposable
             var line = Assert.Single(_w.H.Log.Lines, l => l.StartsWith("Picture https://pictures.example.org/dino.png not loaded", StringComparison.Ordinal));
             Assert.Contains(why, line);
         }
+    }
+
+    [Theory]
+    [InlineData("reset")]
+    [InlineData("file-redirect")]
+    public async Task A_picture_whose_fetch_breaks_is_one_warning_and_is_tried_again_on_the_next_load(string kind)
+    {
+        var requests = 0;
+        var png = ShippedPng("promo_dino");
+        var loader = new ImageLoader(allowWeb: true, new HttpClient(new AsyncServer(() =>
+            ++requests == 1 ? LocalServicesTests.Misbehave(kind) : Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(png) }))));
+        var image = new SceneObject(_w.H.Runtime, "Picture").AddComponent(new Image());
+        var loaded = 0;
+
+        loader.Load("https://pictures.example.org/dino.png", image, () => loaded++);
+        await loader.WhenSettled();
+        _w.H.Step();
+        Assert.Equal(0, loaded);
+        Assert.Single(_w.H.Log.Lines, l => l.StartsWith("Picture https://pictures.example.org/dino.png not loaded", StringComparison.Ordinal));
+
+        loader.Load("https://pictures.example.org/dino.png", image, () => loaded++);
+        await loader.WhenSettled();
+        _w.H.Step();
+        Assert.Equal(2, requests);
+        Assert.Equal(1, loaded);
+    }
+
+    private sealed class AsyncServer(Func<Task<HttpResponseMessage>> answer) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) => answer();
     }
 }

@@ -119,6 +119,23 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
+    public void Saving_the_active_values_leaves_another_copys_save_alone_and_a_killed_saves_leftovers_go()
+    {
+        var active = Path.Combine(_dir.Path, LocalRemoteConfig.ActiveFileName);
+        var leftovers = new[] { active + ".tmp", active + ".tmp-2147483646-0123456789abcdef" };
+        foreach (var f in leftovers) File.WriteAllText(f, "{ \"json_android\": \"half");
+        var rc = new LocalRemoteConfig(new InlineTimer(), Server("""{ "json_android": "[7]" }"""), _dir.Path, FetchBehaviour.Normal, 0);
+        Assert.All(leftovers, f => Assert.False(File.Exists(f), f + " was left"));
+
+        // Another copy in the middle of its own save.
+        using (new FileStream(active + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+            Assert.Equal(RequestOutcome.Completed, Fetch(rc));
+
+        Assert.DoesNotContain(_h.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal("[7]", new LocalRemoteConfig(new InlineTimer(), "none.json", _dir.Path, FetchBehaviour.Never, 0).GetValue("json_android"));
+    }
+
+    [Fact]
     public void An_event_is_one_json_line_in_the_data_folder()
     {
         var when = new DateTime(2026, 5, 1, 8, 30, 0, DateTimeKind.Utc);
@@ -134,6 +151,44 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Equal("2026-05-01T08:30:00.000Z", first.GetProperty("time").GetString());
         Assert.Equal("more_games", first.GetProperty("event").GetString());
         Assert.Equal("Farm \"Friends\"\n", first.GetProperty("params").GetProperty("game").GetString());
+    }
+
+    public static TheoryData<string, string[]> EarlierEvents => new()
+    {
+        // What the file held before (a full disk or a kill may tear its last line) → the events kept.
+        { "", [] },
+        { "{\"event\":\"a\"}\n", ["a"] },
+        { "{\"event\":\"a\"}\n{\"time\":\"2026-05-01\",\"event\":\"more", ["a"] },
+        { "{\"time\":\"2026", [] },
+        { "{\"event\":\"a\"}\n" + new string('x', 9000), ["a"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlierEvents))]
+    public void An_event_starts_on_a_fresh_line_after_a_torn_one(string before, string[] kept)
+    {
+        var file = Path.Combine(_dir.Path, LocalAnalytics.FileName);
+        File.WriteAllText(file, before);
+        new LocalAnalytics(new InlineTimer(), _dir.Path, () => DateTime.UnixEpoch, DependencyStatus.Available, 0).LogEvent("more_games", []);
+
+        var text = File.ReadAllText(file);
+        Assert.EndsWith("\n", text);
+        var events = text.TrimEnd('\n').Split('\n').Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToArray();
+        Assert.Equal([.. kept, "more_games"], events);
+    }
+
+    [Fact]
+    public void A_full_events_file_is_kept_as_the_earlier_one_and_a_new_one_begun()
+    {
+        var file = Path.Combine(_dir.Path, LocalAnalytics.FileName);
+        var line = "{\"event\":\"old\"}\n";
+        File.WriteAllText(file, string.Concat(Enumerable.Repeat(line, (int)(LocalAnalytics.MaxFileBytes / line.Length) + 1)));
+        var a = new LocalAnalytics(new InlineTimer(), _dir.Path, () => DateTime.UnixEpoch, DependencyStatus.Available, 0);
+        a.LogEvent("new", []);
+
+        Assert.Single(File.ReadAllLines(file), l => l.Contains("\"new\"", StringComparison.Ordinal));
+        Assert.Single(File.ReadAllLines(file));
+        Assert.True(new FileInfo(LocalAnalytics.EarlierFile(file)).Length >= LocalAnalytics.MaxFileBytes);
     }
 
     [Fact]
@@ -249,7 +304,60 @@ public sealed class LocalServicesTests : IDisposable
         { "big-declared", "over the cap" },
         { "big-undeclared", "over the cap" },
         { "404", "404" },
+        { "reset", "IOException" },
+        { "file-redirect", "UriFormatException" },
     };
+
+    /// <summary>A body that breaks off after a few bytes, as a connection reset in the middle does.</summary>
+    internal sealed class ResetContent : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) => throw new NotSupportedException();
+        protected override Task<Stream> CreateContentReadStreamAsync() => Task.FromResult<Stream>(new ResetStream());
+        protected override bool TryComputeLength(out long length) { length = 512; return true; }
+
+        private sealed class ResetStream : Stream
+        {
+            private bool _sent;
+            public override int Read(byte[] buffer, int offset, int count)
+            {
+                if (_sent) throw new IOException("Connection reset by peer");
+                _sent = true;
+                buffer[offset] = (byte)'{';
+                return 1;
+            }
+            public override bool CanRead => true;
+            public override bool CanSeek => false;
+            public override bool CanWrite => false;
+            public override long Length => throw new NotSupportedException();
+            public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+            public override void Flush() { }
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        }
+    }
+
+    /// <summary>What a misbehaving server does to a request: break off its body, or redirect to a file address.</summary>
+    internal static Task<HttpResponseMessage> Misbehave(string kind) => kind switch
+    {
+        "reset" => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ResetContent() }),
+        _ => throw new UriFormatException("Invalid URI: The URI scheme is not valid."),
+    };
+
+    [Theory]
+    [InlineData("reset")]
+    [InlineData("file-redirect")]
+    public void A_broken_web_fetch_is_one_warning_ends_faulted_and_keeps_the_active_values(string kind)
+    {
+        File.WriteAllText(Path.Combine(_dir.Path, LocalRemoteConfig.ActiveFileName), """{ "json_android": "[1]" }""");
+        var client = new HttpClient(new FakeServer((_, _) => Misbehave(kind)));
+        var rc = new LocalRemoteConfig(new InlineTimer(), "https://config.example.org/remote.json", _dir.Path, FetchBehaviour.Normal, 0, client);
+
+        Assert.Equal(RequestOutcome.Faulted, Fetch(rc));
+        Assert.Equal("[1]", rc.GetValue("json_android"));
+        Assert.Single(_h.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal(1, _h.Count("Remote configuration could not be fetched from https://config.example.org/remote.json"));
+    }
 
     [Theory]
     [MemberData(nameof(WebFailures))]
@@ -266,6 +374,8 @@ public sealed class LocalServicesTests : IDisposable
                     return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[2048]) };
                 case "big-undeclared":
                     return new HttpResponseMessage(HttpStatusCode.OK) { Content = new EndlessContent(1 << 20) };
+                case "reset" or "file-redirect":
+                    return await Misbehave(kind);
                 default:
                     return new HttpResponseMessage(HttpStatusCode.NotFound);
             }

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using System.Text;
+using BubbleBay.Services;
 using BubbleBay.Services.Ads;
 using BubbleBay.Services.Consent;
 using Engine;
@@ -44,5 +46,46 @@ public sealed class TesterFileTests : IDisposable
         Assert.Equal(!oversized, applied);
         if (oversized) Assert.Contains("over the cap", Assert.Single(warnings));
         else Assert.Empty(warnings);
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+
+    [SkippableTheory]
+    [InlineData("settings")]
+    [InlineData("active values")]
+    [InlineData("--remote-config")]
+    [InlineData("--ads-network")]
+    [InlineData("--consent")]
+    public void A_named_pipe_at_a_read_path_is_never_opened_and_says_so_in_one_warning(string reader)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes are made here with the Linux call");
+        var name = reader switch { "settings" => "settings.json", "active values" => LocalRemoteConfig.ActiveFileName, _ => "tester.json" };
+        var pipe = Path.Combine(_dir.Path, name);
+        Assert.Equal(0, MakeFifo(pipe, 0b110_000_000));
+
+        var read = Task.Run(() =>
+        {
+            switch (reader)
+            {
+                case "settings": _ = new SettingsStore(pipe); break;
+                case "active values": _ = new LocalRemoteConfig(new InlineTimer(), "none.json", _dir.Path, FetchBehaviour.Never, 0); break;
+                case "--remote-config":
+                    new LocalRemoteConfig(new InlineTimer(), pipe, null, FetchBehaviour.Normal, 0).FetchAndActivate(_ => { });
+                    break;
+                case "--ads-network": NetworkConfig.Load(pipe); break;
+                default: LocalConsentService.FromConfiguration(_h.Runtime, pipe, interactive: false); break;
+            }
+        });
+        var ended = read.Wait(TimeSpan.FromSeconds(10));
+        if (!ended)
+        {
+            // Let the blocked reader go before failing.
+            using var writer = new FileStream(pipe, FileMode.Open, FileAccess.Write);
+        }
+        Assert.True(ended, "the read waited on the pipe");
+        var warnings = _h.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.Contains("not a plain file", Assert.Single(warnings));
+        Assert.True(File.Exists(pipe), "the pipe was moved or removed");
     }
 }

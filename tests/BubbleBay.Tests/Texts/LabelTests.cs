@@ -181,7 +181,7 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
-    public void Keys_2_and_4_switch_every_parents_label_on_the_next_frame()
+    public void Each_of_the_keys_1_to_5_switches_every_parents_label_on_the_next_frame()
     {
         var area = new SceneObject(_h.Runtime, "Parental");
         area.AddComponent(new GameTextsContainerParental());
@@ -189,16 +189,16 @@ public sealed class LabelTests : IDisposable
         _h.Step(2);
         Assert.All(labels, l => Assert.Equal("For parents", l.Text));
 
-        _h.Runtime.Input.KeyPressed(Key.D2);
-        _h.Step(2);
-        Assert.All(labels, l => Assert.Equal("Para padres", l.Text));
-
-        _h.Runtime.Input.KeyReleased(Key.D2);
-        _h.Runtime.Input.KeyPressed(Key.D4);
-        _h.Step(2);
-        Assert.All(labels, l => Assert.Equal("Per i genitori", l.Text));
+        // Away from English first, so key 1's switch back shows too.
+        foreach (var (key, title) in new[] { (Key.D2, "Para padres"), (Key.D4, "Per i genitori"), (Key.D5, "Para os pais"), (Key.D3, "Espace parents"), (Key.D1, "For parents") })
+        {
+            _h.Runtime.Input.KeyPressed(key);
+            _h.Step(2);
+            Assert.All(labels, l => Assert.Equal(title, l.Text));
+            _h.Runtime.Input.KeyReleased(key);
+        }
         // Every fetch of a parents' label writes its code.
-        Assert.Equal(6, _h.Count("title"));
+        Assert.Equal(12, _h.Count("title"));
     }
 
     [Fact]

@@ -408,4 +408,29 @@ public sealed class SettingsStoreTests : IDisposable
         string? Env(string name) => name == "XDG_DATA_HOME" ? xdgDataHome : null;
         Assert.Equal(expected, SettingsStore.DefaultDataDirectory(linux, Env, "/home/kid", "/appdata"));
     }
+
+    [Fact]
+    public void A_save_that_keeps_failing_warns_once_and_again_only_after_it_succeeded_or_failed_otherwise()
+    {
+        var dir = _folder.File("data");
+        var store = new SettingsStore(Path.Combine(dir, "settings.json"));
+        store.SetInt("n", 1);
+        // The data folder turns into a file: every save fails the same way, as on a full disk.
+        File.WriteAllText(dir, "");
+        for (var i = 0; i < 5; i++) store.Save();
+        Assert.Contains("could not save", Assert.Single(_log.Warnings));
+
+        File.Delete(dir);
+        store.Save();
+        store.Save();
+        Assert.Single(_log.Entries, e => e.Text.Contains("saved", StringComparison.Ordinal) && e.Text.Contains("again", StringComparison.Ordinal));
+        Assert.Equal(1, new SettingsStore(Path.Combine(dir, "settings.json")).GetInt("n"));
+
+        File.Delete(Path.Combine(dir, "settings.json"));
+        Directory.Delete(dir);
+        File.WriteAllText(dir, "");
+        store.Save();
+        Assert.Equal(2, _log.Warnings.Count);
+        Assert.Empty(_log.Errors);
+    }
 }

@@ -76,7 +76,7 @@ public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
     internal static void ResetForTests() => SettingsSource = DefaultSettings;
 
     /// <summary>The manager's settings; without a manager, the manager's defaults.</summary>
-    private static IAdmobSettings Manager => SettingsSource() ?? NoManager.Instance;
+    private static IAdmobSettings Manager => SettingsSource() ?? NoAdsManager.Instance;
 
     /// <summary>The mobile advert network of this run (the SDK), or none.</summary>
     private static IMobileAdNetwork? Sdk => MobileAdNetwork.Current;
@@ -275,6 +275,7 @@ public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
         var sdk = Sdk;
         if (!m_isSDKInitialized || m_isBannerSystemRunning || sdk is null) return;
         m_isBannerSystemRunning = true;
+        m_bannerLoadStartedAt = Now;
         Log("Requesting banner...", AdLogContext.BANNER);
         var unit = UnitForPhase(m_bannerID, AdLogContext.BANNER);
         var view = sdk.CreateBanner(unit ?? "", GetBannerSize(), Manager.AdmobBannerPosition);
@@ -322,6 +323,23 @@ public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
         if (m_bannerAd is null) return;
         m_bannerAd.Destroy();
         m_bannerAd = null;
+    }
+
+    /// <summary>When the current banner view's first load began (engine clock).</summary>
+    private float m_bannerLoadStartedAt;
+
+    /// <summary>
+    /// A banner view whose first load got no answer within the full-screen formats' time-out is
+    /// given up (one line) and, while a banner is wanted, asked for again; without this the banner
+    /// system would stay in Loading for the whole run. A late answer of the old view is dropped.
+    /// </summary>
+    private void GiveUpSilentBannerLoad(float now)
+    {
+        if (!m_isBannerSystemRunning || m_isBannerLoaded || m_bannerAd is null || now - m_bannerLoadStartedAt <= LOAD_TIMEOUT_SECONDS) return;
+        Log("Banner load got no answer in " + LoadTimeoutText + " seconds. Request given up", AdLogContext.BANNER);
+        DestroyBannerView();
+        m_isBannerSystemRunning = false;
+        if (m_currentBanner != BannerType.NONE) RequestBanner(m_currentBanner == BannerType.COLLAPSIBLE);
     }
 
     /// <summary>Tears the banner down, waits, and asks again if a banner is still wanted.</summary>
@@ -389,33 +407,4 @@ public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
     {
         if (ReferenceEquals(view, m_bannerAd)) body();
     });
-
-    // ---------------------------------------------------------------- without a manager
-
-    /// <summary>The manager's defaults, for a back end that finds no manager (nothing in use).</summary>
-    private sealed class NoManager : IAdmobSettings
-    {
-        public static readonly NoManager Instance = new();
-        public bool TestAds => false;
-        public bool TagForChildDirectedTreatment => false;
-        public bool IsUserUnderGDPR => false;
-        public float TimeBetweenAdRequests => 5f;
-        public AdPhase? CurrentAdPhase => null;
-        public AdPosition AdmobBannerPosition => AdPosition.Bottom;
-        public BannerSize AdmobBannerSize => BannerSize.ADAPTIVE;
-        public PhasesAdId AdmobBannerID => new("", "", "");
-        public PhasesAdId AdmobInterstitialID => new("", "", "");
-        public string AdmobRewardedID => "";
-        public string AdmobRewardedInterstitialID => "";
-        public string AdmobAppOpenAdID => "";
-        public bool UseBanner => false;
-        public bool UseInterstitial => false;
-        public bool UseRewarded => false;
-        public bool UseRewardedInterstitial => false;
-        public bool UseAppOpenAd => false;
-        public bool HasFullScreenIntervalPassed(double now) => true;
-        public void RestartFullScreenInterval(double now) { }
-        public void ClearCheckForAppOpenAdAtStartup() { }
-        public bool IsTabletScreen => false;
-    }
 }

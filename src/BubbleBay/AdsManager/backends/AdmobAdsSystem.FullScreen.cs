@@ -41,6 +41,7 @@ public partial class AdmobAdsSystem
         var now = Now;
         var t = m.TimeBetweenAdRequests;
         GiveUpSilentLoads(now);
+        GiveUpSilentBannerLoad(now);
 
         if (m_currentRequest is null && m.CurrentAdPhase != AdPhase.NO_ADS)
         {

@@ -5,13 +5,14 @@ namespace Zorvani;
 
 /// <summary>
 /// The LevelPlay back end: its events and its logging. The events are class-level callback lists,
-/// so the manager listens without holding the instance.
+/// so the manager listens without holding the instance. Each callback type is named after its event
+/// without "On", except the impression event's, <see cref="ImpressionDataReadyEvent"/>.
 /// </summary>
 public partial class LevelPlayAdsSystem : Component
 {
     public delegate void SDKInitialized();
     public delegate void LogSent(string log, AdLogContext context);
-    public delegate void ImpressionDataReady(ImpressionData impressionData);
+    public delegate void ImpressionDataReadyEvent(ImpressionData impressionData);
     public delegate void BannerLoaded();
     public delegate void BannerFailedToLoad();
     public delegate void BannerShown();
@@ -26,7 +27,7 @@ public partial class LevelPlayAdsSystem : Component
 
     public static event SDKInitialized? OnSDKInitialized;
     public static event LogSent? OnLogSent;
-    public static event ImpressionDataReady? OnImpressionDataReady;
+    public static event ImpressionDataReadyEvent? OnImpressionDataReady;
     public static event BannerLoaded? OnBannerLoaded;
     public static event BannerFailedToLoad? OnBannerFailedToLoad;
     public static event BannerShown? OnBannerShown;

@@ -3,7 +3,11 @@ using Engine;
 namespace BubbleBay.Services.Ads;
 
 /// <summary>A full-screen load waiting for its answer in scripted mode.</summary>
-public sealed record PendingFullScreenLoad(FullScreenFormat Format, string UnitId, AdQuery Query, Action<IFullScreenAd?, LoadFailure?> Completed);
+public sealed record PendingFullScreenLoad(FullScreenFormat Format, string UnitId, AdQuery Query, Action<IFullScreenAd?, LoadFailure?> Completed, string? Brand = null)
+{
+    /// <summary>The second front end's loads answer on the main thread.</summary>
+    public bool OnMainThread => Brand is not null;
+}
 
 public sealed partial class LocalAdNetwork
 {
@@ -49,45 +53,62 @@ public sealed partial class LocalAdNetwork
         _ => "app_open",
     };
 
-    public void LoadFullScreen(FullScreenFormat format, string unitId, AdQuery query, Action<IFullScreenAd?, LoadFailure?> completed)
+    public void LoadFullScreen(FullScreenFormat format, string unitId, AdQuery query, Action<IFullScreenAd?, LoadFailure?> completed) =>
+        LoadFullScreen(format, unitId, query, completed, brand: null, noAnswerTimeoutSeconds: null);
+
+    /// <summary>
+    /// A full-screen load for either front end. A branded one (the second front end's) answers on
+    /// the main thread, and with a time-out a load that gets no answer is reported as failed then.
+    /// </summary>
+    internal void LoadFullScreen(FullScreenFormat format, string unitId, AdQuery query, Action<IFullScreenAd?, LoadFailure?> completed, string? brand, double? noAnswerTimeoutSeconds)
     {
         ArgumentNullException.ThrowIfNull(query);
         ArgumentNullException.ThrowIfNull(completed);
         unitId ??= "";
+        var main = brand is not null;
         Log.Trace($"test network: {format} load for '{unitId}' ({query})");
         lock (Gate)
         {
             if (string.IsNullOrWhiteSpace(unitId))
             {
                 // Answered at once, as a real network refuses a request it cannot route.
-                Schedule(Now, null, () => completed(null, new LoadFailure(LoadFailure.InvalidRequest, "Invalid request: the ad unit id is empty.")));
+                Schedule(Now, null, () => completed(null, new LoadFailure(LoadFailure.InvalidRequest, "Invalid request: the ad unit id is empty.")), main);
                 return;
             }
             if (Config.Scripted)
             {
-                _pendingFullScreen.Add(new PendingFullScreenLoad(format, unitId, query, completed));
+                _pendingFullScreen.Add(new PendingFullScreenLoad(format, unitId, query, completed, brand));
                 return;
             }
             var b = Config.For(SectionOf(format));
             if (b.NeverAnswerRate > 0 && Draws.Value < b.NeverAnswerRate)
             {
+                if (noAnswerTimeoutSeconds is { } timeout)
+                {
+                    Log.Trace($"test network: this {format} load of '{unitId}' will get no answer; the SDK gives it up after {timeout} s");
+                    Schedule(Now + timeout, null, () => completed(null, new LoadFailure(LoadFailure.NetworkError, "Load timed out.")), main);
+                    return;
+                }
                 Log.Trace($"test network: this {format} load of '{unitId}' will never answer");
                 return;
             }
             var due = Now + Draws.Range((float)b.LatencyMin, (float)b.LatencyMax);
             var fills = b.FillRate >= 1 || (b.FillRate > 0 && Draws.Value < b.FillRate);
-            if (fills) Schedule(due, null, () => completed(MakeAd(format, unitId), null));
+            if (fills) Schedule(due, null, () => completed(MakeAd(format, unitId, brand), null), main);
             else
             {
                 var error = b.FailWithoutError ? null : b.Error;
-                Schedule(due, null, () => completed(null, error));
+                Schedule(due, null, () => completed(null, error), main);
             }
         }
     }
 
-    private LocalFullScreenAd MakeAd(FullScreenFormat format, string unitId)
+    /// <summary>A destroyed advert leaves the list (under <see cref="Gate"/>): one is made for every load of a long run.</summary>
+    internal void ForgetFullScreen(LocalFullScreenAd ad) => _fullScreenAds.Remove(ad);
+
+    private LocalFullScreenAd MakeAd(FullScreenFormat format, string unitId, string? brand)
     {
-        var ad = new LocalFullScreenAd(this, format, unitId, Config.AdapterClassName);
+        var ad = new LocalFullScreenAd(this, format, unitId, Config.AdapterClassName, brand);
         lock (Gate) _fullScreenAds.Add(ad);
         return ad;
     }
@@ -150,7 +171,7 @@ public sealed partial class LocalAdNetwork
             load = _pendingFullScreen[i];
             _pendingFullScreen.RemoveAt(i);
         }
-        RaiseNow(fill ? () => load.Completed(MakeAd(format, load.UnitId), null) : () => load.Completed(null, failure));
+        RaiseNow(fill ? () => load.Completed(MakeAd(format, load.UnitId, load.Brand), null) : () => load.Completed(null, failure), load.OnMainThread);
         return true;
     }
 
@@ -158,12 +179,12 @@ public sealed partial class LocalAdNetwork
     public void Raise(IFullScreenAd ad, FullScreenCallback callback, ShowFailure? failure = null)
     {
         var a = (LocalFullScreenAd)ad;
-        RaiseNow(() => a.RaiseCallback(callback, failure));
+        RaiseNow(() => a.RaiseCallback(callback, failure), a.CallsBackOnMainThread);
     }
 
     public void RaisePaid(IFullScreenAd ad, AdValue value)
     {
         var a = (LocalFullScreenAd)ad;
-        RaiseNow(() => a.RaisePaid(value));
+        RaiseNow(() => a.RaisePaid(value), a.CallsBackOnMainThread);
     }
 }

@@ -9,21 +9,26 @@ public enum BannerCallback { ImpressionRecorded, Clicked, ContentOpened, Content
 public sealed record PendingLoad(LocalBannerView View, AdQuery Query);
 
 /// <summary>
-/// The local test network behind <see cref="IMobileAdNetwork"/>. It keeps a timeline of answers
-/// due at real-clock times; <see cref="Pump"/> (called once a frame on the main thread) hands the
-/// due ones to the network's own thread, which raises the callbacks, so they arrive off the main
-/// thread as a phone network's do. In scripted mode nothing answers by itself: the caller releases
-/// each answer (from any thread). Fill, latency, errors and silent loads come from
-/// <see cref="NetworkConfig"/>; the draws come from a seeded source.
+/// The local test network. It keeps one timeline of answers due at real-clock times, the banner
+/// views the strip layer draws and the full-screen advert that covers the app; two front ends
+/// speak to the back ends over it. This class answers the first (<see cref="IMobileAdNetwork"/>)
+/// itself: <see cref="Pump"/> (called once a frame on the main thread) hands its due callbacks to
+/// the network's own thread, so they arrive off the main thread as that SDK's do. The second,
+/// <see cref="LocalLevelPlay"/>, marks its callbacks for the main thread, and <see cref="Pump"/>
+/// raises those itself. In scripted mode nothing answers by itself: the caller releases each answer
+/// (from any thread). Fill, latency, errors and silent loads come from <see cref="NetworkConfig"/>;
+/// the draws come from a seeded source.
 /// </summary>
 public sealed partial class LocalAdNetwork : IMobileAdNetwork, IDisposable
 {
-    private readonly struct Scheduled(double due, long seq, LocalBannerView? owner, Action raise)
+    private readonly struct Scheduled(double due, long seq, LocalBannerView? owner, Action raise, bool onMainThread)
     {
         public readonly double Due = due;
         public readonly long Seq = seq;
         public readonly LocalBannerView? Owner = owner;
         public readonly Action Raise = raise;
+        /// <summary>Raised on the main thread, inside <see cref="Pump"/> (the second front end's callbacks), not on the network's thread.</summary>
+        public readonly bool OnMainThread = onMainThread;
     }
 
     private static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(5);
@@ -78,16 +83,24 @@ public sealed partial class LocalAdNetwork : IMobileAdNetwork, IDisposable
     /// <summary>Whether the start-up report has been raised.</summary>
     public bool StartReported { get; private set; }
 
-    /// <summary>Every banner view made, destroyed ones included (for tests and the drawing layer).</summary>
+    /// <summary>The banner views not yet destroyed (for tests and the drawing layer).</summary>
     public IReadOnlyList<LocalBannerView> Views
     {
         get { lock (Gate) return _views.ToArray(); }
     }
 
+    /// <summary>How many banner views were made in all, and the last one, destroyed or not (for tests and tools).</summary>
+    public int ViewsMade { get; private set; }
+
+    /// <inheritdoc cref="ViewsMade"/>
+    public LocalBannerView? LastViewMade { get; private set; }
+
     /// <summary>Changes whenever a view is made or destroyed.</summary>
     public int ViewsVersion => Volatile.Read(ref _viewsVersion);
 
     internal double Now => _now();
+
+    internal ScreenInfo Screen => _screen();
 
     // ------------------------------------------------------------------ the back end's operations
 
@@ -128,13 +141,18 @@ public sealed partial class LocalAdNetwork : IMobileAdNetwork, IDisposable
 
     public AdQuery NewQuery() => new();
 
-    public IBannerView CreateBanner(string unitId, BannerDimensions size, AdPosition position)
+    public IBannerView CreateBanner(string unitId, BannerDimensions size, AdPosition position) => MakeBannerView(unitId, size, position, null);
+
+    /// <summary>A banner view for either front end; a branded one (the second front end's) calls back on the main thread.</summary>
+    internal LocalBannerView MakeBannerView(string unitId, BannerDimensions size, AdPosition position, string? brand, double? noAnswerTimeoutSeconds = null)
     {
-        var view = new LocalBannerView(this, unitId ?? "", size, position);
+        var view = new LocalBannerView(this, unitId ?? "", size, position, brand) { NoAnswerTimeoutSeconds = noAnswerTimeoutSeconds };
         lock (Gate)
         {
             _views.Add(view);
             _viewsVersion++;
+            ViewsMade++;
+            LastViewMade = view;
         }
         Log.Trace($"test network: banner view made for '{unitId}', {size}, {position}");
         return view;
@@ -167,9 +185,24 @@ public sealed partial class LocalAdNetwork : IMobileAdNetwork, IDisposable
             for (var i = 0; i < n; i++) _due.Add(_timeline[i]);
             _timeline.RemoveRange(0, n);
         }
-        foreach (var d in _due) _thread.Enqueue(d.Raise);
+        var handedOver = false;
+        foreach (var d in _due)
+        {
+            if (d.OnMainThread) continue;
+            _thread.Enqueue(d.Raise);
+            handedOver = true;
+        }
+        if (Lockstep && handedOver) WaitIdle();
+        foreach (var d in _due)
+            if (d.OnMainThread) RaiseOnMainThread(d.Raise);
         _due.Clear();
-        if (Lockstep) WaitIdle();
+    }
+
+    private static void RaiseOnMainThread(Action raise)
+    {
+        // As on the network's thread: a failing callback is reported and the others still run.
+        try { raise(); }
+        catch (Exception e) { Log.Error($"Test advert network: a callback failed on the main thread: {e}"); }
     }
 
     /// <summary>Waits until every callback handed to the network's thread so far has been raised.</summary>
@@ -181,19 +214,30 @@ public sealed partial class LocalAdNetwork : IMobileAdNetwork, IDisposable
         get { lock (Gate) return _timeline.Count == 0 ? null : _timeline[0].Due - Now; }
     }
 
-    internal void Schedule(double due, LocalBannerView? owner, Action raise)
+    internal void Schedule(double due, LocalBannerView? owner, Action raise, bool onMainThread = false)
     {
         // Kept in (due, order) order; new entries are nearly always last.
-        var entry = new Scheduled(due, ++_seq, owner, raise);
+        var entry = new Scheduled(due, ++_seq, owner, raise, onMainThread);
         var i = _timeline.Count;
         while (i > 0 && _timeline[i - 1].Due > due) i--;
         _timeline.Insert(i, entry);
     }
 
-    internal void RaiseNow(Action raise) => _thread.Enqueue(raise);
+    /// <summary>Raises a callback now on the network's thread, or (for the main thread) at the next <see cref="Pump"/>.</summary>
+    internal void RaiseNow(Action raise, bool onMainThread = false)
+    {
+        if (!onMainThread)
+        {
+            _thread.Enqueue(raise);
+            return;
+        }
+        lock (Gate) Schedule(Now, null, raise, onMainThread: true);
+    }
 
     internal void Forget(LocalBannerView view)
     {
+        // A destroyed view leaves the list: an app that makes a view per banner would otherwise keep every one for the run.
+        _views.Remove(view);
         _timeline.RemoveAll(s => ReferenceEquals(s.Owner, view));
         _pendingLoads.RemoveAll(p => ReferenceEquals(p.View, view));
         _viewsVersion++;
@@ -246,7 +290,7 @@ public sealed partial class LocalAdNetwork : IMobileAdNetwork, IDisposable
             var i = _pendingLoads.FindIndex(p => ReferenceEquals(p.View, v));
             if (i >= 0) _pendingLoads.RemoveAt(i);
         }
-        RaiseNow(fill ? v.DeliverFill : () => v.DeliverFailure(failure));
+        RaiseNow(fill ? v.DeliverFill : () => v.DeliverFailure(failure), v.CallsBackOnMainThread);
         return true;
     }
 
@@ -254,13 +298,13 @@ public sealed partial class LocalAdNetwork : IMobileAdNetwork, IDisposable
     public void Raise(IBannerView view, BannerCallback callback)
     {
         var v = (LocalBannerView)view;
-        RaiseNow(() => v.RaiseCallback(callback));
+        RaiseNow(() => v.RaiseCallback(callback), v.CallsBackOnMainThread);
     }
 
     public void RaisePaid(IBannerView view, AdValue value)
     {
         var v = (LocalBannerView)view;
-        RaiseNow(() => v.RaisePaid(value));
+        RaiseNow(() => v.RaisePaid(value), v.CallsBackOnMainThread);
     }
 
     public void Dispose() => _thread.Dispose();

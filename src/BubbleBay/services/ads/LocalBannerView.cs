@@ -17,15 +17,27 @@ public sealed class LocalBannerView : IBannerView
     private bool _impressionDue;
     private string? _adapter;
 
-    internal LocalBannerView(LocalAdNetwork network, string unitId, BannerDimensions size, AdPosition position)
+    private bool _loading;
+
+    internal LocalBannerView(LocalAdNetwork network, string unitId, BannerDimensions size, AdPosition position, string? brand = null)
     {
         _network = network;
         UnitId = unitId;
         Size = size;
         Position = position;
+        Brand = brand;
     }
 
     public string UnitId { get; }
+
+    /// <summary>The front end that made it, for the strip's label: null for the first, "LEVELPLAY" for the second.</summary>
+    public string? Brand { get; }
+
+    /// <summary>The second front end's views raise their callbacks on the main thread.</summary>
+    internal bool CallsBackOnMainThread => Brand is not null;
+
+    /// <summary>A load was asked for and has not answered yet (a refresh of its own does not count).</summary>
+    public bool IsLoading { get { lock (_network.Gate) return _loading; } }
     public BannerDimensions Size { get; }
     public AdPosition Position { get; }
 
@@ -50,6 +62,9 @@ public sealed class LocalBannerView : IBannerView
 
     private LoadBehaviour Behaviour => _network.Config.For("banner");
 
+    /// <summary>Seconds after which a load that gets no answer is reported as failed; null: it stays silent (the first SDK's way).</summary>
+    internal double? NoAnswerTimeoutSeconds { get; init; }
+
     public void Load(AdQuery query)
     {
         ArgumentNullException.ThrowIfNull(query);
@@ -61,11 +76,12 @@ public sealed class LocalBannerView : IBannerView
                 return;
             }
             _queries.Add(query);
+            _loading = true;
             Log.Trace($"test network: banner load for '{UnitId}' ({query})");
             if (string.IsNullOrWhiteSpace(UnitId))
             {
                 // Answered at once, as a real network refuses a request it cannot route.
-                _network.Schedule(_network.Now, this, () => DeliverFailure(new LoadFailure(LoadFailure.InvalidRequest, "Invalid request: the ad unit id is empty.")));
+                _network.Schedule(_network.Now, this, () => DeliverFailure(new LoadFailure(LoadFailure.InvalidRequest, "Invalid request: the ad unit id is empty.")), CallsBackOnMainThread);
                 return;
             }
             if (_network.Config.Scripted)
@@ -84,6 +100,13 @@ public sealed class LocalBannerView : IBannerView
         var draws = _network.Draws;
         if (b.NeverAnswerRate > 0 && draws.Value < b.NeverAnswerRate)
         {
+            if (NoAnswerTimeoutSeconds is { } timeout)
+            {
+                // The second SDK gives a load up by itself after its time-out, and says so.
+                Log.Trace($"test network: this load of '{UnitId}' will get no answer; the SDK gives it up after {timeout} s");
+                _network.Schedule(_network.Now + timeout, this, () => DeliverFailure(new LoadFailure(LoadFailure.NetworkError, "Load timed out.")), CallsBackOnMainThread);
+                return;
+            }
             Log.Trace($"test network: this load of '{UnitId}' will never answer");
             return;
         }
@@ -95,12 +118,12 @@ public sealed class LocalBannerView : IBannerView
             {
                 DeliverFill();
                 ScheduleRefresh(query);
-            });
+            }, CallsBackOnMainThread);
         }
         else
         {
             var error = b.FailWithoutError ? null : b.Error;
-            _network.Schedule(due, this, () => DeliverFailure(error));
+            _network.Schedule(due, this, () => DeliverFailure(error), CallsBackOnMainThread);
         }
     }
 
@@ -120,7 +143,7 @@ public sealed class LocalBannerView : IBannerView
                     _queries.Add(query);
                     ScheduleAnswer(query);
                 }
-            });
+            }, CallsBackOnMainThread);
         }
     }
 
@@ -158,11 +181,11 @@ public sealed class LocalBannerView : IBannerView
         {
             if (_destroyed || !_loaded || !_visible) return;
             // Through the timeline, so a headless run in lockstep sees it in a fixed frame.
-            _network.Schedule(_network.Now, this, () => Clicked?.Invoke());
+            _network.Schedule(_network.Now, this, () => Clicked?.Invoke(), CallsBackOnMainThread);
             if (_network.Config.ClickOpensContent)
             {
-                _network.Schedule(_network.Now, this, () => ContentOpened?.Invoke());
-                _network.Schedule(_network.Now + _network.Config.ContentSeconds, this, () => ContentClosed?.Invoke());
+                _network.Schedule(_network.Now, this, () => ContentOpened?.Invoke(), CallsBackOnMainThread);
+                _network.Schedule(_network.Now + _network.Config.ContentSeconds, this, () => ContentClosed?.Invoke(), CallsBackOnMainThread);
             }
         }
         Log.Trace($"test network: test banner '{UnitId}' tapped; a test advert opens no link");
@@ -174,6 +197,7 @@ public sealed class LocalBannerView : IBannerView
     {
         lock (_network.Gate)
         {
+            _loading = false;
             if (!_destroyed)
             {
                 _loaded = true;
@@ -186,7 +210,11 @@ public sealed class LocalBannerView : IBannerView
         lock (_network.Gate) QueueImpressionIfDue();
     }
 
-    internal void DeliverFailure(LoadFailure? failure) => LoadFailed?.Invoke(failure);
+    internal void DeliverFailure(LoadFailure? failure)
+    {
+        lock (_network.Gate) _loading = false;
+        LoadFailed?.Invoke(failure);
+    }
 
     internal void RaiseCallback(BannerCallback callback)
     {
@@ -212,7 +240,7 @@ public sealed class LocalBannerView : IBannerView
         {
             ImpressionRecorded?.Invoke();
             Paid?.Invoke(paid);
-        });
+        }, CallsBackOnMainThread);
     }
 
     public override string ToString() => $"banner view '{UnitId}' {Size} {Position}";

@@ -29,14 +29,22 @@ public sealed class LocalFullScreenAd : IFullScreenAd
     private FullScreenState _state = FullScreenState.Ready;
     private Action<AdReward>? _earnedReward;
     private bool _rewarded;
+    private bool _destroyAsked;
 
-    internal LocalFullScreenAd(LocalAdNetwork network, FullScreenFormat format, string unitId, string adapter)
+    internal LocalFullScreenAd(LocalAdNetwork network, FullScreenFormat format, string unitId, string adapter, string? brand = null)
     {
         _network = network;
         Format = format;
         UnitId = unitId;
         MediationAdapterClassName = adapter;
+        Brand = brand;
     }
+
+    /// <summary>The front end that loaded it, for the card's label: null for the first, "LEVELPLAY" for the second.</summary>
+    public string? Brand { get; }
+
+    /// <summary>The second front end's adverts raise their callbacks on the main thread.</summary>
+    internal bool CallsBackOnMainThread => Brand is not null;
 
     public FullScreenFormat Format { get; }
     public string UnitId { get; }
@@ -84,7 +92,7 @@ public sealed class LocalFullScreenAd : IFullScreenAd
                 _earnedReward = earnedReward;
                 _network.QueuePresent(this);
             }
-            if (failure is not null) _network.Schedule(_network.Now, null, () => FailedToShow?.Invoke(failure));
+            if (failure is not null) _network.Schedule(_network.Now, null, () => FailedToShow?.Invoke(failure), CallsBackOnMainThread);
         }
         Log.Trace(failure is null ? $"test network: {Format} '{UnitId}' asked to show" : $"test network: {Format} '{UnitId}' cannot show: {failure.Message}");
     }
@@ -95,7 +103,8 @@ public sealed class LocalFullScreenAd : IFullScreenAd
         {
             if (_state is FullScreenState.Destroyed) return;
             // An advert on screen stays there until it is closed; it is simply no longer showable.
-            if (_state is FullScreenState.Ready or FullScreenState.Done) _state = FullScreenState.Destroyed;
+            if (_state is FullScreenState.Ready or FullScreenState.Done) Forget();
+            else _destroyAsked = true;
         }
     }
 
@@ -105,7 +114,7 @@ public sealed class LocalFullScreenAd : IFullScreenAd
         lock (_network.Gate)
         {
             if (_state != FullScreenState.OnScreen) return;
-            _network.Schedule(_network.Now, null, () => Clicked?.Invoke());
+            _network.Schedule(_network.Now, null, () => Clicked?.Invoke(), CallsBackOnMainThread);
         }
         Log.Trace($"test network: test {Format} '{UnitId}' tapped; a test advert opens no link");
     }
@@ -117,6 +126,7 @@ public sealed class LocalFullScreenAd : IFullScreenAd
         {
             if (_state != FullScreenState.OnScreen || _network.Now + 1e-9 < CloseAt) return false;
             _state = FullScreenState.Done;
+            if (_destroyAsked) Forget();
         }
         _network.Dismiss(this);
         return true;
@@ -135,7 +145,7 @@ public sealed class LocalFullScreenAd : IFullScreenAd
             Opened?.Invoke();
             ImpressionRecorded?.Invoke();
             Paid?.Invoke(paid);
-        });
+        }, CallsBackOnMainThread);
     }
 
     /// <summary>The rewarded formats: the reward when the countdown ends, before the close button appears.</summary>
@@ -144,10 +154,16 @@ public sealed class LocalFullScreenAd : IFullScreenAd
         if (!IsRewarded || _rewarded || _state != FullScreenState.OnScreen || now + 1e-9 < CloseAt) return;
         _rewarded = true;
         var reward = _earnedReward;
-        _network.Schedule(now, null, () => reward?.Invoke(new AdReward("coins", 1)));
+        _network.Schedule(now, null, () => reward?.Invoke(new AdReward("coins", 1)), CallsBackOnMainThread);
     }
 
-    internal void ScheduleClosed() => _network.Schedule(_network.Now, null, () => Closed?.Invoke());
+    private void Forget()
+    {
+        _state = FullScreenState.Destroyed;
+        _network.ForgetFullScreen(this);
+    }
+
+    internal void ScheduleClosed() => _network.Schedule(_network.Now, null, () => Closed?.Invoke(), CallsBackOnMainThread);
 
     /// <summary>Raises a callback out of turn (tests, tools).</summary>
     internal void RaiseCallback(FullScreenCallback callback, ShowFailure? failure)

@@ -3,7 +3,7 @@ using Engine;
 
 namespace BubbleBay.Services.Ads;
 
-/// <summary>The network the advert back end talks to in this run (the local test network here).</summary>
+/// <summary>The network the AdMob back end talks to in this run (the local test network here).</summary>
 public static class MobileAdNetwork
 {
     public static IMobileAdNetwork? Current { get; set; }
@@ -41,6 +41,9 @@ public sealed class TestAdLayer : Component
 
     public LocalAdNetwork Network { get; set; } = null!;
 
+    /// <summary>The network's second front end, shaped like the LevelPlay SDK.</summary>
+    public LocalLevelPlay? LevelPlay { get; private set; }
+
     /// <summary>Names the phase tier of a unit id for the strip's label (the app knows its units).</summary>
     public Func<string, string>? TierOf { get; set; }
 
@@ -54,6 +57,7 @@ public sealed class TestAdLayer : Component
         obj.AddComponent(new TestFullScreenScreen { Network = network });
         runtime.Scenes.KeepAcrossScenes(obj);
         MobileAdNetwork.Current = network;
+        LevelPlayNetwork.Current = layer.LevelPlay = new LocalLevelPlay(network);
         return layer;
     }
 
@@ -72,6 +76,7 @@ public sealed class TestAdLayer : Component
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(MobileAdNetwork.Current, Network)) MobileAdNetwork.Current = null;
+        if (LevelPlay is not null && ReferenceEquals(LevelPlayNetwork.Current, LevelPlay)) LevelPlayNetwork.Current = null;
     }
 
     private void Resync()
@@ -119,13 +124,20 @@ public sealed class TestAdLayer : Component
             face.AddComponent(new UiRect().Stretch(3));
             face.AddComponent(new Image { Color = StripFace, RaycastTarget = false });
 
-            var tier = layer.TierOf?.Invoke(view.UnitId) ?? "";
             _title = Text(layer.Runtime, face, "Title", "TEST AD", new Vector2(0, 0), new Vector2(0.28f, 1), font, TextAlign.Center);
-            _detail = Text(layer.Runtime, face, "Detail", $"{(tier.Length > 0 ? tier : "tier unknown")}  ·  {view.UnitId}  ·  no link", new Vector2(0.28f, 0), new Vector2(1, 1), font, TextAlign.Left);
+            _detail = Text(layer.Runtime, face, "Detail", Detail(layer, view), new Vector2(0.28f, 0), new Vector2(1, 1), font, TextAlign.Left);
             Root.SetActive(false);
         }
 
         public SceneObject Root { get; }
+
+        /// <summary>The first front end's strips name the unit's phase tier and the unit; the second's name their network and size.</summary>
+        private static string Detail(TestAdLayer layer, LocalBannerView view)
+        {
+            if (view.Brand is { } brand) return $"{brand}  ·  {view.Size}  ·  no link";
+            var tier = layer.TierOf?.Invoke(view.UnitId) ?? "";
+            return $"{(tier.Length > 0 ? tier : "tier unknown")}  ·  {view.UnitId}  ·  no link";
+        }
 
         private static Label Text(Runtime rt, SceneObject parent, string name, string text, Vector2 min, Vector2 max, FontAsset? font, TextAlign align)
         {

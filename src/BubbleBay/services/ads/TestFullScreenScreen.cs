@@ -91,7 +91,8 @@ public sealed class TestFullScreenScreen : Component
         card.AddComponent(new UiRect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 640)));
         card.AddComponent(new Image { Color = TestAdLayer.StripFace, RaycastTarget = false });
         Text(card, "Title", "TEST AD", new Vector2(0, 0.66f), new Vector2(1, 0.95f), font, 150, DarkText);
-        Text(card, "Format", $"{Describe(ad.Format)} · a test advert of the local network", new Vector2(0, 0.5f), new Vector2(1, 0.64f), font, 44, DarkText);
+        var network = ad.Brand is { } brand ? $"a {brand} test advert" : "a test advert of the local network";
+        Text(card, "Format", $"{Describe(ad.Format)} · {network}", new Vector2(0, 0.5f), new Vector2(1, 0.64f), font, 44, DarkText);
         Text(card, "Unit", ad.UnitId, new Vector2(0, 0.38f), new Vector2(1, 0.5f), font, 36, DarkText);
         Text(card, "NoLink", "Tapping it opens no link", new Vector2(0, 0.26f), new Vector2(1, 0.38f), font, 36, DarkText);
         _reward = ad.IsRewarded ? Text(card, "Reward", "", new Vector2(0, 0.06f), new Vector2(1, 0.24f), font, 60, DarkText) : null;

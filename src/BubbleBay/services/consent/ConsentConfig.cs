@@ -52,7 +52,8 @@ public sealed class ConsentConfig
     {
         try
         {
-            return JsonSerializer.Deserialize<ConsentConfig>(json, Options) ?? throw new FormatException("the consent configuration is null");
+            var config = JsonSerializer.Deserialize<ConsentConfig>(json, Options) ?? throw new FormatException("the consent configuration is null");
+            return config.Checked();
         }
         catch (JsonException e)
         {
@@ -84,6 +85,17 @@ public sealed class ConsentConfig
                     throw new FormatException($"--consent does not know '{raw}'; use regime, no-regime, update-error=CODE, form-error=CODE, load-errors=N, show-errors=N, answer=accept|decline, ask-again");
             }
         }
+        return this;
+    }
+
+    /// <summary>A file is held to what the --consent words allow: answers of accept or decline, and no negative numbers.</summary>
+    private ConsentConfig Checked()
+    {
+        if (HeadlessAnswer is not ("accept" or "decline"))
+            throw new FormatException($"the consent configuration's headlessAnswer is '{HeadlessAnswer}'; use accept or decline");
+        foreach (var (name, n) in new[] { ("updateErrorCode", UpdateErrorCode), ("formErrorCode", FormErrorCode), ("loadErrors", LoadErrors),
+                     ("loadErrorCode", LoadErrorCode), ("showErrors", ShowErrors), ("showErrorCode", ShowErrorCode) })
+            if (n < 0) throw new FormatException($"the consent configuration's {name} is {n}; it needs a whole number of 0 or more");
         return this;
     }
 

@@ -55,7 +55,9 @@ public sealed class LocalConsentService : IConsentService
     }
 
     /// <summary>The stored answer, or null while the user has not answered.</summary>
-    public static string? StoredChoice(Runtime runtime) => runtime.Settings.HasKey(CHOICE_KEY) ? runtime.Settings.GetString(CHOICE_KEY) : null;
+    public static string? StoredChoice(Runtime runtime) =>
+        // Only the two answers this service writes count; anything else found there is no answer.
+        runtime.Settings.HasKey(CHOICE_KEY) && runtime.Settings.GetString(CHOICE_KEY) is "accepted" or "declined" ? runtime.Settings.GetString(CHOICE_KEY) : null;
 
     public PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus { get; private set; } = PrivacyOptionsRequirementStatus.Unknown;
 
