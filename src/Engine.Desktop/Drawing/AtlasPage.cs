@@ -37,12 +37,13 @@ internal sealed class AtlasPage : IDisposable
     // Empty texels around each picture: linear filtering at a picture's edge reads its neighbour.
     private const int Gutter = 2;
 
-    private int _shelfX, _shelfY, _shelfHeight;
+    private ShelfPacker _packer;
 
     /// <param name="rows">For a scene's own page: how tall it needs to be (see <see cref="RowsFor"/>).</param>
     public AtlasPage(GraphicsDevice device, bool shared, int rows = OwnPageHeight)
     {
         (_width, _rows) = shared ? (Width, PictureRows) : (OwnPageWidth, Math.Clamp(rows, 1, OwnPageHeight));
+        _packer = new ShelfPacker(_width, _rows, Gutter);
         // Not cleared: each picture is uploaded with its gutter of transparent texels.
         Texture = shared
             ? new Texture2D(device, Width, Height, false, SurfaceFormat.Color)
@@ -55,20 +56,10 @@ internal sealed class AtlasPage : IDisposable
     /// </summary>
     public static int RowsFor(IEnumerable<(int Width, int Height)> pictures)
     {
-        int x = 0, y = 0, shelf = 0;
+        var packer = new ShelfPacker(OwnPageWidth, int.MaxValue, Gutter);
         foreach (var (w, h) in pictures)
-        {
-            if (!Fits(w, h, shared: false)) continue;
-            if (x + w + 2 * Gutter > OwnPageWidth)
-            {
-                y += shelf;
-                x = 0;
-                shelf = 0;
-            }
-            x += w + 2 * Gutter;
-            shelf = Math.Max(shelf, h + 2 * Gutter);
-        }
-        return Math.Min(OwnPageHeight, (y + shelf + 15) / 16 * 16);
+            if (Fits(w, h, shared: false)) packer.TryPlace(w, h, out _);
+        return Math.Min(OwnPageHeight, (packer.RowsUsed + 15) / 16 * 16);
     }
 
     public Texture2D Texture { get; }
@@ -103,26 +94,41 @@ internal sealed class AtlasPage : IDisposable
         Texture.SetData(0, new Rectangle(x, y, width, height), Clear, 0, width * height);
     }
 
-    /// <summary>
-    /// Shelf packing: pictures go left to right along the current shelf; one that does not fit
-    /// starts a new shelf under the tallest picture of this one.
-    /// </summary>
-    internal bool TryPlace(int width, int height, out Rectangle rect)
-    {
-        rect = default;
-        if (width <= 0 || height <= 0 || width + 2 * Gutter > _width) return false;
-        if (_shelfX + width + 2 * Gutter > _width)
-        {
-            _shelfY += _shelfHeight;
-            _shelfX = 0;
-            _shelfHeight = 0;
-        }
-        if (_shelfY + height + 2 * Gutter > _rows) return false;
-        rect = new Rectangle(_shelfX + Gutter, _shelfY + Gutter, width, height);
-        _shelfX += width + 2 * Gutter;
-        _shelfHeight = Math.Max(_shelfHeight, height + 2 * Gutter);
-        return true;
-    }
+    internal bool TryPlace(int width, int height, out Rectangle rect) => _packer.TryPlace(width, height, out rect);
 
     public void Dispose() => Texture.Dispose();
+}
+
+/// <summary>
+/// Shelf packing: pictures go left to right along the current shelf, each with a gutter around it;
+/// one that does not fit starts a new shelf under the tallest picture of this one.
+/// </summary>
+internal struct ShelfPacker(int width, int rows, int gutter)
+{
+    private int _x, _y, _shelf;
+
+    /// <summary>The rows taken so far, the current shelf included.</summary>
+    public readonly int RowsUsed => _y + _shelf;
+
+    public bool TryPlace(int w, int h, out Rectangle rect)
+    {
+        rect = default;
+        if (w <= 0 || h <= 0 || w + 2 * gutter > width || h + 2 * gutter > rows) return false;
+        var x = _x;
+        var y = _y;
+        var shelf = _shelf;
+        if (x + w + 2 * gutter > width)
+        {
+            y += shelf;
+            x = 0;
+            shelf = 0;
+        }
+        // A picture that does not fit leaves the packer as it was, for a smaller one after it.
+        if ((long)y + h + 2 * gutter > rows) return false;
+        rect = new Rectangle(x + gutter, y + gutter, w, h);
+        _x = x + w + 2 * gutter;
+        _y = y;
+        _shelf = Math.Max(shelf, h + 2 * gutter);
+        return true;
+    }
 }
