@@ -115,6 +115,7 @@ public static class CommandLine
         public readonly Option<string?> AdsNoAnswer = Value("--ads-no-answer", "P", "Test advert network: share of loads that never answer, 0 to 1");
         public readonly Option<string?> AdsStartDelay = Value("--ads-start-delay", "S", "Test advert network: seconds to start up (negative: never)");
         public readonly Option<bool> AdsFast = Flag("--ads-test-fast", "Testers: advert phases of 20 s each (remote settings of their own; ignored with --remote-config)");
+        public readonly Option<bool> AdsDebug = Flag("--ads-debug", "Testers: show the ads debug overlay (the advert log in colour, and buttons for banners, low memory and a freeze)");
         public readonly Option<bool> AdsAppOpen = Flag("--ads-app-open", "Testers: switch app-open adverts on (the game keeps them off); minimise and restore the window to play the resume rules");
 
         public readonly RootCommand Root;
@@ -126,7 +127,7 @@ public static class CommandLine
                 Headless, Seconds, Frames, Fps, Seed, Date, Script, Autoplay, Log, Verbose, Trace, DataDir, Lang, Country,
                 Window, Windowed, Fullscreen, Screenshot, Record, At, Bench, Bubbles, SafeArea, Scene, Mode, Review,
                 Consent, Analytics, Remote, RemoteConfig,
-                AdsNetwork, AdsFill, AdsLatency, AdsNoAnswer, AdsStartDelay, AdsFast, AdsAppOpen,
+                AdsNetwork, AdsFill, AdsLatency, AdsNoAnswer, AdsStartDelay, AdsFast, AdsAppOpen, AdsDebug,
             };
             // No [directives]: the command line only carries options.
             Root.Directives.Clear();
@@ -223,6 +224,7 @@ public static class CommandLine
         {
             services.FastAdPhases = r.GetValue(AdsFast);
             services.AppOpenAds = r.GetValue(AdsAppOpen);
+            services.AdsDebugger = r.GetValue(AdsDebug);
             consent = r.GetValue(Consent);
             if (consent is not null)
             {

@@ -46,6 +46,7 @@ internal sealed partial class DesktopGame : Game
     private readonly ScreenInfo _screen = new();
     private readonly HashSet<(string, Type)> _reported = [];
     private readonly LowMemoryWatch _lowMemory = new(LowMemoryThresholdMb);
+    private readonly ThreadFreezeWatchDriver _freezeWatches = new();
     private readonly DesktopRunStats? _stats;
     private readonly FrameMeter? _meter;
     private Runtime? _runtime;
@@ -121,6 +122,8 @@ internal sealed partial class DesktopGame : Game
         _audio.Open();
 
         _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen);
+        // Freeze watches look from a thread of their own on the real clock (components start them from their first frame on).
+        _runtime.FreezeWatchDriver = _freezeWatches;
         _renderer = new Renderer(GraphicsDevice, _runtime.Resources, _runtime.FontDrawnMost);
         // Links inside texts ask the drawn layout which character is under the pointer.
         _runtime.TextLayout = _renderer;
@@ -130,7 +133,6 @@ internal sealed partial class DesktopGame : Game
         _runtime.Scenes.Prepare(_runtime.Scenes.Kept.Name);
         _runtime.Scenes.Prepare(_runtime.Scenes.ActiveScene.Name);
         _renderer.Pictures.UploadAll();
-        if (Environment.GetEnvironmentVariable("I24_EXP") == "4") NativeHeap.Trim();
         if (_meter is { } meter) _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
         _input = new DesktopInput(Window);
         // A script plays in the window too (screenshots of a state), on real seconds since start.
@@ -457,6 +459,7 @@ internal sealed partial class DesktopGame : Game
     {
         _exiting = true;
         SetKeyboardGrab(false);
+        SetMouseGrab(false);
         Exit();
     }
 
@@ -470,7 +473,70 @@ internal sealed partial class DesktopGame : Game
     {
         var locked = runtime.Screen.ChildLock && _graphics.IsFullScreen;
         _lockHeld = locked && _filtering;
-        SetKeyboardGrab(locked && IsActive && !_exiting);
+        var focused = IsActive && !Sdl.IsMinimized(Window.Handle);
+        SetKeyboardGrab(locked && focused && !_exiting);
+        SetMouseGrab(locked && focused && !_exiting);
+        KeepFocus(locked && !focused && !_exiting);
+        KeepFullScreen(locked && !_exiting);
+    }
+
+    private bool _mouseGrabbed;
+
+    /// <summary>The pointer is held like the keyboard: the window manager's panels, edges and desktop get no click.</summary>
+    private void SetMouseGrab(bool grab)
+    {
+        if (_mouseGrabbed == grab) return;
+        if (!grab)
+        {
+            Sdl.SetMouseGrab(Window.Handle, false);
+            _mouseGrabbed = false;
+            Log.Trace("pointer let go");
+            return;
+        }
+        // Tried again with the keyboard's rhythm until the window manager lets the window have it.
+        if (_frames < _mouseRetryFrame) return;
+        if (Sdl.SetMouseGrab(Window.Handle, true))
+        {
+            _mouseGrabbed = true;
+            Log.Trace("pointer held");
+        }
+        else _mouseRetryFrame = _frames + GrabRetryFrames;
+    }
+
+    private long _mouseRetryFrame;
+    private const double FocusRetakeSeconds = 0.4;
+    private double _lastFocusTry = double.NegativeInfinity;
+
+    /// <summary>While locked, a lost focus (a window another program opened, a click elsewhere) or a minimise is undone within half a second.</summary>
+    private void KeepFocus(bool retake)
+    {
+        if (!retake) return;
+        var now = RealTime;
+        if (now - _lastFocusTry < FocusRetakeSeconds) return;
+        _lastFocusTry = now;
+        Log.Trace("child lock: taking the focus back");
+        Sdl.TakeFocus(Window.Handle);
+    }
+
+    private const double FullScreenLossSeconds = 0.5;
+    private double _fullScreenLostSince = -1;
+
+    /// <summary>While locked, a window manager that drops full screen (a key of its own, a drag) is asked for it again.</summary>
+    private void KeepFullScreen(bool locked)
+    {
+        if (!locked || _fullScreenWait >= 0 || _x11 is null || _lastX.W <= 0 || !Sdl.DesktopSize(Window.Handle, out var dw, out var dh)
+            || (_lastX.W == dw && _lastX.H == dh) || Sdl.IsMinimized(Window.Handle))
+        {
+            _fullScreenLostSince = -1;
+            return;
+        }
+        var now = RealTime;
+        if (_fullScreenLostSince < 0) _fullScreenLostSince = now;
+        if (now - _fullScreenLostSince < FullScreenLossSeconds) return;
+        _fullScreenLostSince = -1;
+        Log.Info($"The window is {_lastX.W}x{_lastX.H}, not full screen, while the child lock holds: asking for full screen again");
+        SetFullScreen(false);
+        SetFullScreen(true);
     }
 
     private int _grabTries;
@@ -570,8 +636,10 @@ internal sealed partial class DesktopGame : Game
         {
             _exiting = true;
             if (_keyboardGrabbed) Sdl.SetKeyboardGrab(Window.Handle, false);
+            if (_mouseGrabbed) Sdl.SetMouseGrab(Window.Handle, false);
             if (_filtering) Sdl.SetEventFilter(null);
             _memoryTimer?.Dispose();
+            _freezeWatches.Dispose();
             _x11?.Dispose();
             _input?.Dispose();
             _renderer?.Dispose();

@@ -73,6 +73,15 @@ internal static class Sdl
     [DllImport(Lib, EntryPoint = "SDL_GetWindowKeyboardGrab", CallingConvention = CallingConvention.Cdecl)]
     private static extern int GetWindowKeyboardGrabNative(IntPtr window);
 
+    [DllImport(Lib, EntryPoint = "SDL_SetWindowMouseGrab", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SetWindowMouseGrabNative(IntPtr window, int grabbed);
+
+    [DllImport(Lib, EntryPoint = "SDL_GetWindowMouseGrab", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int GetWindowMouseGrabNative(IntPtr window);
+
+    [DllImport(Lib, EntryPoint = "SDL_SetWindowInputFocus", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SetWindowInputFocusNative(IntPtr window);
+
     [DllImport(Lib, EntryPoint = "SDL_SetEventFilter", CallingConvention = CallingConvention.Cdecl)]
     private static extern void SetEventFilterNative(IntPtr filter, IntPtr userData);
 
@@ -96,6 +105,35 @@ internal static class Sdl
             return GetWindowKeyboardGrabNative(window) != 0 == grab;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>
+    /// Holds (true) or lets go of (false) the pointer for the window: while held, it stays inside the
+    /// window and every button reaches the game, not the window manager's panels, edges or desktop.
+    /// False when SDL cannot do it here.
+    /// </summary>
+    public static bool SetMouseGrab(IntPtr window, bool grab)
+    {
+        if (!_available || window == IntPtr.Zero) return false;
+        try
+        {
+            SetWindowMouseGrabNative(window, grab ? 1 : 0);
+            return GetWindowMouseGrabNative(window) != 0 == grab;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Takes the focus back for the window: restored, raised and given the keyboard's input.</summary>
+    public static void TakeFocus(IntPtr window)
+    {
+        if (!_available || window == IntPtr.Zero) return;
+        try
+        {
+            RestoreWindowNative(window);
+            RaiseWindowNative(window);
+            SetWindowInputFocusNative(window);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _available = false; }
     }
 
     /// <summary>

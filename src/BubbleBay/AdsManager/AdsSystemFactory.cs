@@ -20,7 +20,7 @@ public static class AdsSystemFactory
     // (Declared before the properties: static initialisers run in the order they are written.)
     private static readonly Func<SceneObject, IAdsSystem>? DefaultAdMob = static obj => obj.AddComponent(new AdmobAdsSystem());
     private static readonly Func<SceneObject, IAdsSystem>? DefaultLevelPlay = static obj => obj.AddComponent(new LevelPlayAdsSystem());
-    private static readonly Func<SceneObject, IFreezeTracker>? DefaultFreezeTracker = static obj => new StoredFreezeCount(obj.Runtime.Settings);
+    private static readonly Func<SceneObject, IFreezeTracker>? DefaultFreezeTracker = static obj => obj.AddComponent(new SystemControlZRV());
 
     /// <summary>Adds the AdMob back end to the manager's object.</summary>
     public static Func<SceneObject, IAdsSystem>? AdMob { get; set; } = DefaultAdMob;

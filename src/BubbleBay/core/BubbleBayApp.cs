@@ -40,14 +40,19 @@ public sealed class BubbleBayApp : IApp
             BubbleBay.Services.Consent.ConsentServices.Current = BubbleBay.Services.Consent.LocalConsentService.FromConfiguration(runtime, ConsentOption, interactive: HasWindow && !options.Headless);
 
         runtime.RegisterTemplate(ManagersTemplate.Name, ManagersTemplate.Create);
-        if (Services.AppOpenAds)
+        if (Services.AppOpenAds || Services.AdsDebugger)
             runtime.RegisterTemplate(ManagersTemplate.Name, rt =>
             {
-                // Testers only: the game's configuration keeps app-open adverts off.
+                // Testers only: the game's configuration keeps app-open adverts and the overlay off.
                 var managers = ManagersTemplate.Create(rt);
-                if (managers.GetComponent<Zorvani.AdsManager>() is { } ads) ads.m_useAppOpenAd = true;
+                if (managers.GetComponent<Zorvani.AdsManager>() is { } ads)
+                {
+                    if (Services.AppOpenAds) ads.m_useAppOpenAd = true;
+                    if (Services.AdsDebugger) ads.m_enableDebugger = true;
+                }
                 return managers;
             });
+        runtime.RegisterTemplate(AdsDebuggerTemplate.Name, AdsDebuggerTemplate.Create);
         runtime.RegisterTemplate(MenuScene.PompaTemplate, MenuScene.CreatePompa);
         runtime.RegisterTemplate(BubbleTemplate.Name, BubbleTemplate.Create);
         runtime.RegisterTemplate(SeaLifeTemplates.Pez, SeaLifeTemplates.CreatePez);
@@ -101,6 +106,8 @@ public sealed class BubbleBayApp : IApp
         var config = AdNetwork.Resolve(runtime.Resources);
         var network = BubbleBay.Services.Ads.LocalAdNetwork.For(runtime, config, options.Seed);
         network.Lockstep = options.Headless;
+        // Testers see each drawn advert's tier and unit with --trace; a parent sees a plain test advert.
+        BubbleBay.Services.Ads.TestAdLayer.ShowDetails = Log.TraceEnabled;
         BubbleBay.Services.Ads.TestAdLayer.Install(runtime, network, BannerTier);
         Log.Trace($"test network: {config}");
     }

@@ -11,6 +11,20 @@ public sealed class Splash_Pimbly : Component
     public string sceneToGo = "NOMBRE_ESCENA";
     public AudioSource? audioSource;
 
+    // Who holds the hand-over to the next scene back (the app-open loading screen); the switch waits until none does.
+    private int _holds;
+
+    /// <summary>Holds the switch to the next scene back until <see cref="ReleaseHandOver"/>; several holders may hold at once.</summary>
+    public void HoldHandOver() => _holds++;
+
+    /// <summary>Lets one hold go; the switch comes once none is left and the jingle and the load are done.</summary>
+    public void ReleaseHandOver()
+    {
+        if (_holds > 0) _holds--;
+    }
+
+    public bool IsHandOverHeld => _holds > 0;
+
     protected override void OnFirstFrame()
     {
         // The game manager made in this scene asked for the menu's music at once; under the jingle it
@@ -32,7 +46,7 @@ public sealed class Splash_Pimbly : Component
         var load = Runtime.Scenes.LoadInBackground(scene);
         load.AllowActivation = false;
         yield return Wait.Seconds(waitTime);
-        while (load.Progress < 0.9f) yield return Wait.NextFrame;
+        while (load.Progress < 0.9f || _holds > 0) yield return Wait.NextFrame;
         Runtime.Screen.TargetFrameRate = Runtime.Screen.RefreshRate;
         Log.Trace($"splash: target frame rate {Runtime.Screen.TargetFrameRate}");
         load.AllowActivation = true;

@@ -7,7 +7,7 @@ namespace BubbleBay;
 /// Keeps a toddler in the game. While the lock holds (on in the parents' area, the window in full
 /// screen) the host grabs the keyboard and the window manager's close is refused. The one way out is
 /// a grown-up's gesture: Escape held alone for <see cref="HoldSeconds"/> while a ring fills, or two
-/// opposite corners of a touch screen held as long. A short Escape stays the back key. Mashed keys
+/// opposite corners of a touch screen held as long; the app leaves when the hold is let go. A short Escape stays the back key. Mashed keys
 /// answer with a soft pop and a ripple, nothing more. Lives on the top layer, so it runs in every
 /// scene and above everything.
 /// </summary>
@@ -40,7 +40,7 @@ public sealed class ChildLock : Component
     public List<AudioClip> pops = [];
 
     private float _escapeHeld, _cornersHeld, _hintLeft, _lastPop = -1;
-    private bool _waitRelease;
+    private bool _waitRelease, _quitOnRelease;
     private int _nextRipple;
     private readonly float[] _rippleAge = new float[16];
 
@@ -113,7 +113,12 @@ public sealed class ChildLock : Component
         var corners = OppositeCornersHeld(input, rt.Screen);
         if (_waitRelease)
         {
-            if (!input.GetKey(Key.Escape) && !corners) _waitRelease = false;
+            if (!input.GetKey(Key.Escape) && !corners && input.TouchCount == 0)
+            {
+                _waitRelease = false;
+                // Leaving on the release: a key still down would auto-repeat into the window beneath.
+                if (_quitOnRelease) Runtime.Quit(0);
+            }
             escape = corners = false;
         }
         _escapeHeld = escape ? _escapeHeld + dt : 0;
@@ -128,6 +133,8 @@ public sealed class ChildLock : Component
         }
         if (ringRoot is not null)
         {
+            // A completed hold keeps the ring full until the hand lets go.
+            if (_quitOnRelease) held = HoldSeconds;
             var show = held >= RingDelaySeconds;
             if (ringRoot.ActiveSelf != show) ringRoot.SetActive(show);
             if (show && ring is not null) ring.FillAmount = held / HoldSeconds;
@@ -149,7 +156,8 @@ public sealed class ChildLock : Component
         Log.Info("Grown-up gesture completed");
         GestureCompleted?.Invoke();
         if (GestureOverride is { } other && other()) return;
-        Runtime.Quit(0);
+        Log.Info("Leaving once the hold is let go");
+        _quitOnRelease = true;
     }
 
     /// <summary>Exactly two fingers, one in a corner and one in the corner opposite.</summary>

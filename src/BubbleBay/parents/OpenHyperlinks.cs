@@ -11,6 +11,8 @@ public sealed class OpenHyperlinks : Component
 {
     public bool doesColorChangeOnHover = true;
     public Rgba hoverColor = Rgba.Hex("#FF8A5C");
+    /// <summary>The label stands behind a grown-up check already (the parents' menu); otherwise a tap asks the gate first.</summary>
+    public bool behindGate;
 
     private readonly List<RichRun> _runs = [];
     private Label? _label;
@@ -38,7 +40,8 @@ public sealed class OpenHyperlinks : Component
         var link = LinkAt(index, out _, out _);
         if (link < 0) return;
         var id = _label.Text.Substring(link, LinkLength(link));
-        Runtime.Platform.OpenUrl(id);
+        if (behindGate) LeavingTheApp.Open(Runtime, id);
+        else LeavingTheApp.OpenAfterGate(Runtime, id);
     }
 
     // After every other component has run, so a label whose text changed this frame is tracked as drawn.

@@ -3,6 +3,9 @@ using Engine;
 
 namespace BubbleBay;
 
+/// <summary>What the year test says of an entry so far.</summary>
+public enum GateAnswer { Undecided, Passed, Failed }
+
 /// <summary>
 /// The parents' area: a gate that asks for a year of birth on a digit pad, and behind it the parents'
 /// menu with the rating button and the maker's links. Lives on the area's object, which the menu's
@@ -59,7 +62,8 @@ public sealed class ParentalController : Component
 
     protected override void OnFrame()
     {
-        if (Runtime.Input.GetKeyDown(Key.Escape)) CloseFromBackground();
+        // A gate above the area (the consent form's answers) takes this Escape itself.
+        if (Runtime.Input.GetKeyDown(Key.Escape) && !GrownUpGate.Busy(Runtime)) CloseFromBackground();
     }
 
     private void ResetList()
@@ -80,21 +84,32 @@ public sealed class ParentalController : Component
     public void CheckSolution()
     {
         if (solution is null) return;
-        var entry = solution.Text.Replace(" ", "", StringComparison.Ordinal);
-        var read = int.TryParse(entry, NumberStyles.Integer, CultureInfo.InvariantCulture, out var year);
-        if (read)
+        switch (Judge(solution.Text, Runtime.Clock.LocalToday.Year))
         {
-            var age = (long)Runtime.Clock.LocalToday.Year - year;
-            if (age is >= MinAge and <= MaxAge)
-            {
+            case GateAnswer.Passed:
                 isAdult = true;
                 _animNumeros?.SetTrigger(CloseTrigger);
                 info?.SetActive(true);
                 Reenable();
-                return;
-            }
+                break;
+            case GateAnswer.Failed:
+                CloseNumeros();
+                break;
         }
-        if (entry.Length >= DecidingLength) CloseNumeros();
+    }
+
+    /// <summary>
+    /// The year test of every grown-up check in the app: an entry (spaces ignored) read as a year of
+    /// birth that makes the typist 18 to 100 in <paramref name="thisYear"/> passes; any other entry of
+    /// four or more characters fails; a shorter one waits for more digits.
+    /// </summary>
+    public static GateAnswer Judge(string entry, int thisYear)
+    {
+        entry = entry.Replace(" ", "", StringComparison.Ordinal);
+        if (int.TryParse(entry, NumberStyles.Integer, CultureInfo.InvariantCulture, out var year)
+            && (long)thisYear - year is >= MinAge and <= MaxAge)
+            return GateAnswer.Passed;
+        return entry.Length >= DecidingLength ? GateAnswer.Failed : GateAnswer.Undecided;
     }
 
     /// <summary>Closes the gate panel, and with it the area.</summary>
@@ -159,10 +174,11 @@ public sealed class ParentalController : Component
     public void OpenPimbly() => Open(URL_PIMBLY, nameof(OpenPimbly));
     public void OpenPrivacy() => Open(URL_PRIVACY, nameof(OpenPrivacy));
 
-    // The platform's link policy refuses, with one warning line, anything but an absolute web or store address.
+    // Behind the gate already. The platform's link policy refuses, with one warning line, anything but
+    // an absolute web or store address; one the system cannot open shows a line on screen.
     private void Open(string url, string what)
     {
         if (Log.TraceEnabled) Log.Trace($"parents' area: {what}");
-        Runtime.Platform.OpenUrl(url ?? "");
+        LeavingTheApp.Open(Runtime, url);
     }
 }

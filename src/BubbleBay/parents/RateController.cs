@@ -52,24 +52,37 @@ public sealed class RateController : Component
     }
 }
 
-/// <summary>The rating window's three buttons; sits on the window itself.</summary>
+/// <summary>
+/// The rating window's three buttons; sits on the window itself. "Rate now" leads out of the app and
+/// "Don't ask again" answers for good, so a grown-up passes the gate first; Escape and a tap beside
+/// the card answer "Not now".
+/// </summary>
 public sealed class RateFunctions : Component
 {
-    /// <summary>Rate now: the store's review flow starts, and the window never shows again.</summary>
-    public void OpenRate()
+    protected override void OnFrame()
     {
+        if (Runtime.Input.GetKeyDown(Key.Escape) && !GrownUpGate.Busy(Runtime)) CloseRate();
+    }
+
+    /// <summary>Rate now: after a passed gate the store's review flow starts, and the window never shows again.</summary>
+    public void OpenRate() => GrownUpGate.Ask(Runtime, RateAfterGate);
+
+    private void RateAfterGate()
+    {
+        if (IsDestroyed) return;
         if (RateNativo.Instance is { } rate) rate.Rate();
         else Log.Warning("OpenRate: there is no RateNativo in this scene, so no rating flow starts.");
         StoreNoShow();
         SceneObject.SetActive(false);
     }
 
-    /// <summary>Do not ask again.</summary>
-    public void DontShowAgainRate()
+    /// <summary>Do not ask again: a lasting answer to a grown-up's question, so it too waits for the gate.</summary>
+    public void DontShowAgainRate() => GrownUpGate.Ask(Runtime, () =>
     {
+        if (IsDestroyed) return;
         StoreNoShow();
         SceneObject.SetActive(false);
-    }
+    });
 
     /// <summary>Not now: the window comes back on the next start.</summary>
     public void CloseRate() => SceneObject.SetActive(false);

@@ -87,6 +87,7 @@ public sealed class RateNativo : Component
     {
         var url = (androidRateUrl ?? "") + Runtime.Device.PackageId;
         if (url.Length == 0) return;
-        Runtime.Platform.OpenUrl(url);
+        // The flow starts only behind a grown-up check (the rating window's gate, the parents' menu).
+        LeavingTheApp.Open(Runtime, url);
     }
 }

@@ -14,6 +14,7 @@ public static class GameScene
 
     // Where the sea floor's top is (bubbles settle on the sand) and how high the sea goes.
     private const float SueloY = -4.25f;
+    private const float SueloGrosor = 4f;
     private const float TechoY = 5f;
     private const float ParedAlto = 14f;
     private const float TramoAlto = 5f;
@@ -222,8 +223,11 @@ public static class GameScene
     private static void Floor(Runtime rt)
     {
         var floor = new SceneObject(rt, "Suelo");
-        floor.Transform.Position = new Vector2(0, SueloY - 0.5f);
-        floor.AddComponent(new BoxCollider2D { Size = new Vector2(60, 1), Restitution = 0.3f, Friction = 0.2f });
+        floor.Transform.Position = new Vector2(0, SueloY - SueloGrosor / 2);
+        floor.AddComponent(new BoxCollider2D { Size = new Vector2(60, SueloGrosor), Restitution = 0.3f, Friction = 0.2f });
+        // Bubbles rest above a banner along the bottom, as the shells do: a tap on one is never an
+        // advert click. The floor is deep, so when it rises under resting bubbles they end up on it, not below it.
+        floor.AddComponent(new EvitarBanner { radio = -SueloGrosor / 2 });
         var top = new SceneObject(rt, "Techo");
         top.Transform.Position = new Vector2(0, TechoY + 0.5f);
         top.AddComponent(new BoxCollider2D { Size = new Vector2(60, 1), Restitution = 0.3f });

@@ -47,6 +47,8 @@ public static class ManagersTemplate
         root.AddComponent(new FirebaseManager());
         root.AddComponent(new RemoteConfigManager());
         root.AddComponent(CreateAdsManager());
+        // Every paid impression the manager relays goes on as ad revenue.
+        root.AddComponent(new Zorvani.SingularAdImpressionTracker());
         root.Transform.Position = Vector2.Zero;
         return root;
     }

@@ -44,7 +44,9 @@ public static class ParentsArea
     private static readonly Vector2 RateCard = new(1440, 820);
     private const float KeySize = 150;
     private const float KeyGap = 26;
-    private const float RowGap = 20;
+    // Five rows and their gaps stay clear of the website link at the card's foot.
+    private const float RowHeight = 106;
+    private const float RowGap = 12;
     private const float SocialSize = 118;
     private static readonly Vector2 SwitchSize = new(600, 96);
 
@@ -135,7 +137,7 @@ public static class ParentsArea
 
         // The list: one wide button per action, stacked by the layout group.
         // The group stands in a frame of its own: opening the area puts the list's anchored position back to (0, 0).
-        var rowsHeight = 4 * 124 + 3 * RowGap;
+        var rowsHeight = 5 * RowHeight + 4 * RowGap;
         var frame = new SceneObject("ListFrame", menu);
         frame.AddComponent(new UiRect().At(new Vector2(0, 1), new Vector2(90, -185), new Vector2(760, rowsHeight), new Vector2(0, 1)));
         var list = new SceneObject("List", frame);
@@ -145,6 +147,10 @@ public static class ParentsArea
         Row(list, "Btn_MoreGames", ParentsArt.Games, "more_games", controller.MoreGames);
         Row(list, "Btn_Website", ParentsArt.Web, "website", controller.OpenPimbly);
         Row(list, "Btn_Privacy", ParentsArt.Privacy, "privacy_policy", controller.OpenPrivacy);
+        // The consent form again: the row shows only once the ads manager lets it be offered again
+        // (a user under a consent regime); its answers ask the grown-up gate as at the first start.
+        var privacy = list.AddComponent(new Zorvani.ModifyConsentButton());
+        privacy._buttonObject = Row(list, "Btn_PrivacyOptions", ParentsArt.Lock, "privacy_options", privacy.ButtonClick);
 
         // Beside the list: the maker's social pages in a row, and the grown-ups' switches below them.
         var social = new SceneObject("Social", menu);
@@ -184,17 +190,18 @@ public static class ParentsArea
         footer.Rich = true;
         footer.Material = new TextMaterial(Rgba.White, Rgba.Clear, 0);
         footer.Color = Style.Link;
-        footer.SceneObject.AddComponent(new OpenHyperlinks { hoverColor = Style.LinkHover });
+        footer.SceneObject.AddComponent(new OpenHyperlinks { hoverColor = Style.LinkHover, behindGate = true });
     }
 
-    private static void Row(SceneObject list, string name, string icon, string code, Action action)
+    private static SceneObject Row(SceneObject list, string name, string icon, string code, Action action)
     {
-        var button = BubbleBay.Build.Button(list, name, ParentsArt.Row, new Vector2(0, 1), Vector2.Zero, new Vector2(760, 124), () => { Click(); action(); });
+        var button = BubbleBay.Build.Button(list, name, ParentsArt.Row, new Vector2(0, 1), Vector2.Zero, new Vector2(760, RowHeight), () => { Click(); action(); });
         var row = button.SceneObject;
         BubbleBay.Build.Image(row, "Icon", icon, new Vector2(0, 0.5f), new Vector2(40, 5), new Vector2(88, 88));
         var caption = Caption(row, "Caption", code, new Vector2(0, 0.5f), new Vector2(160, 5), new Vector2(560, 100), 50, BodyFont);
         caption.Align = TextAlign.Left;
         caption.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
+        return row;
     }
 
     /// <summary>A grown-ups' switch: a wide button whose caption names the current state.</summary>
@@ -213,6 +220,8 @@ public static class ParentsArea
         window.AddComponent(new UiRect().Stretch());
         window.AddComponent(new Image { Sprite = Sprite.White, Color = Style.Dim, RaycastTarget = true });
         var functions = window.AddComponent(new RateFunctions());
+        // A tap beside the card is "Not now".
+        window.AddComponent(new Button()).Clicked += () => { Click(); functions.CloseRate(); };
         var card = BubbleBay.Build.Image(window, "Card", ParentsArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, RateCard, raycast: true);
         card.PreserveAspect = false;
         var c = card.SceneObject;

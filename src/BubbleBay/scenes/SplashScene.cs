@@ -16,10 +16,15 @@ public static class SplashScene
         BubbleBay.Build.Camera(Style.SeaLight);
         BubbleBay.Build.Backdrop("splash_background");
 
+        // The app-open loading screen first: its hold on the switch to the menu acts before the splash starts loading it.
+        Splash_Pimbly? splashComponent = null;
+        AppOpenLoadingScreen.Create(() => splashComponent);
+
         var brand = new SceneObject("Brand");
         brand.AddComponent(new SpriteRenderer { Sprite = BubbleBay.Build.SpriteOr("splash_brand"), SortOrder = 5 });
         var jingle = brand.AddComponent(new AudioSource { Clip = rt.Resources.LoadClip("sfx_jingle") });
         var splash = brand.AddComponent(new Splash_Pimbly { sceneToGo = MenuScene.Name, audioSource = jingle });
+        splashComponent = splash;
         var anim = brand.AddComponent(new Animator());
         // Pops in, then the jingle starts (the animation's event), then a gentle bob.
         anim.AddState(new AnimClip("intro", 0.6f)

@@ -45,6 +45,8 @@ public static class AppServices
             new LocalAnalytics(timer, dataFolder, () => runtime.Clock.UtcNow, options.AnalyticsStatus, options.AnalyticsDelay),
             new LocalRemoteConfig(timer, server ?? "", dataFolder, options.Remote, options.RemoteDelay),
             new ImageLoader(allowWeb: options.RemoteConfig is not null));
+        // Ad revenue reports beside the analytics events.
+        if (dataFolder is not null) Attribution.Singular.Current = new Attribution.LocalSingular(dataFolder, () => runtime.Clock.UtcNow);
         Log.Trace($"services: analytics {options.AnalyticsStatus} after {options.AnalyticsDelay} s; remote {options.Remote} after {options.RemoteDelay} s from {server}; data in {dataFolder ?? "memory"}");
     }
 }

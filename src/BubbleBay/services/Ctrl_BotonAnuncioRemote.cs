@@ -5,7 +5,8 @@ namespace BubbleBay;
 
 /// <summary>
 /// The cross-promotion button: waits for the remote values, draws one of the maker's games from the
-/// remote list by weight, shows its picture once loaded, and on a tap opens its link and logs "more_games".
+/// remote list by weight, shows its picture once loaded, and on a tap asks the grown-up gate; once
+/// passed it opens the game's link and logs "more_games".
 /// </summary>
 public sealed class Ctrl_BotonAnuncioRemote : Component
 {
@@ -86,7 +87,7 @@ public sealed class Ctrl_BotonAnuncioRemote : Component
             return;
         }
         Log.Info("->click " + a.nombre);
-        Runtime.Platform.OpenUrl(a.link ?? "");
-        FirebaseManager.Instance?.FirebaseEvent(MoreGamesEvent, "game", a.nombre ?? "");
+        // A child's tap: the link opens, and counts as a visit to the other game, only after the grown-up gate.
+        LeavingTheApp.OpenAfterGate(Runtime, a.link, () => FirebaseManager.Instance?.FirebaseEvent(MoreGamesEvent, "game", a.nombre ?? ""));
     }
 }

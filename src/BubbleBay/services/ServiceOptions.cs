@@ -24,6 +24,8 @@ public sealed class ServiceOptions
     public bool FastAdPhases { get; set; }
     /// <summary>Testers: the ads manager uses app-open adverts, which the game's own configuration keeps off (<c>--ads-app-open</c>).</summary>
     public bool AppOpenAds { get; set; }
+    /// <summary>Testers: the ads manager shows its debug overlay (<c>--ads-debug</c>).</summary>
+    public bool AdsDebugger { get; set; }
 
     /// <summary>Reads <c>--analytics</c>: <c>off</c> (the services are switched off), <c>fail</c> (a missing dependency), <c>delay=S</c>.</summary>
     public bool TryParseAnalytics(string text, out string error)

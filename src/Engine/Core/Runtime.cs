@@ -133,6 +133,9 @@ public sealed class Runtime
     public void RunFrame(double realTime)
     {
         Current = this;
+        realTime += _stalledSeconds;
+        FreezeWatchDriver.FrameStarting(realTime);
+        Interlocked.Increment(ref _heartbeat);
         Clock.BeginFrame(realTime);
         Audio.Update(Clock.RealDeltaTime);
         while (_posted.TryDequeue(out var action)) Guard(action, "posted action");
@@ -194,6 +197,29 @@ public sealed class Runtime
             catch (Exception e) { HookFailed(c, "OnFrame", e); }
         }
         _frameBuffer.Clear();
+    }
+
+    private long _heartbeat;
+    private volatile bool _pausedForWatch;
+    private double _stalledSeconds;
+
+    /// <summary>Frames begun so far, readable from any thread: the main loop's heartbeat for freeze watches.</summary>
+    public long Heartbeat => Interlocked.Read(ref _heartbeat);
+
+    /// <summary>Whether the app is paused, readable from any thread (a paused app's time is no freeze).</summary>
+    public bool PausedForWatch => _pausedForWatch;
+
+    /// <summary>Looks at the freeze watches; the headless form runs on the virtual clock, the desktop host puts a watching thread in its place.</summary>
+    public IFreezeWatchDriver FreezeWatchDriver { get; set; } = new VirtualFreezeWatchDriver();
+
+    /// <summary>
+    /// Holds the main thread still for <paramref name="seconds"/>, as a freeze would (testers provoke one
+    /// to see it detected). Never use it for anything else: the frame loop otherwise never blocks.
+    /// </summary>
+    public void StallMainThread(double seconds)
+    {
+        Log.Warning($"The main thread is held still for {seconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s on purpose (a provoked freeze).");
+        _stalledSeconds += FreezeWatchDriver.Stall(seconds);
     }
 
     /// <summary>Runs an action on the main thread at the start of the next frame; safe from any thread.</summary>
@@ -279,6 +305,7 @@ public sealed class Runtime
         var paused = _hostPaused || _covered;
         if (Clock.Paused == paused) return;
         Clock.Paused = paused;
+        _pausedForWatch = paused;
         Audio.Paused = paused;
         if (paused) _pausedSinceFrame = Clock.FrameCount;
         // Frame waits of the game count frames it ran, not the frames it stood still.

@@ -15,6 +15,7 @@ namespace Engine.Hosting;
 /// 2.8  close              the window manager's close
 /// 3.0  tilt 0.3 -0.9      accelerometer x y in g (z follows so the vector has length 1)
 /// 4.0  pause | resume | lowmemory
+/// 4.5  freeze 6           the main thread stands still for 6 seconds (a freeze, for the freeze watch)
 /// 5.0  focus lost         the app loses focus (a store card covers it); "focus gained" gives it back
 /// </code>
 /// A line that does not parse is skipped and reported with its number and its first
@@ -23,7 +24,7 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class InputScript
 {
-    public enum Kind { Tap, TapWorld, Key, Tilt, Pause, Resume, LowMemory, Focus, KeyDown, KeyUp, TouchDown, TouchMove, TouchUp, Close }
+    public enum Kind { Tap, TapWorld, Key, Tilt, Pause, Resume, LowMemory, Focus, KeyDown, KeyUp, TouchDown, TouchMove, TouchUp, Close, Freeze }
 
     public readonly record struct Event(double Time, Kind What, float X, float Y, Key Key, int Line, int Id = 0, float Size = 0);
 
@@ -38,6 +39,7 @@ public sealed class InputScript
     public const int ReportedLines = 10;
     public const float MaxTiltG = 4f;
     public const int MaxFileBytes = 16 << 20;
+    public const float MaxFreezeSeconds = 60;
 
     public static InputScript Parse(string text, string source = "script")
     {
@@ -133,6 +135,12 @@ public sealed class InputScript
                 e = new Event(t, verb switch { "pause" => Kind.Pause, "resume" => Kind.Resume, _ => Kind.LowMemory }, 0, 0, default, number);
                 why = "";
                 return true;
+            case "freeze":
+                // A stall of more than a minute is no test of anything and would hold a window run for ever.
+                if (!HasFloats(1) || F(2) <= 0 || F(2) > MaxFreezeSeconds) { why = $"'freeze' takes seconds, more than 0 and at most {MaxFreezeSeconds}"; return false; }
+                e = new Event(t, Kind.Freeze, F(2), 0, default, number);
+                why = "";
+                return true;
             case "focus":
                 if (parts.Length != 3 || parts[2].ToLowerInvariant() is not ("lost" or "gained")) { why = "'focus' takes lost or gained"; return false; }
                 // X carries the state: 1 gained, 0 lost.
@@ -140,7 +148,7 @@ public sealed class InputScript
                 why = "";
                 return true;
             default:
-                why = $"unknown event '{parts[1]}' (tap, tapworld, key, keydown, keyup, touch, close, tilt, pause, resume, lowmemory, focus)";
+                why = $"unknown event '{parts[1]}' (tap, tapworld, key, keydown, keyup, touch, close, tilt, pause, resume, lowmemory, freeze, focus)";
                 return false;
         }
     }
@@ -229,6 +237,7 @@ public sealed class InputScript
                 case Kind.Resume: runtime.SetPaused(false); break;
                 case Kind.LowMemory: runtime.RaiseLowMemory(); break;
                 case Kind.Focus: runtime.SetFocus(e.X > 0.5f); break;
+                case Kind.Freeze: runtime.StallMainThread(e.X); break;
             }
         }
     }

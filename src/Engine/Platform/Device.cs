@@ -53,22 +53,97 @@ public interface IPlatformServices
 {
     /// <summary>Opens an address with the system's link handler; returns false when refused.</summary>
     bool OpenUrl(string url);
+
+    /// <summary>
+    /// Opens an address and tells <paramref name="done"/> whether it really opened: false when it was
+    /// refused, or when the system's opener started and answered that it could not open it. May call
+    /// back on another thread, and later than this returns.
+    /// </summary>
+    void OpenUrl(string url, Action<bool> done) => done(OpenUrl(url));
 }
 
-/// <summary>Records links instead of opening them (headless runs, tests).</summary>
+/// <summary>Records links instead of opening them (headless runs, tests); a desktop stand-in, so store addresses become their web pages.</summary>
 public sealed class RecordingPlatformServices : IPlatformServices
 {
     public List<string> OpenedUrls { get; } = [];
+
+    /// <summary>Addresses the pretend opener answered it could not open.</summary>
+    public List<string> FailedUrls { get; } = [];
+
+    /// <summary>Whether the pretend opener can open an address (tests make it fail); every allowed address by default.</summary>
+    public Func<string, bool> Opens { get; set; } = static _ => true;
+
     public bool OpenUrl(string url)
+    {
+        var target = DesktopLinks.Resolve(url);
+        if (target is null) return false;
+        if (!Opens(target))
+        {
+            FailedUrls.Add(target);
+            Log.Warning($"The link {target} could not be opened: the system has nothing to open it with.");
+            return false;
+        }
+        OpenedUrls.Add(target);
+        Log.Trace($"link opened: {target}");
+        return true;
+    }
+}
+
+/// <summary>What a desktop hands to its opener for an address the app asks to open.</summary>
+public static class DesktopLinks
+{
+    public const string StoreWeb = "https://play.google.com/store/";
+
+    /// <summary>
+    /// The address to open, or null (with one warning line) when there is none: anything the policy
+    /// refuses, or a store address with no web page. A desktop has no store app, so "market:" addresses
+    /// become the store's web page for the same id or query.
+    /// </summary>
+    public static string? Resolve(string? url)
     {
         if (!UrlPolicy.IsAllowed(url))
         {
             Log.Warning($"Refused to open a link that is not an absolute web or store address: {url}");
-            return false;
+            return null;
         }
-        OpenedUrls.Add(url);
-        Log.Trace($"link opened: {url}");
-        return true;
+        if (!url!.StartsWith("market:", StringComparison.OrdinalIgnoreCase)) return url;
+        var web = StorePage(url);
+        if (web is null || !UrlPolicy.IsAllowed(web))
+        {
+            Log.Warning($"The store address {url} has no web page to open on this computer.");
+            return null;
+        }
+        return web;
+    }
+
+    /// <summary>
+    /// The store's web page for a "market:" address: market://details?id=X is the app's page,
+    /// market://search?q=Q a search of apps, market://dev?id=X a developer's page; null for any other.
+    /// The query is kept as it stands (it is already an address's query).
+    /// </summary>
+    public static string? StorePage(string url)
+    {
+        const string scheme = "market://";
+        if (!url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
+        var rest = url[scheme.Length..];
+        var q = rest.IndexOf('?');
+        if (q <= 0 || q == rest.Length - 1) return null;
+        var page = rest[..q].TrimEnd('/').ToLowerInvariant();
+        var query = rest[(q + 1)..];
+        return page switch
+        {
+            "details" when HasValue(query, "id") => StoreWeb + "apps/details?" + query,
+            "dev" when HasValue(query, "id") => StoreWeb + "apps/dev?" + query,
+            "search" when HasValue(query, "q") => StoreWeb + "search?" + query + (HasValue(query, "c") ? "" : "&c=apps"),
+            _ => null,
+        };
+    }
+
+    private static bool HasValue(string query, string name)
+    {
+        foreach (var part in query.Split('&'))
+            if (part.Length > name.Length + 1 && part.StartsWith(name + "=", StringComparison.Ordinal)) return true;
+        return false;
     }
 }
 

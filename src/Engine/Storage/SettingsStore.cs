@@ -50,6 +50,7 @@ public sealed class SettingsStore
     };
 
     private readonly object _gate = new();
+    private readonly object _saveGate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
@@ -241,6 +242,13 @@ public sealed class SettingsStore
     /// can still succeed.
     /// </summary>
     public void Save()
+    {
+        // Saves from two threads (the freeze watch records a freeze while the main thread stands still)
+        // go one after the other, so an older snapshot never lands over a newer one.
+        lock (_saveGate) SaveNow();
+    }
+
+    private void SaveNow()
     {
         var target = _target;
         if (target is null) return;

@@ -90,9 +90,10 @@ public sealed class AdmobWithManagerTests
     }
 
     [Fact]
-    public void After_the_advert_free_time_the_wanted_banner_is_drawn_at_the_bottom_with_its_tier()
+    public void After_the_advert_free_time_the_wanted_banner_is_drawn_at_the_bottom_with_its_tier_for_testers()
     {
         using var run = new Run();
+        TestAdLayer.ShowDetails = true;
         run.World.RemoteReady("{\"TimeNoAds\": 20, \"TimeHighCPM\": 20, \"TimeMediumCPM\": 20}");
         run.UntilNetworkStarting();
         run.Release(n => n.ReleaseStart());
@@ -112,7 +113,7 @@ public sealed class AdmobWithManagerTests
         var rect = strip.GetComponent<UiRect>()!.ScreenRect;
         Assert.Equal(720, rect.Y + rect.Height, 0.5f);
         Assert.Equal(1280, rect.Width, 0.5f);
-        Assert.Contains(strip.GetComponentsInChildren<Label>(), l => l.Text.StartsWith("HIGH_CPM", StringComparison.Ordinal));
+        Assert.Contains(strip.GetComponentsInChildren<Label>(), l => l.Text.Contains("HIGH_CPM", StringComparison.Ordinal));
         Assert.Equal(0.075f, run.World.Manager.GetBannerHeight());
         Assert.Empty(run.World.Faults);
     }

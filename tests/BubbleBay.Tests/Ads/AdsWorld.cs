@@ -131,7 +131,9 @@ internal sealed class ScriptedAdsSystem(AdNetwork network) : Component, IAdsSyst
     public void ShowRewarded() => Calls.Add("ShowRewarded");
     public bool IsRewardedInterstitialAdLoaded() => true;
     public void ShowRewardedInterstitial() => Calls.Add("ShowRewardedInterstitial");
-    public bool IsAppOpenAdLoaded() => true;
+    /// <summary>Whether an app-open advert is ready (true unless a test says otherwise).</summary>
+    public bool AppOpenReady { get; set; } = true;
+    public bool IsAppOpenAdLoaded() => AppOpenReady;
     public void ShowAppOpenAd() => Calls.Add("ShowAppOpenAd");
     public void SetAppPausedInternally() => Calls.Add("SetAppPausedInternally");
 

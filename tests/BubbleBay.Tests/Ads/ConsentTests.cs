@@ -104,6 +104,9 @@ public sealed class ConsentTests
 
             Tap(w, "Btn_Card_Body");   // a tap on the card itself reaches nothing below
             Tap(w, "Btn_No");
+            // A grown-up's answer: it counts once the year gate is passed.
+            Assert.Null(LocalConsentService.StoredChoice(w.Runtime));
+            GateSteps.PassGate(w.Runtime, () => w.Step());
             Assert.Equal(0, tapsBelow);
             Assert.Equal("declined", LocalConsentService.StoredChoice(w.Runtime));
             Assert.DoesNotContain(w.Runtime.FindAll<UiRect>(), r => r.SceneObject.Name == ConsentDialog.Name);
@@ -112,6 +115,7 @@ public sealed class ConsentTests
             w.Manager.ShowConsentForm();
             w.Step();
             Tap(w, "Btn_Yes");
+            GateSteps.PassGate(w.Runtime, () => w.Step());
             Assert.Equal("accepted", LocalConsentService.StoredChoice(w.Runtime));
         }
 

@@ -23,7 +23,7 @@ public sealed class LevelPlayRouteTests
     public void Each_road_plays_on_its_back_end(string road, string country, bool forceRussia, int storedFreezes, AdNetwork expected)
     {
         var store = SettingsStore.InMemory();
-        if (storedFreezes > 0) store.SetInt(StoredFreezeCount.PP_ANR_AMOUNT, storedFreezes);
+        if (storedFreezes > 0) store.SetInt(SystemControlZRV.PP_ANR_AMOUNT, storedFreezes);
         using var w = new AdsWorld(m =>
         {
             m.m_useBanner = m.m_useInterstitial = true;

@@ -8,11 +8,12 @@ public sealed class TestAdLayerTests
 {
     private static ScreenInfo Screen() => new() { Width = 1280, Height = 720, Dpi = 96 };
 
-    private static (NetworkRig Rig, LocalBannerView View) Shown(AdPosition position, Func<LocalAdNetwork, BannerDimensions> size)
+    private static (NetworkRig Rig, LocalBannerView View) Shown(AdPosition position, Func<LocalAdNetwork, BannerDimensions> size, bool details = false)
     {
         var config = new NetworkConfig();
         config.Loads.LatencyMin = config.Loads.LatencyMax = 0.1;
         var rig = new NetworkRig(config, Screen());
+        TestAdLayer.ShowDetails = details;
         var view = (LocalBannerView)rig.Network.CreateBanner("unit-a", size(rig.Network), position);
         view.Load(rig.Network.NewQuery());
         view.Show();
@@ -47,19 +48,29 @@ public sealed class TestAdLayerTests
         var r = strip.GetComponent<UiRect>()!.ScreenRect;
         Assert.Equal((x, y, w, h), (r.X, r.Y, r.Width, r.Height), (a, b) =>
             Math.Abs(a.Item1 - b.Item1) < 0.6f && Math.Abs(a.Item2 - b.Item2) < 0.6f && Math.Abs(a.Item3 - b.Item3) < 0.6f && Math.Abs(a.Item4 - b.Item4) < 0.6f);
+        // A parent reads a plain test advert: no tier, no unit id.
         var labels = strip.GetComponentsInChildren<Label>().Select(l => l.Text).ToArray();
-        Assert.Contains("TEST AD", labels);
-        Assert.Contains(labels, l => l.Contains("unit-a", StringComparison.Ordinal));
+        Assert.Equal(["Test advert", "Banner"], labels);
         Assert.True(strip.GetComponentInParent<Canvas>()!.SortOrder > 500, "the strip must draw above the transition overlay");
         Assert.Equal(new PixelRect(0, 0, 1280, 720), rig.Runtime.Screen.SafeArea);
     }
 
     [Fact]
-    public void The_second_front_ends_banner_and_interstitial_are_drawn_by_the_same_layer_marked_LEVELPLAY()
+    public void Testers_see_the_unit_on_the_strip()
+    {
+        var (rig, view) = Shown(AdPosition.Bottom, n => n.FullWidthAdaptiveBanner(), details: true);
+        using var _ = rig;
+        Assert.Contains(rig.Layer.StripOf(view)!.GetComponentsInChildren<Label>(), l => l.Text.Contains("unit-a", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_second_front_ends_banner_and_interstitial_are_drawn_by_the_same_layer_marked_LEVELPLAY_for_testers()
     {
         var config = new NetworkConfig { StartDelaySeconds = 0.1 };
         config.Loads.LatencyMin = config.Loads.LatencyMax = 0.1;
         using var rig = new NetworkRig(config, Screen());
+        // Testers' details name the network.
+        TestAdLayer.ShowDetails = true;
         var levelPlay = rig.Layer.LevelPlay!;
         levelPlay.Init("key42");
         rig.RunFor(0.3);
@@ -72,7 +83,7 @@ public sealed class TestAdLayerTests
         var r = strip.GetComponent<UiRect>()!.ScreenRect;
         Assert.Equal((544f, 0f, 192f, 30f), (r.X, r.Y, r.Width, r.Height));
         var labels = strip.GetComponentsInChildren<Label>().Select(l => l.Text).ToArray();
-        Assert.Contains("TEST AD", labels);
+        Assert.Contains("Test advert", labels);
         Assert.Contains(labels, l => l.Contains("LEVELPLAY", StringComparison.Ordinal));
 
         levelPlay.ShowInterstitial();

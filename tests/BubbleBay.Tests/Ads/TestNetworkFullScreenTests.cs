@@ -99,7 +99,7 @@ public sealed class TestNetworkFullScreenTests
     }
 
     [Fact]
-    public void The_drawn_advert_takes_every_tap_as_a_click_shows_its_button_only_when_allowed_and_closes_on_it_or_escape()
+    public void The_drawn_advert_takes_every_tap_counts_only_its_card_shows_its_button_only_when_allowed_and_closes_on_it_or_escape()
     {
         using var rig = new NetworkRig(new NetworkConfig(), new Engine.ScreenInfo { Width = 1280, Height = 720 });
         var screen = rig.Runtime.FindFirst<TestFullScreenScreen>()!;
@@ -111,11 +111,14 @@ public sealed class TestNetworkFullScreenTests
             rig.Step();
             Assert.Same(ad, screen.Showing);
             Assert.False(screen.CloseButton!.ActiveSelf);
-            rig.Runtime.Input.PointerPressed(1200, 60); // where the button will be: still the advert's face
+            rig.Runtime.Input.PointerPressed(1200, 60); // where the button will be: the backdrop, no click
             rig.Runtime.Input.KeyPressed(Engine.Key.Escape);
             rig.Step(2);
             rig.Runtime.Input.KeyReleased(Engine.Key.Escape);
             Assert.Same(ad, rig.Network.OnScreen);
+            Assert.DoesNotContain("clicked", seen.Names);
+            rig.Runtime.Input.PointerPressed(640, 360); // the card
+            rig.Step(2);
 
             while (!screen.CloseButton.ActiveSelf) rig.Step();
             if (useEscape) rig.Runtime.Input.KeyPressed(Engine.Key.Escape);
@@ -131,6 +134,36 @@ public sealed class TestNetworkFullScreenTests
             Assert.False(rig.Runtime.IsPaused);
             Assert.Equal(["opened", "impression", "paid:1500", "clicked", "closed"], seen.Names);
         }
+    }
+
+    [Fact]
+    public void Of_a_tap_on_every_point_of_the_screen_only_those_on_the_card_are_clicks()
+    {
+        using var rig = new NetworkRig(new NetworkConfig(), new Engine.ScreenInfo { Width = 1280, Height = 720 });
+        var screen = rig.Runtime.FindFirst<TestFullScreenScreen>()!;
+        var ad = (LocalFullScreenAd)Load(rig, FullScreenFormat.Interstitial).Ad!;
+        var seen = new Seen(rig, ad);
+        ad.Show();
+        rig.Step();
+        var card = rig.Runtime.FindAll<Engine.UiRect>().Single(r => r.SceneObject.Name == "Card").ScreenRect;
+
+        // One row of the grid a frame: the whole screen is tapped before the close button comes.
+        var onCard = 0;
+        for (var y = 10f; y < 720; y += 20)
+        {
+            for (var x = 10f; x < 1280; x += 20)
+            {
+                rig.Runtime.Input.PointerPressed(x, y);
+                if (card.Contains(x, y)) onCard++;
+            }
+            rig.Step();
+        }
+        rig.Settle();
+        Assert.False(screen.CloseButton!.ActiveSelf);
+        Assert.Same(ad, screen.Showing);
+        Assert.InRange(onCard, 100, 64 * 36 / 2);
+        Assert.Equal(onCard, seen.Names.Count(n => n == "clicked"));
+        Assert.Empty(((Engine.RecordingPlatformServices)rig.Runtime.Platform).OpenedUrls);
     }
 
     [Fact]

@@ -66,9 +66,9 @@ internal sealed class AppHarness : IDisposable
     /// The app as the hosts configure it, started at <paramref name="firstScene"/>. The game scene is
     /// replaced by an empty one that notes the mode it finds, so these tests do not depend on the board.
     /// </summary>
-    public void StartApp(string firstScene = SplashScene.Name)
+    public void StartApp(string firstScene = SplashScene.Name, BubbleBayApp? app = null, HostOptions? options = null)
     {
-        new BubbleBayApp().Configure(Runtime, new HostOptions());
+        (app ?? new BubbleBayApp()).Configure(Runtime, options ?? new HostOptions());
         Runtime.Scenes.Register(GameScene.Name, _ => ModeSeenByGame = GameManager.Instance?.modoSelect);
         Runtime.Start(firstScene);
     }

@@ -88,4 +88,22 @@ public sealed class SplashTests
         Assert.Equal(1f, music.Volume);
         Assert.InRange(music.Time, 0, 0.05);
     }
+
+    [Fact]
+    public void With_app_open_adverts_on_the_loading_screen_holds_the_menu_back_for_its_time()
+    {
+        var store = SettingsStore.InMemory();
+        using var h = new AppHarness(store);
+        new BubbleBayApp { Services = new BubbleBay.Services.ServiceOptions { AppOpenAds = true } }.Configure(h.Runtime, new Engine.Hosting.HostOptions());
+        h.Runtime.Start(SplashScene.Name);
+        h.Runtime.FindFirst<Splash_Pimbly>()!.audioSource!.Clip = AppHarness.Clip("jingle", 0.5f);
+        var screen = h.Runtime.FindAll<Zorvani.AppOpenAdLoading>().Single().m_loadingObject!;
+
+        // A fresh install's first start is not due: the screen shows its 2 s, then the menu comes.
+        h.Step(2);
+        Assert.True(screen.ActiveInHierarchy);
+        var frame = h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 5);
+        Assert.Equal(1 + 2 * AppHarness.Fps, frame);
+        Assert.Equal(1, store.GetInt(Zorvani.AppOpenAdLoading.PP_TIMES_OPENED));
+    }
 }

@@ -47,7 +47,10 @@ public sealed class AdvertPauseTests
         Assert.All(playing, p => Assert.Equal(p.Value, p.Key.Time));
         Assert.Empty(sounds);
         Assert.False(target.Reventada);
-        Assert.Equal(1, Volatile.Read(ref clicks)); // the tap was the advert's
+        // The tap was the advert's: a click where it fell on the card, nothing on the backdrop.
+        var at = w.Runtime.MainCamera!.WorldToScreen(target.Transform.Position);
+        var card = w.Runtime.FindAll<UiRect>().Single(u => u.SceneObject.Name == "Card" && u.SceneObject.Parent?.Name == TestFullScreenScreen.RootName).ScreenRect;
+        Assert.Equal(card.Contains(at.X, at.Y) ? 1 : 0, Volatile.Read(ref clicks));
 
         var screen = w.Runtime.FindFirst<TestFullScreenScreen>()!;
         Assert.True(screen.CloseButton!.ActiveInHierarchy); // there within 5 s

@@ -44,7 +44,7 @@ public sealed class BannerClearanceTests : IDisposable
     [InlineData(720)]
     [InlineData(800)]
     [InlineData(600)]
-    public void The_shells_rise_clear_of_the_banner_while_it_shows_and_a_tap_on_a_shell_opens_it(int height)
+    public void The_shells_and_the_resting_bubbles_rise_clear_of_the_banner_while_it_shows_and_a_tap_on_a_shell_opens_it(int height)
     {
         var host = Start(height);
         var rt = host.Runtime;
@@ -52,6 +52,8 @@ public sealed class BannerClearanceTests : IDisposable
         var shells = rt.FindAll<ToqueConcha>().OrderBy(t => t.derecha).Select(t => t.SceneObject).ToArray();
         Assert.Equal(2, shells.Length);
         var before = shells.Select(s => s.Transform.Position.Y).ToArray();
+        var floor = rt.FindAll<BoxCollider2D>().Single(f => f.SceneObject.Name == "Suelo").SceneObject;
+        var floorBuilt = floor.Transform.Position.Y;
 
         var network = (LocalAdNetwork)MobileAdNetwork.Current!;
         var layer = rt.FindFirst<TestAdLayer>()!;
@@ -64,6 +66,19 @@ public sealed class BannerClearanceTests : IDisposable
         Assert.True(strip is { ActiveInHierarchy: true }, "no banner within 40 s");
         host.RunFor(2.0 / 60);
         var top = strip!.GetComponent<UiRect>()!.ScreenRect.Y;
+
+        // The floor rose with the shells: the bubbles that settle rest above the strip, none on it.
+        host.RunFor(4);
+        var bubbles = Ctrl_Game.Instance!.lBurbujas.Where(b => !b.IsDestroyed).ToArray();
+        Assert.NotEmpty(bubbles);
+        foreach (var b in bubbles)
+        {
+            var c = b.GetComponent<CircleCollider2D>()!;
+            var p = b.Transform.Position;
+            var lowest = rt.MainCamera!.WorldToScreen(new Vector2(p.X, p.Y - c.Radius * MathF.Abs(b.Transform.LossyScale.Y))).Y;
+            Assert.True(lowest <= top + 1f, $"a bubble reaches {lowest:0} px, the strip starts at {top:0} px");
+        }
+
 
         var clicks = 0;
         network.Views[^1].Clicked += () => Interlocked.Increment(ref clicks);
@@ -85,10 +100,11 @@ public sealed class BannerClearanceTests : IDisposable
         Assert.Equal(0, Volatile.Read(ref clicks));
         Assert.All(shells.Zip(before), s => Assert.True(s.First.Transform.Position.Y >= s.Second));
 
-        // Without a banner they lie where they were built.
+        // Without a banner they lie where they were built, and the floor goes back down.
         network.Views[^1].Hide();
         rt.FindFirst<Zorvani.AdsManager>()!.HideBanner();
         host.RunFor(2.0 / 60);
         Assert.Equal(before, shells.Select(s => s.Transform.Position.Y).ToArray());
+        Assert.Equal(floorBuilt, floor.Transform.Position.Y);
     }
 }

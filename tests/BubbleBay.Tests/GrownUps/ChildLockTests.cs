@@ -38,6 +38,8 @@ public sealed class ChildLockTests
         if (escape) w.Runtime.Input.KeyPressed(Key.Escape);
         for (var i = 0; i < fingers.Length; i++) w.Runtime.Input.TouchBegan(i + 1, fingers[i].X, fingers[i].Y);
         w.Step(frames);
+        // Never while the hold is still down: the key's auto-repeat would reach the window beneath.
+        Assert.Null(w.Runtime.ExitCode);
         if (escape) w.Runtime.Input.KeyReleased(Key.Escape);
         for (var i = 0; i < fingers.Length; i++) w.Runtime.Input.TouchEnded(i + 1);
         w.Step(30);
@@ -63,6 +65,8 @@ public sealed class ChildLockTests
         w.Step((int)(ChildLock.RingDelaySeconds * Fps) + 2);
         Assert.True(ring.ActiveSelf);
         w.Step(HoldFrames);
+        input.KeyReleased(Key.Escape);
+        w.Step();
         Assert.Equal(0, w.Runtime.ExitCode);
     }
 
@@ -87,6 +91,8 @@ public sealed class ChildLockTests
         Assert.False(p.Area.ActiveSelf); // the press closed it at once
         Assert.Null(p.Rt.ExitCode);
         p.H.Step(HoldFrames);
+        p.Rt.Input.KeyReleased(Key.Escape);
+        p.H.Step();
         Assert.Equal(0, p.Rt.ExitCode);
     }
 

@@ -68,6 +68,8 @@ public sealed class LinksTests : IDisposable
         _w.Tap("Btn_Rate");
         GameManager.Instance!.Rate();
         _w.Rt.FindAll<RateFunctions>().Single().OpenRate();
+        _w.H.Step();
+        _w.H.PassGate();
         _w.H.RunFor(1);
 
         Assert.Empty(_w.Links.OpenedUrls);
@@ -112,10 +114,13 @@ public sealed class HyperlinkTests : IDisposable
     [InlineData(2, null)]
     [InlineData(13, null)]
     [InlineData(30, null)]
-    public void A_tap_opens_the_link_under_the_pointer(int visible, string? url)
+    public void A_tap_opens_the_link_under_the_pointer_once_a_grown_up_passes_the_gate(int visible, string? url)
     {
         _h.Runtime.Input.PointerPressed(X(visible), 20);
         _h.Step();
+        Assert.Empty(Links.OpenedUrls);
+        Assert.Equal(url is not null, GrownUpGate.Showing(_h.Runtime) is not null);
+        if (url is not null) _h.PassGate();
         Assert.Equal(url is null ? [] : [url], Links.OpenedUrls);
     }
 
@@ -124,6 +129,7 @@ public sealed class HyperlinkTests : IDisposable
     {
         _h.Runtime.Input.PointerPressed(X(17), 20);
         _h.Step();
+        _h.PassGate();
         Assert.Empty(Links.OpenedUrls);
         Assert.Single(_h.Log.Warnings());
     }

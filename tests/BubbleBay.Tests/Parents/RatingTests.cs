@@ -53,6 +53,13 @@ public sealed class RatingWindowTests : IDisposable
         using (var w = Start())
         {
             w.Tap(button);
+            if (button != "Btn_Later")
+            {
+                // "Rate now" leads out of the app and "Don't ask again" answers for good: the window waits behind the grown-up gate.
+                Assert.True(WindowShown(w));
+                Assert.Empty(w.Links.OpenedUrls);
+                w.H.PassGate();
+            }
             w.H.Step();
             Assert.False(WindowShown(w));
             Assert.Equal(noShow, new SettingsStore(SettingsFile).GetInt(RateController.DefaultNoShowKey));

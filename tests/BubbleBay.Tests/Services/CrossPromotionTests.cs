@@ -168,8 +168,11 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal("Star Rockets", button.anuncioSelec!.nombre);
 
         Tap(button);
-
         var platform = (RecordingPlatformServices)_w.H.Runtime.Platform;
+        Assert.Empty(platform.OpenedUrls);
+        _w.H.PassGate();
+        _w.H.Step();
+
         Assert.Equal(["https://example.org/rockets"], platform.OpenedUrls);
         Assert.Equal(1, _w.H.Count("->click Star Rockets"));
         Assert.Empty(_w.Analytics.Sent);

@@ -19,7 +19,7 @@ public static class MobileAdNetwork
 /// <summary>
 /// The local network's place on screen: a canvas above every scene (a high sort order) that draws
 /// each banner view that is loaded and shown as a strip at its position and size, marked as a test
-/// advert with its unit's phase tier, and takes the strip's taps as clicks. It also drives the
+/// advert, and takes the strip's taps as clicks. It also drives the
 /// network's timeline once a frame. The strips cover the game; they never move its layout.
 /// </summary>
 public sealed class TestAdLayer : Component
@@ -30,6 +30,9 @@ public sealed class TestAdLayer : Component
     /// screens (the consent question, full-screen adverts), which cover a banner as they do on a phone.
     /// </summary>
     public const int SortOrder = BubbleBay.Services.TopLayer.SortOrder - 1;
+
+    /// <summary>What every drawn test advert says first.</summary>
+    public const string Title = "Test advert";
 
     public static readonly Rgba StripFace = Rgba.Hex("#FFE27A");
     public static readonly Rgba StripEdge = Rgba.Hex("#1B3A5C");
@@ -46,6 +49,14 @@ public sealed class TestAdLayer : Component
 
     /// <summary>Names the phase tier of a unit id for the strip's label (the app knows its units).</summary>
     public Func<string, string>? TierOf { get; set; }
+
+    /// <summary>
+    /// Testers' details on the drawn adverts (the tier and the unit id); a parent sees only "Test
+    /// advert" and the format. On with --trace.
+    /// </summary>
+    public static bool ShowDetails { get; set; }
+
+    internal static void ResetForTests() => ShowDetails = false;
 
     /// <summary>Makes the layer's object (kept across scenes) for a network and makes it the current one.</summary>
     public static TestAdLayer Install(Runtime runtime, LocalAdNetwork network, Func<string, string>? tierOf = null)
@@ -101,7 +112,7 @@ public sealed class TestAdLayer : Component
         _ => new(0.5f, 0.5f),
     };
 
-    /// <summary>One drawn strip: an edge, a face, "TEST AD" and the tier with the unit.</summary>
+    /// <summary>One drawn strip: an edge, a face, "Test advert" and the format (with the tier and unit for testers).</summary>
     private sealed class Strip
     {
         private readonly LocalBannerView _view;
@@ -124,8 +135,8 @@ public sealed class TestAdLayer : Component
             face.AddComponent(new UiRect().Stretch(3));
             face.AddComponent(new Image { Color = StripFace, RaycastTarget = false });
 
-            _title = Text(layer.Runtime, face, "Title", "TEST AD", new Vector2(0, 0), new Vector2(0.28f, 1), font, TextAlign.Center);
-            _detail = Text(layer.Runtime, face, "Detail", Detail(layer, view), new Vector2(0.28f, 0), new Vector2(1, 1), font, TextAlign.Left);
+            _title = Text(layer.Runtime, face, "Title", Title, new Vector2(0, 0), new Vector2(0.28f, 1), font, TextAlign.Center);
+            _detail = Text(layer.Runtime, face, "Detail", ShowDetails ? "Banner  ·  " + Detail(layer, view) : "Banner", new Vector2(0.28f, 0), new Vector2(1, 1), font, TextAlign.Left);
             Root.SetActive(false);
         }
 
@@ -158,7 +169,7 @@ public sealed class TestAdLayer : Component
             _rect.SizeDelta = new Vector2(widthPx / scale, heightPx / scale);
             var h = heightPx / scale;
             _title.FontSize = h * 0.55f;
-            _detail.FontSize = h * 0.38f;
+            _detail.FontSize = h * (ShowDetails ? 0.38f : 0.5f);
         }
     }
 }

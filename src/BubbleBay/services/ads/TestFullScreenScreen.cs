@@ -6,10 +6,10 @@ namespace BubbleBay.Services.Ads;
 
 /// <summary>
 /// Draws the full-screen test advert that is on screen: a backdrop over the whole game, a card that
-/// says plainly that it is a test advert (format, unit, "no link"), a rewarded advert's countdown,
-/// and the close button once the network lets it be closed. It lives in the network's layer, which
-/// runs while the app beneath is paused, and takes every tap while it is there: a tap on the advert
-/// is a click, a tap on the button closes it.
+/// says plainly that it is a test advert and of which format (the unit for testers), a rewarded
+/// advert's countdown, and the close button once the network lets it be closed. It lives in the
+/// network's layer, which runs while the app beneath is paused, and takes every tap while it is
+/// there: only a tap on the card is a click, a tap on the button closes it, the backdrop counts none.
 /// </summary>
 public sealed class TestFullScreenScreen : Component
 {
@@ -84,17 +84,24 @@ public sealed class TestFullScreenScreen : Component
 
         _root = new SceneObject(rt, RootName, SceneObject);
         _root.AddComponent(new UiRect().Stretch());
+        // The backdrop takes the taps beside the card, so nothing under the advert is pressed, and counts none.
         _root.AddComponent(new Image { Color = Backdrop, RaycastTarget = true });
-        _root.AddComponent(new TestFullScreenTap { Ad = ad });
 
         var card = new SceneObject(rt, "Card", _root);
         card.AddComponent(new UiRect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 640)));
-        card.AddComponent(new Image { Color = TestAdLayer.StripFace, RaycastTarget = false });
-        Text(card, "Title", "TEST AD", new Vector2(0, 0.66f), new Vector2(1, 0.95f), font, 150, DarkText);
-        var network = ad.Brand is { } brand ? $"a {brand} test advert" : "a test advert of the local network";
-        Text(card, "Format", $"{Describe(ad.Format)} · {network}", new Vector2(0, 0.5f), new Vector2(1, 0.64f), font, 44, DarkText);
-        Text(card, "Unit", ad.UnitId, new Vector2(0, 0.38f), new Vector2(1, 0.5f), font, 36, DarkText);
-        Text(card, "NoLink", "Tapping it opens no link", new Vector2(0, 0.26f), new Vector2(1, 0.38f), font, 36, DarkText);
+        card.AddComponent(new Image { Color = TestAdLayer.StripFace, RaycastTarget = true });
+        // Only the advert itself is a click, as on a phone.
+        card.AddComponent(new TestFullScreenTap { Ad = ad });
+        var details = TestAdLayer.ShowDetails;
+        Text(card, "Title", TestAdLayer.Title, new Vector2(0, details ? 0.66f : 0.5f), new Vector2(1, details ? 0.95f : 0.8f), font, 130, DarkText);
+        Text(card, "Format", Describe(ad.Format), new Vector2(0, details ? 0.5f : 0.3f), new Vector2(1, details ? 0.64f : 0.46f), font, 56, DarkText);
+        if (details)
+        {
+            // For testers: which network's test advert (the local network or a brand it stands for) and its unit.
+            var network = ad.Brand is { } brand ? $"a {brand} test advert" : "a test advert of the local network";
+            Text(card, "Unit", $"{network} · {ad.UnitId}", new Vector2(0, 0.38f), new Vector2(1, 0.5f), font, 36, DarkText);
+            Text(card, "NoLink", "Tapping it opens no link", new Vector2(0, 0.26f), new Vector2(1, 0.38f), font, 36, DarkText);
+        }
         _reward = ad.IsRewarded ? Text(card, "Reward", "", new Vector2(0, 0.06f), new Vector2(1, 0.24f), font, 60, DarkText) : null;
 
         var waitObj = new SceneObject(rt, "CloseWait", _root);

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Engine;
-using ParentTexts = TextsParental.TextsParental;
 
 namespace BubbleBay.Services.Consent;
 
 /// <summary>
 /// The consent question on the desktop: a card in the top layer over a dimmed game, in the
-/// parents' language, with two clear buttons. It takes every tap while it is up.
+/// parents' language, with two clear buttons. It takes every tap while it is up; a choice counts
+/// only after the grown-up gate.
 /// </summary>
 public static class ConsentDialog
 {
@@ -28,19 +28,29 @@ public static class ConsentDialog
             new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(1150, 360), 52, font: "Andika-Regular");
         body.Material = Style.DarkText;
 
+        var who = Build.Label(card.SceneObject, "GrownUps", texts("consent_gate"), new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(1150, 64), 38, font: "Andika-Bold");
+        who.Material = Style.DarkText;
+
         var done = false;
         void Answer(bool yes)
         {
             if (done) return;
             done = true;
-            AudioManager.Instance?.PlayClick(1f);
             rt.Destroy(root);
             answered(yes);
         }
 
+        // The answer is a grown-up's: a choice counts only once the year gate is passed; a closed or
+        // failed gate leaves the question as it was.
+        void Choose(bool yes)
+        {
+            AudioManager.Instance?.PlayClick(1f);
+            if (!done) GrownUpGate.Ask(rt, () => Answer(yes));
+        }
+
         // Two plain choices of equal size, told apart by colour as well as by their words.
-        AnswerButton(card.SceneObject, "Btn_Yes", texts("consent_yes"), new Vector2(-290, 140), YesTint, () => Answer(true));
-        AnswerButton(card.SceneObject, "Btn_No", texts("consent_no"), new Vector2(290, 140), Style.Sand, () => Answer(false));
+        AnswerButton(card.SceneObject, "Btn_Yes", texts("consent_yes"), new Vector2(-290, 140), YesTint, () => Choose(true));
+        AnswerButton(card.SceneObject, "Btn_No", texts("consent_no"), new Vector2(290, 140), Style.Sand, () => Choose(false));
         return root;
     }
 
@@ -56,12 +66,5 @@ public static class ConsentDialog
         label.Material = Style.DarkText;
     }
 
-    private static Func<string, string> Texts(Runtime rt)
-    {
-        var csv = rt.Resources.LoadText("TextsParental");
-        if (csv is null) return code => code;
-        var table = new ParentTexts(csv);
-        var language = ParentTexts.GetSystemLanguage();
-        return code => table.GetText(language, code);
-    }
+    private static Func<string, string> Texts(Runtime rt) => ParentsTexts.For(rt);
 }

@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Engine;
+
+namespace BubbleBay.Services.Attribution;
+
+/// <summary>One ad-revenue report: platform, currency and revenue, and what is known of the impression.</summary>
+public sealed record SingularAdData(string AdPlatform, string Currency, double Revenue)
+{
+    public string? AdUnitId { get; init; }
+    public string? AdUnitName { get; init; }
+    public string? ImpressionId { get; init; }
+    public string? NetworkName { get; init; }
+    public string? PlacementName { get; init; }
+    public string? AdType { get; init; }
+}
+
+/// <summary>The attribution service's one operation the app uses: report ad revenue.</summary>
+public interface ISingularService
+{
+    void AdRevenue(SingularAdData data);
+}
+
+/// <summary>The attribution service in use: the app's configuration installs the local one; tests keep the recording one.</summary>
+public static class Singular
+{
+    public static ISingularService Current { get; set; } = new RecordingSingular();
+
+    internal static void ResetForTests() => Current = new RecordingSingular();
+}
+
+/// <summary>Keeps the reports in memory (tests, runs without a data folder).</summary>
+public sealed class RecordingSingular : ISingularService
+{
+    public List<SingularAdData> Reports { get; } = [];
+    public void AdRevenue(SingularAdData data) => Reports.Add(data);
+}
+
+/// <summary>
+/// The attribution service of this desktop build: each report becomes one JSON line in
+/// <c>revenue.jsonl</c> in the user's data folder. Nothing leaves the machine. A file whose last
+/// line was cut off (a crash mid-write) gets the next report on a line of its own; a file that
+/// cannot be written is said once per run of failures, and the game goes on.
+/// </summary>
+public sealed class LocalSingular : ISingularService
+{
+    public const string FileName = "revenue.jsonl";
+
+    private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly Func<DateTime> _utcNow;
+    private readonly object _gate = new();
+    private bool _writeFailed;
+
+    public LocalSingular(string dataFolder, Func<DateTime> utcNow)
+    {
+        FilePath = Path.Combine(dataFolder, FileName);
+        _utcNow = utcNow;
+    }
+
+    public string FilePath { get; }
+
+    public void AdRevenue(SingularAdData data)
+    {
+        var line = Line(_utcNow(), data);
+        if (Log.TraceEnabled) Log.Trace("singular: " + line);
+        lock (_gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                // A pipe or a device in its place would hold the read below for ever.
+                RegularFile.Require(FilePath);
+                var prefix = EndsInBrokenLine() ? "\n" : "";
+                if (prefix.Length > 0) Log.Warning($"{FileName} ended in a line cut short; the next report starts on a line of its own.");
+                File.AppendAllText(FilePath, prefix + line + "\n", Utf8NoMark);
+                _writeFailed = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!_writeFailed) Log.Warning($"Cannot write ad revenue to {FilePath}: {e.Message}");
+                _writeFailed = true;
+            }
+        }
+    }
+
+    /// <summary>The file exists, is not empty, and its last byte is not a line break.</summary>
+    private bool EndsInBrokenLine()
+    {
+        var info = new FileInfo(FilePath);
+        if (!info.Exists || info.Length == 0) return false;
+        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        stream.Seek(-1, SeekOrigin.End);
+        return stream.ReadByte() != '\n';
+    }
+
+    /// <summary>One report as one JSON line; members without a value are left out.</summary>
+    public static string Line(DateTime utc, SingularAdData data)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, LineOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("adPlatform", data.AdPlatform);
+            w.WriteString("currency", data.Currency);
+            // The double as it stands (round-trip), so 0.0015f widened reads 0.001500000013038516.
+            if (double.IsFinite(data.Revenue)) w.WriteNumber("revenue", data.Revenue);
+            else w.WriteNumber("revenue", 0);
+            Optional(w, "adUnitId", data.AdUnitId);
+            Optional(w, "adUnitName", data.AdUnitName);
+            Optional(w, "impressionId", data.ImpressionId);
+            Optional(w, "networkName", data.NetworkName);
+            Optional(w, "placementName", data.PlacementName);
+            Optional(w, "adType", data.AdType);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void Optional(Utf8JsonWriter w, string name, string? value)
+    {
+        if (value is not null) w.WriteString(name, value);
+    }
+}
