@@ -9,12 +9,14 @@ internal sealed class TestWorld : IDisposable
     public const string FirstScene = "Test";
     private readonly string _resources;
 
-    public TestWorld(Action<Scene>? build = null, int seed = 7, ScreenInfo? screen = null, IAudioDevice? audio = null)
+    /// <param name="files">Writes files into the resources folder before it is indexed.</param>
+    public TestWorld(Action<Scene>? build = null, int seed = 7, ScreenInfo? screen = null, IAudioDevice? audio = null, Action<string>? files = null)
     {
         Log.TraceEnabled = false;
         Logs = new MemoryLogSink();
         Log.AddSink(Logs);
         _resources = Directory.CreateTempSubdirectory("bubblebay-engine-").FullName;
+        files?.Invoke(_resources);
         Runtime = new Runtime(new RuntimeOptions
         {
             Seed = seed,
