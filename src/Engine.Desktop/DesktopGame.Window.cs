@@ -179,7 +179,7 @@ internal sealed partial class DesktopGame
             else if (++_pacingProbeCount == PacingProbeFrames)
             {
                 var fps = PacingProbeFrames / Math.Max(1e-6, now - _pacingProbeStart);
-                if (fps > refresh * 1.5)
+                if (fps > refresh * 1.1)
                 {
                     _vsyncCap = true;
                     Log.Trace($"vsync does not pace this display ({fps:0} fps); holding {refresh} fps");

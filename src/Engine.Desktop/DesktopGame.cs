@@ -17,6 +17,8 @@ internal sealed class DesktopRunStats
     public int MeasuredFrames;
     public long DrawAllocatedBytes;
     public long UpdateAllocatedBytes;
+    /// <summary>Pictures a frame had to decode at their first draw because its scene had not named them.</summary>
+    public int PicturesDecodedInFrame;
     /// <summary>At the last frame: the back buffer, the window as the X server has it (0 elsewhere) and the desktop.</summary>
     public (int W, int H) BackBuffer, XWindow, Desktop;
 }
@@ -111,9 +113,15 @@ internal sealed partial class DesktopGame : Game
         _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen);
         // Freeze watches look from a thread of their own on the real clock (components start them from their first frame on).
         _runtime.FreezeWatchDriver = _freezeWatches;
-        _renderer = new Renderer(GraphicsDevice, _runtime.Resources);
+        _renderer = new Renderer(GraphicsDevice, _runtime.Resources, _runtime.FontDrawnMost);
         // Links inside texts ask the drawn layout which character is under the pointer.
         _runtime.TextLayout = _renderer;
+        // Scenes switch once their pictures are uploaded; the first scene's, and those of the
+        // objects kept across scenes, are decoded on workers now, before the first frame.
+        _runtime.Pictures = _renderer.Pictures;
+        _runtime.Scenes.Prepare(_runtime.Scenes.Kept.Name);
+        _runtime.Scenes.Prepare(_runtime.Scenes.ActiveScene.Name);
+        _renderer.Pictures.UploadAll();
         if (_meter is { } meter) _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
         _input = new DesktopInput(Window);
         // A script plays in the window too (screenshots of a state), on real seconds since start.
@@ -176,6 +184,7 @@ internal sealed partial class DesktopGame : Game
         var before = measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
         var now = RealTime;
         if (_firstFrameTime < 0) _firstFrameTime = now;
+        StartRecordingIfDue(renderer, now);
         try { renderer.Draw(runtime); }
         catch (Exception e)
         {
@@ -187,9 +196,11 @@ internal sealed partial class DesktopGame : Game
             _stats!.DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _stats.MeasuredFrames++;
         }
+        if (_stats is not null) _stats.PicturesDecodedInFrame = renderer.DecodedInFrame;
         // Once the first scene shows, every other picture and sound is checked behind it.
         if (_frames++ == 0) _ = runtime.Resources.WarmInBackground();
         if (_stats is not null) _stats.FramesDrawn++;
+        RecordIfDue(renderer, now);
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && now - _firstFrameTime >= _options.ScreenshotAt)
         {
             _screenshotTaken = true;
@@ -202,6 +213,12 @@ internal sealed partial class DesktopGame : Game
 
     protected override void EndDraw()
     {
+        if (_meter is { } counting)
+        {
+            // Present starts the device's counts afresh: read them before it.
+            var metrics = GraphicsDevice.Metrics;
+            counting.Counted(metrics.DrawCount, metrics.TextureCount);
+        }
         _meter?.Begin(FrameMeter.Phase.Present);
         base.EndDraw();
         if (_meter is not { } meter) return;

@@ -7,7 +7,8 @@ namespace BenchBare;
 
 /// <summary>
 /// A bare MonoGame loop: a full-window background and N textured circles that drift and bounce
-/// off the edges, paced as the game's window is (vsync, held at 60 fps where vsync does not pace).
+/// off the edges, paced as the game's window is (vsync, held at 60 fps where vsync does not pace),
+/// or with --replay FILE a frame recorded from the game, drawn again every frame.
 /// With --bench S it prints the same figures as the game's --bench in the window.
 /// </summary>
 public sealed class BareGame : Game
@@ -23,10 +24,13 @@ public sealed class BareGame : Game
     private Texture2D? _background, _circle;
     private Vector2[] _position = [], _velocity = [];
     private float _size;
+    private readonly string? _replayPath;
+    private Replay? _replay;
 
-    public BareGame(int width, int height, int count, double? bench)
+    public BareGame(int width, int height, int count, double? bench, string? replay)
     {
         _count = count;
+        _replayPath = replay;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -47,6 +51,11 @@ public sealed class BareGame : Game
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
+        if (_replayPath is not null)
+        {
+            _replay = new Replay(GraphicsDevice, _replayPath);
+            return;
+        }
         var dir = Path.Combine(AppContext.BaseDirectory, "art");
         _background = Texture2D.FromFile(GraphicsDevice, Path.Combine(dir, "background.png"), DefaultColorProcessors.PremultiplyAlpha);
         _circle = Texture2D.FromFile(GraphicsDevice, Path.Combine(dir, "circle.png"), DefaultColorProcessors.PremultiplyAlpha);
@@ -68,7 +77,7 @@ public sealed class BareGame : Game
         _meter?.Begin(FrameMeter.Phase.Update);
         var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         var vp = GraphicsDevice.Viewport;
-        for (var i = 0; i < _count; i++)
+        for (var i = 0; i < _position.Length; i++)
         {
             var p = _position[i] + _velocity[i] * dt;
             if (p.X < 0 || p.X > vp.Width - _size) _velocity[i].X = -_velocity[i].X;
@@ -82,6 +91,13 @@ public sealed class BareGame : Game
     protected override void Draw(GameTime gameTime)
     {
         _meter?.Begin(FrameMeter.Phase.Draw);
+        if (_replay is not null)
+        {
+            _replay.Draw(GraphicsDevice, _batch!);
+            base.Draw(gameTime);
+            _meter?.End(FrameMeter.Phase.Draw);
+            return;
+        }
         var vp = GraphicsDevice.Viewport;
         GraphicsDevice.Clear(Color.Black);
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -96,19 +112,25 @@ public sealed class BareGame : Game
 
     protected override void EndDraw()
     {
+        if (_meter is { } counting)
+        {
+            var metrics = GraphicsDevice.Metrics;
+            counting.Counted(metrics.DrawCount, metrics.TextureCount);
+        }
         _meter?.Begin(FrameMeter.Phase.Present);
         base.EndDraw();
         if (_meter is not { } meter) return;
         meter.End(FrameMeter.Phase.Present);
         meter.FrameEnded();
         if (!meter.Done) return;
-        Console.Out.Write(meter.Report("bare MonoGame loop", $"{_count} circles on a background"));
+        Console.Out.Write(meter.Report("bare MonoGame loop", _replay is { } r ? $"replay of {r.QuadCount} recorded quads" : $"{_count} circles on a background"));
         Exit();
     }
 
     public static int Main(string[] args)
     {
         double? bench = null;
+        string? replay = null;
         int count = 40, width = 1280, height = 720;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
@@ -116,6 +138,7 @@ public sealed class BareGame : Game
             switch (args[i])
             {
                 case "--bench": bench = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--replay": replay = value; break;
                 case "--bubbles": count = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 0, 100000); break;
                 case "--window":
                     var p = value.Split('x');
@@ -123,11 +146,11 @@ public sealed class BareGame : Game
                     height = int.Parse(p[1], CultureInfo.InvariantCulture);
                     break;
                 default:
-                    Console.Error.WriteLine("Usage: BenchBare [--bench S] [--bubbles N] [--window WxH]");
+                    Console.Error.WriteLine("Usage: BenchBare [--bench S] [--bubbles N | --replay FILE] [--window WxH]");
                     return 2;
             }
         }
-        using var game = new BareGame(width, height, count, bench);
+        using var game = new BareGame(width, height, count, bench, replay);
         game.Run();
         return 0;
     }

@@ -61,6 +61,14 @@ public sealed class BubbleBayApp : IApp
         runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
+        // What each scene can draw, decoded before its first frame where the host decodes pictures.
+        runtime.Scenes.AddPictures(SplashScene.Name, ["sprites/splash", "menu_bubble"]);
+        runtime.Scenes.AddPictures(MenuScene.Name, ["sprites/menu", "sprites/promo", "sprites/parents"]);
+        // The scenery first, so the board's edges and corners share the sea's page.
+        runtime.Scenes.AddPictures(GameScene.Name, ["sprites/sea", "game_edge_left", "game_edge_right", "game_corner_left", "game_corner_right", .. GameArt.ModeIcons]);
+        runtime.Scenes.AddPictures(GameScene.Name, ["sprites/game", "sprites/shapes", "sprites/fx"], keptWithText: true);
+        runtime.Scenes.AddPictures(runtime.Scenes.Kept.Name, ["sprites/ui"]);
+        runtime.FontDrawnMost = GameArt.FaceFont;
         BubbleBay.Ads.GameAds.InstallTestNetwork(runtime, AdNetwork, options);
         // The child lock, its hint and ring, and the play-time limit: above every scene.
         GrownUpLayer.Install(runtime);

@@ -53,7 +53,11 @@ public sealed class Splash_Pimbly : Component
     }
 
     /// <summary>Called by the brand animation when the jingle should sound.</summary>
-    public void PlaySoundFromAnimation() => audioSource?.Play();
+    /// <remarks>A jingle that could not be read was reported when it was loaded; the splash stays silent.</remarks>
+    public void PlaySoundFromAnimation()
+    {
+        if (audioSource?.Clip is not null) audioSource.Play();
+    }
 }
 
 /// <summary>Loads a named scene when a control calls it.</summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Engine.Desktop.Bench;
 
@@ -8,8 +7,9 @@ namespace Engine.Desktop.Bench;
 /// Measures a window's frames the same way for the game and for the bare MonoGame loop beside it
 /// (tools/bench-bare links this file): the main thread's CPU time in update, draw and present, the
 /// bytes each allocates, frame rate, the longest frame, process CPU and resident memory, and when
-/// the window and its first content appeared after the process started. It reads the host's clocks
-/// only, never the game's.
+/// the window and its first content appeared after the process started, and the draw calls and
+/// texture switches of each frame. It reads the host's clocks only, never the game's, and its
+/// samples live in arrays sized before the count starts, so it allocates nothing per frame itself.
 /// </summary>
 public sealed class FrameMeter
 {
@@ -22,7 +22,13 @@ public sealed class FrameMeter
     private readonly long _origin = Stopwatch.GetTimestamp();
     // Process start in the same clock as _origin, so start-up figures count the runtime's own start too.
     private readonly double _processAge = ProcessAgeSeconds();
-    private readonly List<double>[] _cpu = [new(4096), new(4096), new(4096)];
+    // One sample per frame, up to a thousand frames a second: never grown while measuring.
+    private readonly double[][] _cpu;
+    private readonly double[] _drawCalls, _textureSwitches;
+    private readonly int _capacity;
+    private int _samples;
+    private int _pendingDraws, _pendingTextures;
+    private long _maxDrawCalls;
     private readonly long[] _bytes = new long[PhaseCount];
     private readonly double[] _phaseStart = new double[PhaseCount];
     private readonly long[] _phaseAlloc = new long[PhaseCount];
@@ -47,6 +53,10 @@ public sealed class FrameMeter
     {
         _warmSeconds = warmSeconds;
         _measureSeconds = measureSeconds;
+        _capacity = (int)Math.Clamp(measureSeconds * 1000, 1024, 1 << 22);
+        _cpu = [new double[_capacity], new double[_capacity], new double[_capacity]];
+        _drawCalls = new double[_capacity];
+        _textureSwitches = new double[_capacity];
     }
 
     /// <summary>Seconds since this meter was made, on the host's monotonic clock.</summary>
@@ -86,23 +96,30 @@ public sealed class FrameMeter
     public void Begin(Phase phase)
     {
         var i = (int)phase;
-        _phaseStart[i] = ThreadCpuMs();
+        _phaseStart[i] = ThreadClock.Milliseconds();
         _phaseAlloc[i] = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void End(Phase phase)
     {
         var i = (int)phase;
-        var cpu = ThreadCpuMs() - _phaseStart[i];
+        var cpu = ThreadClock.Milliseconds() - _phaseStart[i];
         if (InSwitch)
         {
             if (phase == Phase.Update) _switchUpdate = Math.Max(_switchUpdate, cpu);
             else if (phase == Phase.Draw) _switchDraw = Math.Max(_switchDraw, cpu);
         }
         if (!Measuring) return;
-        _cpu[i].Add(cpu);
+        if (_samples < _capacity) _cpu[i][_samples] = cpu;
         _bytes[i] += GC.GetAllocatedBytesForCurrentThread() - _phaseAlloc[i];
         _longestPhase[i] = Math.Max(_longestPhase[i], cpu);
+    }
+
+    /// <summary>The frame's draw calls and texture switches, read from the device before it presents.</summary>
+    public void Counted(long drawCalls, long textureSwitches)
+    {
+        _pendingDraws = (int)Math.Min(int.MaxValue, drawCalls);
+        _pendingTextures = (int)Math.Min(int.MaxValue, textureSwitches);
     }
 
     /// <summary>Call after each present: counts the frame and starts the measured span after the warm-up.</summary>
@@ -121,7 +138,17 @@ public sealed class FrameMeter
             else if (_lastFrameEnd > _firstContent) _longestWarmFrame = Math.Max(_longestWarmFrame, gap);
         }
         _lastFrameEnd = now;
-        if (Measuring) _frames++;
+        if (Measuring)
+        {
+            _frames++;
+            if (_samples < _capacity)
+            {
+                _drawCalls[_samples] = _pendingDraws;
+                _textureSwitches[_samples] = _pendingTextures;
+                _samples++;
+            }
+            _maxDrawCalls = Math.Max(_maxDrawCalls, _pendingDraws);
+        }
         else if (now - _firstContent >= _warmSeconds)
         {
             GC.Collect();
@@ -144,16 +171,23 @@ public sealed class FrameMeter
         double updateDraw = 0;
         for (var i = 0; i < PhaseCount; i++)
         {
-            var list = _cpu[i];
+            var list = new List<double>(new ArraySegment<double>(_cpu[i], 0, _samples));
             list.Sort();
             var median = Percentile(list, 0.5);
             if (i < 2) updateDraw += median;
             w.WriteLine(string.Create(c, $"  {(Phase)i,-8} CPU ms: median {median:0.000}, p99 {Percentile(list, 0.99):0.000}, max {_longestPhase[i]:0.000}; allocated {_bytes[i] / (double)frames:0.#} B/frame"));
         }
         w.WriteLine(string.Create(c, $"  update + draw median {updateDraw:0.000} ms; whole process CPU {processCpu:0.000} ms/frame"));
+        var draws = new List<double>(new ArraySegment<double>(_drawCalls, 0, _samples));
+        var textures = new List<double>(new ArraySegment<double>(_textureSwitches, 0, _samples));
+        draws.Sort();
+        textures.Sort();
+        w.WriteLine(string.Create(c, $"  draw calls per frame: median {Percentile(draws, 0.5):0}, max {_maxDrawCalls}; texture switches median {Percentile(textures, 0.5):0}"));
         w.WriteLine(string.Create(c, $"  {_frames / seconds:0.0} fps; longest frame {_longestFrame * 1000:0.0} ms (at {_longestFrameAt:0.00} s); longest warm-up frame {_longestWarmFrame * 1000:0.0} ms"));
         CloseSwitch();
         foreach (var line in _switches) w.WriteLine(line);
+        var gc = GC.GetGCMemoryInfo();
+        w.WriteLine(string.Create(c, $"  managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MiB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MiB"));
         w.WriteLine(string.Create(c, $"  resident {rss:0.0} MiB (peak {peak:0.0} MiB); first window {_processAge + _firstWindow:0.000} s, first content {_processAge + _firstContent:0.000} s after the process started"));
         return w.ToString();
     }
@@ -166,38 +200,6 @@ public sealed class FrameMeter
     }
 
     // ------------------------------------------------------------------ clocks and memory
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    private const int ClockThreadCpuTime = 3;
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    private static bool _threadClock = OperatingSystem.IsLinux();
-
-    // A fact of the machine, found once.
-    static FrameMeter() => Statics.Register(typeof(FrameMeter), keep: nameof(_threadClock));
-
-    /// <summary>The calling thread's CPU time; where the system has no such clock, the monotonic clock.</summary>
-    private static double ThreadCpuMs()
-    {
-        if (_threadClock)
-        {
-            try
-            {
-                if (ClockGetTime(ClockThreadCpuTime, out var t) == 0) return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-            _threadClock = false;
-        }
-        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
-    }
 
     private static double ProcessAgeSeconds()
     {

@@ -13,6 +13,7 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
 {
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
+    private readonly DrawBatch _draw;
     private readonly TextureCache _textures;
     private readonly TextDrawer _text;
     private readonly BasicEffect _fanEffect;
@@ -21,19 +22,37 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
     private readonly HashSet<(Type, Type)> _reported = [];
     private bool _batchOpen;
 
-    public Renderer(GraphicsDevice device, Resources resources)
+    public Renderer(GraphicsDevice device, Resources resources, string? sharedFont = null)
     {
         _device = device;
         _batch = new SpriteBatch(device);
+        _draw = new DrawBatch(_batch);
         _textures = new TextureCache(device);
-        _text = new TextDrawer(resources);
+        Pictures = new PictureLoader(_textures);
+        _text = new TextDrawer(resources, _textures.SharedPage, sharedFont);
         _fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+    }
+
+    /// <summary>Decodes and uploads pictures ahead of the frame that first draws them.</summary>
+    public PictureLoader Pictures { get; }
+
+    /// <summary>Pictures a frame had to decode at their first draw (none, once scenes name their pictures).</summary>
+    public int DecodedInFrame => _textures.DecodedInFrame;
+
+    /// <summary>While set, the frames drawn are also written to it (see <see cref="FrameRecorder"/>).</summary>
+    public FrameRecorder? Recorder
+    {
+        get => _draw.Recorder;
+        set => _draw.Recorder = value;
     }
 
     public void Draw(Runtime runtime)
     {
+        Pictures.UploadSome();
         var camera = runtime.MainCamera;
-        _device.Clear(camera is null ? Color.Black : Colours.Opaque(camera.Background));
+        var clear = camera is null ? Color.Black : Colours.Opaque(camera.Background);
+        _device.Clear(clear);
+        _draw.Recorder?.Clear(clear);
         Begin();
         _walker.Walk(runtime, this);
         End();
@@ -41,10 +60,10 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
 
     // The walker's calls, in drawing order.
     void IDrawTarget.Sprite(SpriteRenderer renderer, Camera camera) => DrawSprite(renderer, camera, camera.PixelsPerUnit);
-    void IDrawTarget.WorldText(WorldText text, Camera camera) => _text.DrawWorldText(_batch, text, camera);
+    void IDrawTarget.WorldText(WorldText text, Camera camera) => _text.DrawWorldText(_draw, text, camera);
     void IDrawTarget.Particles(ParticleEffect effect, Camera camera) => DrawParticles(effect, camera, camera.PixelsPerUnit);
     void IDrawTarget.Image(Image image, PixelRect rect) => DrawImage(image, rect);
-    void IDrawTarget.Label(Label label, PixelRect rect, float uiScale) => _text.DrawLabel(_batch, label, rect, uiScale);
+    void IDrawTarget.Label(Label label, PixelRect rect, float uiScale) => _text.DrawLabel(_draw, label, rect, uiScale);
     void IDrawTarget.Failed(Component component, Exception error) => Failed(component, error);
 
     // ------------------------------------------------------------------ world
@@ -52,29 +71,28 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
     private void DrawSprite(SpriteRenderer renderer, Camera camera, float ppu)
     {
         if (renderer.Sprite is not { } sprite || renderer.Color.A <= 0) return;
-        var texture = _textures.Get(sprite);
-        if (texture is null) return;
+        if (_textures.Get(sprite) is not { } region) return;
         var t = renderer.Transform;
         var size = renderer.DrawSize * t.LossyScale * ppu;
         if (size.X == 0 || size.Y == 0) return;
         // A negative scale mirrors the picture, as a flip does.
         var flipX = renderer.FlipX ^ (size.X < 0);
         var flipY = renderer.FlipY ^ (size.Y < 0);
-        var origin = new Vector2(sprite.Pivot.X * texture.Width, (1 - sprite.Pivot.Y) * texture.Height);
+        var origin = new Vector2(sprite.Pivot.X * region.Width, (1 - sprite.Pivot.Y) * region.Height);
         // The batch flips the picture inside its quad; mirroring the origin keeps the pivot on the object.
-        if (flipX) origin.X = texture.Width - origin.X;
-        if (flipY) origin.Y = texture.Height - origin.Y;
+        if (flipX) origin.X = region.Width - origin.X;
+        if (flipY) origin.Y = region.Height - origin.Y;
         var effects = (flipX ? SpriteEffects.FlipHorizontally : 0) | (flipY ? SpriteEffects.FlipVertically : 0);
         var at = camera.WorldToScreen(t.Position);
-        var scale = new Vector2(MathF.Abs(size.X) / texture.Width, MathF.Abs(size.Y) / texture.Height);
-        _batch.Draw(texture, new Vector2(at.X, at.Y), null, Colours.Premultiply(renderer.Color), -t.Rotation * MathF.PI / 180f, origin, scale, effects, 0);
+        var scale = new Vector2(MathF.Abs(size.X) / region.Width, MathF.Abs(size.Y) / region.Height);
+        _draw.Draw(region.Texture, new Vector2(at.X, at.Y), region.Source, Colours.Premultiply(renderer.Color), -t.Rotation * MathF.PI / 180f, origin, scale, effects, 0);
     }
 
     private void DrawParticles(ParticleEffect effect, Camera camera, float ppu)
     {
-        var texture = effect.Sprite is { } s ? _textures.Get(s) ?? _textures.Dot : _textures.Dot;
-        var origin = new Vector2(texture.Width / 2f, texture.Height / 2f);
-        var largest = Math.Max(texture.Width, texture.Height);
+        var region = effect.Sprite is { } s ? _textures.Get(s) ?? _textures.Dot : _textures.Dot;
+        var origin = new Vector2(region.Width / 2f, region.Height / 2f);
+        var largest = Math.Max(region.Width, region.Height);
         var tint = effect.Color;
         foreach (ref readonly var p in effect.Particles)
         {
@@ -85,7 +103,7 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
             if (colour.A <= 0) continue;
             var at = camera.WorldToScreen(p.Position);
             var scale = size * ppu / largest;
-            _batch.Draw(texture, new Vector2(at.X, at.Y), null, Colours.Premultiply(colour), -p.Rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
+            _draw.Draw(region.Texture, new Vector2(at.X, at.Y), region.Source, Colours.Premultiply(colour), -p.Rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
         }
     }
 
@@ -99,29 +117,29 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
     {
         if (image.Color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var sprite = image.Sprite;
-        var texture = sprite is null ? _textures.White : _textures.Get(sprite);
-        if (texture is null) return;
+        var plain = sprite is null;
+        if ((plain ? _textures.White : _textures.Get(sprite!)) is not { } region) return;
         if (image.PreserveAspect && sprite is not null && sprite.PixelHeight > 0)
             rect = UiGeometry.FitAspect(rect, sprite.PixelWidth / (float)sprite.PixelHeight);
         var colour = Colours.Premultiply(image.Color);
         if (image.Fill == FillMethod.Radial360)
         {
-            DrawRadial(texture, rect, image.FillAmount, colour);
+            DrawRadial(region, rect, image.FillAmount, colour);
             return;
         }
         var amount = image.Fill == FillMethod.None ? 1f : image.FillAmount;
         if (amount <= 0) return;
-        var (src, dst) = UiGeometry.LinearFill(image.Fill, amount, texture.Width, texture.Height, rect);
+        var (src, dst) = UiGeometry.LinearFill(image.Fill, amount, region.Width, region.Height, rect);
         // A plain colour needs no cropping; cropping its single texel to nothing would hide it.
-        var source = texture.Width == 1 && texture.Height == 1
-            ? new Rectangle(0, 0, 1, 1)
-            : new Rectangle((int)MathF.Round(src.X), (int)MathF.Round(src.Y), Math.Max(1, (int)MathF.Round(src.Width)), Math.Max(1, (int)MathF.Round(src.Height)));
+        var source = plain || (region.Width == 1 && region.Height == 1)
+            ? region.Source
+            : new Rectangle(region.Source.X + (int)MathF.Round(src.X), region.Source.Y + (int)MathF.Round(src.Y), Math.Max(1, (int)MathF.Round(src.Width)), Math.Max(1, (int)MathF.Round(src.Height)));
         var scale = new Vector2(dst.Width / source.Width, dst.Height / source.Height);
-        _batch.Draw(texture, new Vector2(dst.X, dst.Y), source, colour, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
+        _draw.Draw(region.Texture, new Vector2(dst.X, dst.Y), source, colour, 0, Vector2.Zero, scale, SpriteEffects.None, 0);
     }
 
     /// <summary>A radial fill as a triangle fan from the rectangle's centre; the sprite batch is paused for it.</summary>
-    private void DrawRadial(Texture2D texture, PixelRect rect, float amount, Color colour)
+    private void DrawRadial(TextureRegion region, PixelRect rect, float amount, Color colour)
     {
         Span<NVector2> outline = stackalloc NVector2[UiGeometry.MaxRadialPoints];
         var n = UiGeometry.RadialOutline(rect, amount, outline);
@@ -130,16 +148,16 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
         var v = 0;
         for (var i = 0; i < n - 1; i++)
         {
-            _fan[v++] = Vertex(centre, rect, colour);
-            _fan[v++] = Vertex(outline[i], rect, colour);
-            _fan[v++] = Vertex(outline[i + 1], rect, colour);
+            _fan[v++] = Vertex(centre, rect, colour, region);
+            _fan[v++] = Vertex(outline[i], rect, colour, region);
+            _fan[v++] = Vertex(outline[i + 1], rect, colour, region);
         }
         End();
         var viewport = _device.Viewport;
         _fanEffect.World = Matrix.Identity;
         _fanEffect.View = Matrix.Identity;
         _fanEffect.Projection = Matrix.CreateOrthographicOffCenter(0, viewport.Width, viewport.Height, 0, 0, 1);
-        _fanEffect.Texture = texture;
+        _fanEffect.Texture = region.Texture;
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
@@ -149,8 +167,14 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
         Begin();
     }
 
-    private static VertexPositionColorTexture Vertex(NVector2 p, PixelRect rect, Color colour) =>
-        new(new Vector3(p.X, p.Y, 0), colour, new Vector2((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height));
+    /// <summary>A fan vertex; its texture coordinate falls inside the picture's rectangle of the page.</summary>
+    private static VertexPositionColorTexture Vertex(NVector2 p, PixelRect rect, Color colour, TextureRegion region)
+    {
+        var s = region.Source;
+        var u = (s.X + (p.X - rect.X) / rect.Width * s.Width) / region.Texture.Width;
+        var v = (s.Y + (p.Y - rect.Y) / rect.Height * s.Height) / region.Texture.Height;
+        return new(new Vector3(p.X, p.Y, 0), colour, new Vector2(u, v));
+    }
 
     // ------------------------------------------------------------------ batch and errors
 
@@ -166,6 +190,7 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
         if (!_batchOpen) return;
         _batchOpen = false;
         _batch.End();
+        _draw.Recorder?.Flush();
     }
 
     /// <summary>After a frame that failed part-way, the batch is closed so the next frame can begin.</summary>

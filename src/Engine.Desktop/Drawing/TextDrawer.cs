@@ -55,10 +55,21 @@ internal sealed class TextDrawer : IDisposable
     private bool _defaultResolved;
     private bool _warnedNoFont;
 
-    public TextDrawer(Resources resources) => _resources = resources;
+    // One font (the one drawn most between sprites, else the first opened) draws its glyphs below
+    // the pictures of this page, so text and sprites share one texture and one batch.
+    private readonly AtlasPage? _sharedPage;
+    private readonly string? _sharedFont;
+    private bool _pageTaken;
+
+    public TextDrawer(Resources resources, AtlasPage? sharedPage = null, string? sharedFont = null)
+    {
+        _resources = resources;
+        _sharedPage = sharedPage;
+        _sharedFont = sharedFont;
+    }
 
     /// <summary>A screen-space label inside its laid-out rectangle.</summary>
-    public void DrawLabel(SpriteBatch batch, Label label, PixelRect rect, float uiScale)
+    public void DrawLabel(DrawBatch batch, Label label, PixelRect rect, float uiScale)
     {
         if (label.Text.Length == 0 || uiScale <= 0) return;
         var font = EntryFor(label.Font);
@@ -105,7 +116,7 @@ internal sealed class TextDrawer : IDisposable
     }
 
     /// <summary>A text in the world, centred vertically on its object and turned with it.</summary>
-    public void DrawWorldText(SpriteBatch batch, WorldText text, Camera camera)
+    public void DrawWorldText(DrawBatch batch, WorldText text, Camera camera)
     {
         if (text.Text.Length == 0) return;
         var font = EntryFor(text.Font);
@@ -208,7 +219,7 @@ internal sealed class TextDrawer : IDisposable
     /// An outline is one draw per run: the glyphs' silhouettes grown by the outline's width
     /// (rasterised once into the atlas, see <see cref="GrowGlyph"/>), tinted with the outline colour.
     /// </summary>
-    private void Paint(SpriteBatch batch, string text, Rgba colour, TextMaterial material, float outlinePx,
+    private void Paint(DrawBatch batch, string text, Rgba colour, TextMaterial material, float outlinePx,
         Vector2 anchor, float alignWidth, float align, float rotation, Vector2 topLeft)
     {
         var face = Colours.Premultiply(material.Face * colour);
@@ -391,7 +402,17 @@ internal sealed class TextDrawer : IDisposable
         if (_byPath.TryGetValue(path, out var system)) return system;
         try
         {
-            system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true, GlyphRenderer = GrowGlyph });
+            var settings = new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true, GlyphRenderer = GrowGlyph };
+            if (_sharedPage is { } page && !_pageTaken
+                && (_sharedFont is null || string.Equals(Path.GetFileNameWithoutExtension(path), _sharedFont, StringComparison.Ordinal)))
+            {
+                _pageTaken = true;
+                settings.TextureWidth = AtlasPage.Width;
+                settings.TextureHeight = AtlasPage.Height;
+                settings.ExistingTexture = page.Texture;
+                settings.ExistingTextureUsedSpace = new Rectangle(0, 0, AtlasPage.Width, AtlasPage.PictureRows);
+            }
+            system = new FontSystem(settings);
             system.AddFont(FontFile.Read(path));
             // Letters a font lacks come from the default font rather than as empty boxes.
             if (_fallbackGlyphs is not null && !string.Equals(path, _fallbackPath, StringComparison.Ordinal)) system.AddFont(_fallbackGlyphs);

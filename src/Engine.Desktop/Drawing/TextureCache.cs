@@ -4,62 +4,196 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Engine.Desktop.Drawing;
 
 /// <summary>
-/// Textures for sprites, decoded from their PNG files the first time they are drawn and kept for
-/// the run. Pixels are premultiplied by alpha on load, as the sprite batch's blending expects.
+/// Textures for sprites. Small pictures are packed into atlas pages (one texture for many, so the
+/// batch does not break between them); large ones keep a texture of their own. Pictures are
+/// decoded ahead of the frame that first draws them where a scene names them (see
+/// <see cref="PictureLoader"/>), and otherwise the first time they are drawn. Pixels are
+/// premultiplied by alpha on load, as the sprite batch's blending expects.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     private const int DotSize = 64;
+    private const int WhiteSize = 4;
 
     private readonly GraphicsDevice _device;
-    private readonly Dictionary<Sprite, Texture2D?> _bySprite = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, Texture2D?> _byPath = new(StringComparer.Ordinal);
-    private readonly List<Texture2D> _inMemory = [];
+    private readonly Dictionary<Sprite, TextureRegion?> _bySprite = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, TextureRegion?> _byPath = new(StringComparer.Ordinal);
+    // The group key of pictures kept for the run; its first page shares the glyphs.
+    private const string Kept = "";
+    // Pages and own textures by the group that owns them (a scene's name, or Kept), the texture
+    // each picture lies on, and the groups that still want each picture.
+    private readonly Dictionary<string, List<object>> _owned = new(StringComparer.Ordinal) { [Kept] = [] };
+    private readonly Dictionary<string, object> _containerOf = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> _wantedBy = new(StringComparer.Ordinal);
+    private readonly List<AtlasPage> _pages = [];
 
     public TextureCache(GraphicsDevice device)
     {
         _device = device;
-        White = new Texture2D(device, 1, 1);
-        White.SetData([Color.White]);
-        Dot = MakeDot(device);
+        _pages.Add(new AtlasPage(device, shared: true));
+        _owned[Kept].Add(_pages[0]);
+        var white = new Color[WhiteSize * WhiteSize];
+        Array.Fill(white, Color.White);
+        var block = Place(WhiteSize, WhiteSize, white).Region;
+        // The middle texels of a white block: linear filtering at their edges still reads white.
+        White = new TextureRegion(block.Texture, new Rectangle(block.Source.X + 1, block.Source.Y + 1, 1, 1));
+        Dot = Place(DotSize, DotSize, MakeDot()).Region;
     }
 
-    /// <summary>A 1×1 white texture: tinted, it draws plain rectangles.</summary>
-    public Texture2D White { get; }
+    /// <summary>The page the default font shares, so text between sprites stays in one batch.</summary>
+    public AtlasPage SharedPage => _pages[0];
+
+    /// <summary>One white texel: tinted, it draws plain rectangles.</summary>
+    public TextureRegion White { get; }
 
     /// <summary>A soft round dot, for particles without a sprite of their own.</summary>
-    public Texture2D Dot { get; }
+    public TextureRegion Dot { get; }
 
-    /// <summary>The sprite's texture, or null when its file cannot be read (reported once).</summary>
-    public Texture2D? Get(Sprite sprite)
+    /// <summary>Pictures a frame had to decode (or wait for) at their first draw, because nothing had them ready.</summary>
+    public int DecodedInFrame { get; private set; }
+
+    /// <summary>Decodes pictures ahead of their first draw; set by the loader itself.</summary>
+    public PictureLoader? Loader { get; set; }
+
+    /// <summary>True once the picture at this path is on the GPU (or known to be unreadable).</summary>
+    public bool Has(string path) => _byPath.ContainsKey(path);
+
+    /// <summary>A picture decoded ahead of time: uploaded now (with its group's), its pixels let go.</summary>
+    public void Add(string path, Picture? picture, string? group = null)
     {
-        if (_bySprite.TryGetValue(sprite, out var texture)) return texture;
-        texture = sprite.Pixels is { } pixels ? FromPixels(sprite, pixels) : sprite.Path is null ? White : Load(sprite.Path);
-        _bySprite[sprite] = texture;
-        return texture;
+        if (_byPath.ContainsKey(path)) return;
+        _byPath[path] = picture is null ? null : Upload(path, picture, group ?? Kept);
+        Want(path, group);
     }
 
-    private Texture2D? Load(string path)
+    // Rows the next own page of a group needs for the pictures it was told to expect.
+    private readonly Dictionary<string, int> _expectedRows = new(StringComparer.Ordinal);
+
+    /// <summary>A scene's pictures are on their way, in this order: its first page is made just tall enough for them.</summary>
+    public void Expect(string group, IEnumerable<(int Width, int Height)> pictures)
     {
-        if (_byPath.TryGetValue(path, out var texture)) return texture;
-        try
+        if (group == Kept || (_owned.TryGetValue(group, out var owned) && owned.Count > 0)) return;
+        _expectedRows[group] = AtlasPage.RowsFor(pictures);
+    }
+
+    /// <summary>Another group wants a picture already here: it stays until every group that wants it is let go.</summary>
+    public void Want(string path, string? group)
+    {
+        if (!_wantedBy.TryGetValue(path, out var groups)) _wantedBy[path] = groups = new HashSet<string>(StringComparer.Ordinal);
+        groups.Add(group ?? Kept);
+    }
+
+    /// <summary>True when a group other than this one wants the picture.</summary>
+    public bool WantedByOthers(string path, string group) =>
+        _wantedBy.TryGetValue(path, out var groups) && (groups.Count > 1 || (groups.Count == 1 && !groups.Contains(group)));
+
+    /// <summary>
+    /// A group no longer wants its pictures (its scene was left): each of its textures that holds
+    /// no picture another group wants is disposed, and its pictures forgotten (drawing one again
+    /// decodes it again); one that still does passes to that group.
+    /// </summary>
+    public void Release(string group)
+    {
+        if (group == Kept || !_owned.Remove(group, out var containers)) return;
+        foreach (var groups in _wantedBy.Values) groups.Remove(group);
+        var forgotten = 0;
+        foreach (var container in containers)
         {
-            // Our own bounded decoder: the framework's picture loader can hang on a damaged file.
-            var picture = PngPicture.DecodeFile(path, premultiply: true);
-            texture = new Texture2D(_device, picture.Width, picture.Height, false, SurfaceFormat.Color);
-            texture.SetData(picture.Rgba);
+            string? heir = null;
+            var paths = new List<string>();
+            foreach (var (path, on) in _containerOf)
+            {
+                if (on != container) continue;
+                paths.Add(path);
+                if (heir is null && _wantedBy.TryGetValue(path, out var wanting) && wanting.Count > 0) heir = wanting.First();
+            }
+            if (heir is not null)
+            {
+                if (!_owned.TryGetValue(heir, out var list)) _owned[heir] = list = [];
+                list.Add(container);
+                continue;
+            }
+            if (container is AtlasPage page) page.Dispose();
+            else ((Texture2D)container).Dispose();
+            foreach (var path in paths)
+            {
+                _containerOf.Remove(path);
+                _byPath.Remove(path);
+                _wantedBy.Remove(path);
+            }
+            forgotten += paths.Count;
+            List<Sprite>? stale = null;
+            foreach (var sprite in _bySprite.Keys)
+                if (sprite.Path is { } p && paths.Contains(p)) (stale ??= []).Add(sprite);
+            if (stale is not null) foreach (var st in stale) _bySprite.Remove(st);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        if (Log.TraceEnabled) Log.Trace($"pictures of '{group}' let go: {forgotten}");
+    }
+
+    /// <summary>The sprite's texture, or null when its file cannot be read (reported once).</summary>
+    public TextureRegion? Get(Sprite sprite)
+    {
+        if (_bySprite.TryGetValue(sprite, out var region)) return region;
+        region = sprite.Pixels is { } pixels ? FromPixels(sprite, pixels) : sprite.Path is null ? White : Load(sprite.Path);
+        _bySprite[sprite] = region;
+        return region;
+    }
+
+    private TextureRegion? Load(string path)
+    {
+        if (_byPath.TryGetValue(path, out var region)) return region;
+        DecodedInFrame++;
+        if (Log.TraceEnabled) Log.Trace($"picture {path} decoded at its first draw");
+        Picture? picture;
+        if (Loader is null || !Loader.TryTake(path, out picture))
         {
-            Log.Warning($"Picture {path} cannot be drawn ({e.Message}); it is left out.");
-            texture = null;
+            try
+            {
+                // Our own bounded decoder: the framework's picture loader can hang on a damaged file.
+                picture = PngPicture.DecodeFile(path, premultiply: true);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Picture {path} cannot be drawn ({e.Message}); it is left out.");
+                picture = null;
+            }
         }
-        _byPath[path] = texture;
-        return texture;
+        region = picture is null ? null : Upload(path, picture, Kept);
+        _byPath[path] = region;
+        Want(path, null);
+        return region;
+    }
+
+    private TextureRegion Upload(string path, Picture picture, string group)
+    {
+        var (region, container) = Place(picture.Width, picture.Height, picture.Rgba, group);
+        _containerOf[path] = container;
+        return region;
+    }
+
+    /// <summary>
+    /// A small picture goes on the first of its group's pages with room (a new page when all are
+    /// full; the kept group's first page is the shared one); a large one gets its own texture.
+    /// </summary>
+    private (TextureRegion Region, object Container) Place<T>(int width, int height, T[] pixels, string group = Kept) where T : struct
+    {
+        if (!_owned.TryGetValue(group, out var owned)) _owned[group] = owned = [];
+        if (AtlasPage.Fits(width, height, shared: group == Kept))
+        {
+            foreach (var c in owned)
+                if (c is AtlasPage page && page.TryAdd(width, height, pixels, out var placed)) return (placed, page);
+            var fresh = _expectedRows.Remove(group, out var rows) ? new AtlasPage(_device, shared: false, rows) : new AtlasPage(_device, shared: false);
+            owned.Add(fresh);
+            if (fresh.TryAdd(width, height, pixels, out var region)) return (region, fresh);
+        }
+        var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+        texture.SetData(pixels);
+        owned.Add(texture);
+        return (TextureRegion.Whole(texture), texture);
     }
 
     /// <summary>A texture for a picture held in memory; its straight alpha is premultiplied here, as for files.</summary>
-    private Texture2D FromPixels(Sprite sprite, byte[] rgba)
+    private TextureRegion FromPixels(Sprite sprite, byte[] rgba)
     {
         var colours = new Color[sprite.PixelWidth * sprite.PixelHeight];
         for (var i = 0; i < colours.Length; i++)
@@ -67,13 +201,10 @@ internal sealed class TextureCache : IDisposable
             var a = rgba[i * 4 + 3];
             colours[i] = new Color(rgba[i * 4] * a / 255, rgba[i * 4 + 1] * a / 255, rgba[i * 4 + 2] * a / 255, a);
         }
-        var texture = new Texture2D(_device, sprite.PixelWidth, sprite.PixelHeight);
-        texture.SetData(colours);
-        _inMemory.Add(texture);
-        return texture;
+        return Place(sprite.PixelWidth, sprite.PixelHeight, colours).Region;
     }
 
-    private static Texture2D MakeDot(GraphicsDevice device)
+    private static Color[] MakeDot()
     {
         var pixels = new Color[DotSize * DotSize];
         var centre = (DotSize - 1) / 2f;
@@ -86,19 +217,22 @@ internal sealed class TextureCache : IDisposable
                 var a = t * t * (3 - 2 * t);
                 pixels[y * DotSize + x] = new Color(a, a, a, a);
             }
-        var texture = new Texture2D(device, DotSize, DotSize);
-        texture.SetData(pixels);
-        return texture;
+        return pixels;
     }
 
     public void Dispose()
     {
-        foreach (var t in _byPath.Values) t?.Dispose();
+        foreach (var list in _owned.Values)
+            foreach (var c in list)
+            {
+                if (c is AtlasPage page) page.Dispose();
+                else ((Texture2D)c).Dispose();
+            }
+        _owned.Clear();
+        _pages.Clear();
+        _containerOf.Clear();
+        _wantedBy.Clear();
         _byPath.Clear();
-        foreach (var t in _inMemory) t.Dispose();
-        _inMemory.Clear();
         _bySprite.Clear();
-        White.Dispose();
-        Dot.Dispose();
     }
 }

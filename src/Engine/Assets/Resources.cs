@@ -74,6 +74,35 @@ public sealed class Resources
         }
     }
 
+    /// <summary>
+    /// The sprites named by folders below the root (an entry with a slash, "sprites/game": every
+    /// picture directly in it) or by name (an entry without one), in name order; entries that name
+    /// nothing give nothing.
+    /// </summary>
+    public IReadOnlyList<Sprite> SpritesIn(IReadOnlyList<string> foldersOrNames)
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        lock (_gate)
+        {
+            foreach (var ((kind, name), path) in _index)
+            {
+                if (kind != ResourceKind.Sprite) continue;
+                var folder = Path.GetRelativePath(RootFolder, Path.GetDirectoryName(path) ?? "").Replace('\\', '/');
+                foreach (var entry in foldersOrNames)
+                {
+                    var match = entry.Contains('/')
+                        ? string.Equals(folder, entry.TrimEnd('/'), StringComparison.Ordinal)
+                        : string.Equals(name, entry, StringComparison.Ordinal);
+                    if (match) { names.Add(name); break; }
+                }
+            }
+        }
+        var sprites = new List<Sprite>(names.Count);
+        foreach (var name in names)
+            if (LoadSprite(name) is { } sprite) sprites.Add(sprite);
+        return sprites;
+    }
+
     /// <summary>True when a file of this kind and name exists; never warns.</summary>
     public bool Exists(ResourceKind kind, string name)
     {

@@ -81,6 +81,16 @@ public sealed class Runtime
     /// </summary>
     public ITextLayout TextLayout { get; set; } = new FixedAdvanceTextLayout();
 
+    /// <summary>
+    /// The font drawn in large numbers between sprites (the bubbles' letters): the window keeps its
+    /// glyphs on the same texture as the pictures drawn most, so both draw in one batch. Null: the
+    /// first font opened.
+    /// </summary>
+    public string? FontDrawnMost { get; set; }
+
+    /// <summary>The host's picture loader (the window's); null headless. See <see cref="SceneManager.AddPictures"/>.</summary>
+    public IPictureLoader? Pictures { get; set; }
+
     /// <summary>The camera that turns screen points into world points; the scene sets it.</summary>
     public Camera? MainCamera { get; set; }
 

@@ -69,7 +69,23 @@ public sealed class SceneManager
     private readonly Dictionary<string, (Action<Scene> Build, float LoadSeconds)> _registered = new(StringComparer.Ordinal);
     private readonly List<SceneLoadOperation> _background = [];
     private string? _pendingLoad;
+    private double _pendingSince;
     private Scene _active;
+    private readonly Dictionary<string, List<PictureSet>> _pictureSets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<Sprite>> _pictures = new(StringComparer.Ordinal);
+
+    private sealed class PictureSet(string[] folders, bool keptWithText)
+    {
+        public string[] Folders { get; } = folders;
+        public bool KeptWithText { get; } = keptWithText;
+        public IReadOnlyList<Sprite>? Sprites { get; set; }
+    }
+
+    /// <summary>
+    /// How long a switch may wait for its scene's pictures (real seconds): a picture that cannot
+    /// be decoded must not keep the child on the old scene.
+    /// </summary>
+    public const double PictureWaitLimitSeconds = 1.5;
 
     internal SceneManager(Runtime runtime)
     {
@@ -94,6 +110,49 @@ public sealed class SceneManager
     public void Register(string name, Action<Scene> build, float simulatedLoadSeconds = 0f) =>
         _registered[name] = (build, simulatedLoadSeconds);
 
+    /// <summary>
+    /// Names pictures a scene can draw, by folder ("sprites/game") or by name; each call adds to
+    /// its list. Where the host has a picture loader, loading the scene starts decoding them, and
+    /// the switch waits (frames go on, the old scene stays) until they are all drawable, so its
+    /// first frame decodes none.
+    /// Leaving the scene lets them go, unless <paramref name="keptWithText"/>: pictures drawn in
+    /// large numbers between texts (bubbles and their letters) are kept for the run, beside the
+    /// glyphs, so that they draw in one batch. The pictures of <see cref="Kept"/> are always kept.
+    /// </summary>
+    public void AddPictures(string name, string[] foldersOrNames, bool keptWithText = false)
+    {
+        if (!_pictureSets.TryGetValue(name, out var sets)) _pictureSets[name] = sets = [];
+        sets.Add(new PictureSet(foldersOrNames, keptWithText));
+        _pictures.Remove(name);
+    }
+
+    /// <summary>Every picture named for a scene (see <see cref="AddPictures"/>); empty when none were.</summary>
+    public IReadOnlyList<Sprite> PicturesOf(string name)
+    {
+        if (_pictures.TryGetValue(name, out var list)) return list;
+        var all = new List<Sprite>();
+        if (_pictureSets.TryGetValue(name, out var sets))
+            foreach (var set in sets) all.AddRange(SpritesOf(set));
+        _pictures[name] = all;
+        return all;
+    }
+
+    private IReadOnlyList<Sprite> SpritesOf(PictureSet set) => set.Sprites ??= _runtime.Resources.SpritesIn(set.Folders);
+
+    /// <summary>Starts making a scene's pictures drawable before it is loaded (a transition's start).</summary>
+    public void Prepare(string name)
+    {
+        if (_runtime.Pictures is not { } loader || !(_registered.ContainsKey(name) || name == Kept.Name)) return;
+        if (!_pictureSets.TryGetValue(name, out var sets)) return;
+        // A scene's own pictures are grouped under its name and let go when it is left.
+        foreach (var set in sets) loader.Prepare(SpritesOf(set), set.KeptWithText ? null : name);
+    }
+
+    private bool PicturesReady(string name, double since) =>
+        _runtime.Pictures is not { } loader
+        || loader.IsReady(PicturesOf(name))
+        || _runtime.Clock.RealTime - since >= PictureWaitLimitSeconds;
+
     public void SetSimulatedLoadSeconds(string name, float seconds)
     {
         if (_registered.TryGetValue(name, out var r)) _registered[name] = (r.Build, seconds);
@@ -107,7 +166,9 @@ public sealed class SceneManager
             Log.Error($"Scene '{name}' is not registered; known scenes: {string.Join(", ", _registered.Keys)}.");
             return;
         }
+        if (_pendingLoad != name) _pendingSince = _runtime.Clock.RealTime;
         _pendingLoad = name;
+        Prepare(name);
     }
 
     /// <summary>Starts loading a scene in the background.</summary>
@@ -120,6 +181,7 @@ public sealed class SceneManager
         }
         var op = new SceneLoadOperation(name, _runtime.Clock.RealTime + entry.LoadSeconds) { StartedAt = _runtime.Clock.RealTime };
         _background.Add(op);
+        Prepare(name);
         return op;
     }
 
@@ -151,10 +213,14 @@ public sealed class SceneManager
     {
         string? target = _pendingLoad;
         SceneLoadOperation? released = null;
-        if (target is null)
+        if (target is not null)
+        {
+            if (!PicturesReady(target, _pendingSince)) return;
+        }
+        else
         {
             foreach (var op in _background)
-                if (!op.IsDone && op.IsReady && op.AllowActivation) { released = op; target = op.SceneName; break; }
+                if (!op.IsDone && op.IsReady && op.AllowActivation && PicturesReady(op.SceneName, op.StartedAt)) { released = op; target = op.SceneName; break; }
         }
         if (target is null) return;
         _pendingLoad = null;
@@ -193,6 +259,8 @@ public sealed class SceneManager
         _active = scene;
         Log.Trace($"scene loaded: {name}");
         _runtime.BuildScope(() => _registered[name].Build(scene));
+        // The old scene's own pictures go with it (a scene loaded again decodes them again).
+        if (old.Name != name) _runtime.Pictures?.Release(old.Name);
         SceneLoaded?.Invoke(scene);
     }
 }

@@ -65,30 +65,37 @@ public sealed class HeadlessHost
         return Runtime.ExitCode ?? 0;
     }
 
-    /// <summary>Prints the median and 99th percentile of a frame's CPU time (update and the recorded draw) and the bytes allocated per frame once warm.</summary>
+    /// <summary>Real seconds of warm-up: the JIT's second tier replaces first-tier code by then.</summary>
+    private const double BenchWarmRealSeconds = 3;
+
+    /// <summary>
+    /// Prints the median and 99th percentile of a frame's main-thread CPU time (update and the
+    /// recorded draw) and the bytes allocated per frame once warm.
+    /// </summary>
     public int Bench(double seconds)
     {
-        // Five seconds of warm-up: pools (sound voices, physics contacts) reach their steady size first.
+        // Warm-up: at least five seconds of game time (pools of sound voices and physics contacts
+        // reach their steady size) and three real seconds, so the methods that run every frame
+        // have been compiled again with optimisation, as they are after a minute of play.
         var warm = _options.Fps * 5;
-        for (var i = 0; i < warm; i++) Step();
+        var warmClock = Stopwatch.StartNew();
+        for (var i = 0; i < warm || warmClock.Elapsed.TotalSeconds < BenchWarmRealSeconds; i++) Step();
         var frames = (int)Math.Max(1, Math.Round(seconds * _options.Fps));
         var times = new double[frames];
-        var sw = new Stopwatch(); // made before counting: the count is of the frames alone
         GC.Collect();
         var allocStart = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
-            sw.Restart();
+            var start = ThreadClock.Milliseconds();
             Step();
-            sw.Stop();
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            times[i] = ThreadClock.Milliseconds() - start;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         Array.Sort(times);
         var median = times[frames / 2];
         var p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
         var perFrame = allocated / (double)frames;
-        Console.Out.WriteLine($"bench scene '{Runtime.Scenes.ActiveScene.Name}': {frames} frames; frame CPU median {median:0.000} ms, p99 {p99:0.000} ms; allocated {perFrame:0.#} bytes/frame ({allocated} bytes in all); {Runtime.ObjectCount} objects, {Runtime.ComponentCount} components alive");
+        Console.Out.WriteLine($"bench scene '{Runtime.Scenes.ActiveScene.Name}': {frames} frames; frame {(ThreadClock.IsThreadCpu ? "CPU" : "wall time")} median {median:0.000} ms, p99 {p99:0.000} ms; allocated {perFrame:0.#} bytes/frame ({allocated} bytes in all); {Runtime.ObjectCount} objects, {Runtime.ComponentCount} components alive");
         return 0;
     }
 }

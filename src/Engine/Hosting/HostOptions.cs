@@ -25,6 +25,8 @@ public sealed class HostOptions
     public bool Fullscreen { get; set; }
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAt { get; set; } = 2;
+    /// <summary>Window only: write the frame drawn at <see cref="ScreenshotAt"/> as a draw list to this file, and exit.</summary>
+    public string? RecordPath { get; set; }
     /// <summary>Benchmark: after a warm-up, run this many seconds (game time headless, real time in the window) and print frame figures.</summary>
     public double? BenchSeconds { get; set; }
     /// <summary>Open this scene first instead of the app's first scene (testers, screenshots).</summary>

@@ -18,6 +18,13 @@ public sealed class PhysicsWorld
     private readonly List<(Collider2D A, Collider2D B)> _begun = [];
     private readonly List<(Collider2D A, Collider2D B)> _deliver = [];
 
+    static PhysicsWorld()
+    {
+        // No body asks for continuous collision (see CreateBody), so the time-of-impact pass would
+        // only walk every body and contact each step to find nothing: it is left out altogether.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;

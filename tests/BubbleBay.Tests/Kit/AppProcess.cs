@@ -11,10 +11,10 @@ internal static class AppProcess
     public static ProcessResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
         ChildProcess.Run(Dll, args, environment);
 
-    /// <summary>Runs the app to its end; past the limit (90 s) it is stopped and the test fails saying so.</summary>
-    public static async Task<ProcessResult> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>Runs the app to its end; past the limit (90 s unless given) it is stopped and the test fails saying so.</summary>
+    public static async Task<ProcessResult> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? limit = null)
     {
-        var run = await ChildProcess.RunAsync(Dll, args, environment);
+        var run = await ChildProcess.RunAsync(Dll, args, environment, limit);
         return run.Ended ? run : throw new TimeoutException($"the app ran past its time limit\n{run}");
     }
 

@@ -10,7 +10,8 @@ internal sealed class TestWorld : IDisposable
     public const string FirstScene = "Test";
     private readonly string _resources;
 
-    public TestWorld(Action<Scene>? build = null, int seed = 7, ScreenInfo? screen = null, IAudioDevice? audio = null)
+    /// <param name="files">Writes files into the resources folder before it is indexed.</param>
+    public TestWorld(Action<Scene>? build = null, int seed = 7, ScreenInfo? screen = null, IAudioDevice? audio = null, Action<string>? files = null)
     {
         // The engine's statics (the ambient runtime, the trace switch) start as they were, and go back after.
         RunsInParallelAttribute.RefuseSharedState();
@@ -18,6 +19,7 @@ internal sealed class TestWorld : IDisposable
         Log = new MemoryLogSink();
         Engine.Log.AddSink(Log);
         _resources = Directory.CreateTempSubdirectory("bubblebay-engine-").FullName;
+        files?.Invoke(_resources);
         Runtime = new Runtime(new RuntimeOptions
         {
             Seed = seed,

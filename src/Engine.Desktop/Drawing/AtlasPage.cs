@@ -1,0 +1,134 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.Desktop.Drawing;
+
+/// <summary>A picture's place on a texture: the whole texture, or a rectangle of an atlas page.</summary>
+internal readonly record struct TextureRegion(Texture2D Texture, Rectangle Source)
+{
+    public int Width => Source.Width;
+    public int Height => Source.Height;
+
+    public static TextureRegion Whole(Texture2D texture) => new(texture, new Rectangle(0, 0, texture.Width, texture.Height));
+}
+
+/// <summary>
+/// One large texture that small pictures are packed into, in shelves from the top, so that the
+/// sprite batch draws bubbles, their patterns, the sea life and the UI's icons without switching
+/// textures (each switch is a draw call of its own). The rows below <see cref="PictureRows"/> are
+/// left to the default font's glyphs, so that text between sprites does not switch either.
+/// </summary>
+internal sealed class AtlasPage : IDisposable
+{
+    // The shared page: room for the small pictures drawn in large numbers in a round (bubbles,
+    // patterns, shapes, effects: 2.6 million texels, 1,500 rows as the shelves fall), and a glyph
+    // band as large as a font's own atlas was (1024²), tall enough for the largest glyphs drawn.
+    public const int Width = 2048, Height = 2048;
+    /// <summary>The rows pictures are packed into on the shared page; the glyphs take the rest.</summary>
+    public const int PictureRows = 1536;
+    // A scene's own pages, let go with it, hold its pictures only, scenery of up to a screen's
+    // height among them (the board's edges and corners), so the scenery draws in a batch or two.
+    private const int OwnPageWidth = 2048, OwnPageHeight = 2048;
+    private const int LargestOnOwnPage = 1100;
+
+    private readonly int _width, _rows;
+    /// <summary>Pictures wider or taller than this keep a texture of their own on the shared page's group (backgrounds, the dolphin).</summary>
+    public const int LargestPacked = 512;
+    // Empty texels around each picture: linear filtering at a picture's edge reads its neighbour.
+    private const int Gutter = 2;
+
+    private ShelfPacker _packer;
+
+    /// <param name="rows">For a scene's own page: how tall it needs to be (see <see cref="RowsFor"/>).</param>
+    public AtlasPage(GraphicsDevice device, bool shared, int rows = OwnPageHeight)
+    {
+        (_width, _rows) = shared ? (Width, PictureRows) : (OwnPageWidth, Math.Clamp(rows, 1, OwnPageHeight));
+        _packer = new ShelfPacker(_width, _rows, Gutter);
+        // Not cleared: each picture is uploaded with its gutter of transparent texels.
+        Texture = shared
+            ? new Texture2D(device, Width, Height, false, SurfaceFormat.Color)
+            : new Texture2D(device, OwnPageWidth, _rows, false, SurfaceFormat.Color);
+    }
+
+    /// <summary>
+    /// The rows an own page needs for these pictures, packed in this order as <see cref="TryPlace"/>
+    /// packs them (those too large for a page are left out); at most a whole page.
+    /// </summary>
+    public static int RowsFor(IEnumerable<(int Width, int Height)> pictures)
+    {
+        var packer = new ShelfPacker(OwnPageWidth, int.MaxValue, Gutter);
+        foreach (var (w, h) in pictures)
+            if (Fits(w, h, shared: false)) packer.TryPlace(w, h, out _);
+        return Math.Min(OwnPageHeight, (packer.RowsUsed + 15) / 16 * 16);
+    }
+
+    public Texture2D Texture { get; }
+
+    public static bool Fits(int width, int height, bool shared) =>
+        shared ? width <= LargestPacked && height <= LargestPacked : width <= LargestOnOwnPage && height <= LargestOnOwnPage;
+
+    // Transparent texels for the gutters, enough for the longest side of a packed picture.
+    private static readonly Color[] Clear = new Color[(LargestOnOwnPage + 2 * Gutter) * Gutter];
+
+    /// <summary>
+    /// Places a picture and uploads its premultiplied pixels (four bytes or one colour a texel)
+    /// straight from the array, with its gutter cleared around it; false when the page is full.
+    /// </summary>
+    public bool TryAdd<T>(int width, int height, T[] pixels, out TextureRegion region) where T : struct
+    {
+        region = default;
+        if (!TryPlace(width, height, out var rect)) return false;
+        var perTexel = 4 / System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        Texture.SetData(0, rect, pixels, 0, width * height * perTexel);
+        ClearStrip(rect.X - Gutter, rect.Y - Gutter, width + 2 * Gutter, Gutter);
+        ClearStrip(rect.X - Gutter, rect.Bottom, width + 2 * Gutter, Gutter);
+        ClearStrip(rect.X - Gutter, rect.Y, Gutter, height);
+        ClearStrip(rect.Right, rect.Y, Gutter, height);
+        region = new TextureRegion(Texture, rect);
+        return true;
+    }
+
+    private void ClearStrip(int x, int y, int width, int height)
+    {
+        if (x < 0 || y < 0 || x + width > Texture.Width || y + height > Texture.Height) return;
+        Texture.SetData(0, new Rectangle(x, y, width, height), Clear, 0, width * height);
+    }
+
+    internal bool TryPlace(int width, int height, out Rectangle rect) => _packer.TryPlace(width, height, out rect);
+
+    public void Dispose() => Texture.Dispose();
+}
+
+/// <summary>
+/// Shelf packing: pictures go left to right along the current shelf, each with a gutter around it;
+/// one that does not fit starts a new shelf under the tallest picture of this one.
+/// </summary>
+internal struct ShelfPacker(int width, int rows, int gutter)
+{
+    private int _x, _y, _shelf;
+
+    /// <summary>The rows taken so far, the current shelf included.</summary>
+    public readonly int RowsUsed => _y + _shelf;
+
+    public bool TryPlace(int w, int h, out Rectangle rect)
+    {
+        rect = default;
+        if (w <= 0 || h <= 0 || w + 2 * gutter > width || h + 2 * gutter > rows) return false;
+        var x = _x;
+        var y = _y;
+        var shelf = _shelf;
+        if (x + w + 2 * gutter > width)
+        {
+            y += shelf;
+            x = 0;
+            shelf = 0;
+        }
+        // A picture that does not fit leaves the packer as it was, for a smaller one after it.
+        if ((long)y + h + 2 * gutter > rows) return false;
+        rect = new Rectangle(x + gutter, y + gutter, w, h);
+        _x = x + w + 2 * gutter;
+        _y = y;
+        _shelf = Math.Max(shelf, h + 2 * gutter);
+        return true;
+    }
+}
