@@ -33,6 +33,9 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
         _fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
 
+    /// <summary>Pictures decoded from now on are stored at the size a screen this large draws them.</summary>
+    public void StorePicturesFor(int width, int height) => _textures.StoreFor(width, height);
+
     /// <summary>Decodes and uploads pictures ahead of the frame that first draws them.</summary>
     public PictureLoader Pictures { get; }
 

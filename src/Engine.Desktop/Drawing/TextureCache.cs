@@ -52,6 +52,27 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Pictures a frame had to decode (or wait for) at their first draw, because nothing had them ready.</summary>
     public int DecodedInFrame { get; private set; }
 
+    /// <summary>
+    /// The share of their full size pictures are stored at: the window's size against the canvas the
+    /// pictures were made for, never above 1. A picture drawn smaller than it was made needs no more
+    /// texels than it shows, and with a software renderer every texel lives in the process's memory.
+    /// </summary>
+    public float StoredScale { get; private set; } = 1f;
+    private bool _scaleSet;
+
+    /// <summary>
+    /// Pictures decoded from now on are stored for a screen this size. The scale only ever grows:
+    /// a window made larger (F11) has its next pictures decoded larger, and a scene's own pictures
+    /// are decoded again when it is entered again; a smaller window keeps what it has.
+    /// </summary>
+    public void StoreFor(int width, int height, float canvasWidth = 1920, float canvasHeight = 1080)
+    {
+        var scale = Math.Min(1f, Math.Max(width / canvasWidth, height / canvasHeight));
+        if (scale <= 0) return;
+        if (!_scaleSet || scale > StoredScale) StoredScale = scale;
+        _scaleSet = true;
+    }
+
     /// <summary>Decodes pictures ahead of their first draw; set by the loader itself.</summary>
     public PictureLoader? Loader { get; set; }
 
@@ -150,7 +171,7 @@ internal sealed class TextureCache : IDisposable
             try
             {
                 // Our own bounded decoder: the framework's picture loader can hang on a damaged file.
-                picture = PngPicture.DecodeFile(path, premultiply: true);
+                picture = PictureScaling.Shrink(PngPicture.DecodeFile(path, premultiply: true), StoredScale);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
