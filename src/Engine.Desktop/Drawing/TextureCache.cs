@@ -30,7 +30,10 @@ internal sealed class TextureCache : IDisposable
     public TextureCache(GraphicsDevice device)
     {
         _device = device;
-        _pages.Add(new AtlasPage(device, shared: true));
+        var pp = device.PresentationParameters;
+        StoreFor(pp.BackBufferWidth, pp.BackBufferHeight);
+        // The shared page's pictures stored smaller take fewer rows (linear in the scale: room to spare).
+        _pages.Add(new AtlasPage(device, shared: true, (int)MathF.Ceiling(AtlasPage.FullPictureRows * StoredScale / 16) * 16));
         _owned[Kept].Add(_pages[0]);
         var white = new Color[WhiteSize * WhiteSize];
         Array.Fill(white, Color.White);

@@ -20,53 +20,48 @@ public static class PictureScaling
     {
         var (w, h) = StoredSize(picture.Width, picture.Height, scale);
         if (w == picture.Width && h == picture.Height) return picture;
-        // Across first (rows kept), then down: two one-dimensional box filters.
-        var across = new float[w * picture.Height * 4];
-        Pass(picture.Rgba, picture.Width, picture.Height, w, across);
-        var down = new float[w * h * 4];
-        PassDown(across, w, picture.Height, h, down);
+        // Row by row, so the only memory beside the result is two rows of sums: each output row
+        // adds up the input rows it covers, each first shrunk across.
+        var src = picture.Rgba;
+        var stepY = picture.Height / (float)h;
+        var row = new float[w * 4];
+        var sum = new float[w * 4];
         var rgba = new byte[w * h * 4];
-        for (var i = 0; i < rgba.Length; i++) rgba[i] = (byte)Math.Clamp((int)(down[i] + 0.5f), 0, 255);
+        for (var y = 0; y < h; y++)
+        {
+            Array.Clear(sum);
+            var from = y * stepY;
+            var to = Math.Min(picture.Height, from + stepY);
+            for (var sy = (int)from; sy < to; sy++)
+            {
+                Across(src, sy, picture.Width, w, row);
+                var weight = Math.Min(sy + 1, to) - Math.Max(sy, from);
+                for (var i = 0; i < sum.Length; i++) sum[i] += row[i] * weight;
+            }
+            var o = y * w * 4;
+            for (var i = 0; i < sum.Length; i++) rgba[o + i] = (byte)Math.Clamp((int)(sum[i] / stepY + 0.5f), 0, 255);
+        }
         return new Picture(w, h, rgba);
     }
 
-    // Each output column covers [x·step, (x+1)·step) of the input row; partly covered pixels count by their share.
-    private static void Pass(byte[] src, int srcW, int rows, int dstW, float[] dst)
+    // Each output pixel covers [x·step, (x+1)·step) of the input row; partly covered pixels count by their share.
+    private static void Across(byte[] src, int y, int srcW, int dstW, float[] dst)
     {
         var step = srcW / (float)dstW;
+        var rowStart = y * srcW * 4;
         for (var x = 0; x < dstW; x++)
         {
             var from = x * step;
             var to = Math.Min(srcW, from + step);
-            for (var y = 0; y < rows; y++)
+            float r = 0, g = 0, b = 0, a = 0;
+            for (var sx = (int)from; sx < to; sx++)
             {
-                float r = 0, g = 0, b = 0, a = 0;
-                for (var sx = (int)from; sx < to; sx++)
-                {
-                    var weight = Math.Min(sx + 1, to) - Math.Max(sx, from);
-                    var i = (y * srcW + sx) * 4;
-                    r += src[i] * weight; g += src[i + 1] * weight; b += src[i + 2] * weight; a += src[i + 3] * weight;
-                }
-                var o = (y * dstW + x) * 4;
-                dst[o] = r / step; dst[o + 1] = g / step; dst[o + 2] = b / step; dst[o + 3] = a / step;
+                var weight = Math.Min(sx + 1, to) - Math.Max(sx, from);
+                var i = rowStart + sx * 4;
+                r += src[i] * weight; g += src[i + 1] * weight; b += src[i + 2] * weight; a += src[i + 3] * weight;
             }
-        }
-    }
-
-    private static void PassDown(float[] src, int width, int srcH, int dstH, float[] dst)
-    {
-        var step = srcH / (float)dstH;
-        for (var y = 0; y < dstH; y++)
-        {
-            var from = y * step;
-            var to = Math.Min(srcH, from + step);
-            for (var x = 0; x < width * 4; x++)
-            {
-                float sum = 0;
-                for (var sy = (int)from; sy < to; sy++)
-                    sum += src[sy * width * 4 + x] * (Math.Min(sy + 1, to) - Math.Max(sy, from));
-                dst[y * width * 4 + x] = sum / step;
-            }
+            var o = x * 4;
+            dst[o] = r / step; dst[o + 1] = g / step; dst[o + 2] = b / step; dst[o + 3] = a / step;
         }
     }
 }
