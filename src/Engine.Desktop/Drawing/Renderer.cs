@@ -22,12 +22,12 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
     private readonly HashSet<(Type, Type)> _reported = [];
     private bool _batchOpen;
 
-    public Renderer(GraphicsDevice device, Resources resources, string? sharedFont = null)
+    public Renderer(GraphicsDevice device, Resources resources, string? sharedFont = null, (int Width, int Height)? picturesMadeFor = null)
     {
         _device = device;
         _batch = new SpriteBatch(device);
         _draw = new DrawBatch(_batch);
-        _textures = new TextureCache(device);
+        _textures = new TextureCache(device, picturesMadeFor);
         Pictures = new PictureLoader(_textures);
         _text = new TextDrawer(resources, _textures.SharedPage, sharedFont);
         _fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };

@@ -27,9 +27,11 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<string, HashSet<string>> _wantedBy = new(StringComparer.Ordinal);
     private readonly List<AtlasPage> _pages = [];
 
-    public TextureCache(GraphicsDevice device)
+    /// <param name="picturesMadeFor">The screen the pictures were made for (see <see cref="Runtime.PicturesMadeFor"/>); null keeps them whole.</param>
+    public TextureCache(GraphicsDevice device, (int Width, int Height)? picturesMadeFor = null)
     {
         _device = device;
+        _madeFor = picturesMadeFor;
         var pp = device.PresentationParameters;
         StoreFor(pp.BackBufferWidth, pp.BackBufferHeight);
         // The shared page's pictures stored smaller take fewer rows (linear in the scale: room to spare).
@@ -62,15 +64,17 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public float StoredScale { get; private set; } = 1f;
     private bool _scaleSet;
+    private readonly (int Width, int Height)? _madeFor;
 
     /// <summary>
     /// Pictures decoded from now on are stored for a screen this size. The scale only ever grows:
     /// a window made larger (F11) has its next pictures decoded larger, and a scene's own pictures
     /// are decoded again when it is entered again; a smaller window keeps what it has.
     /// </summary>
-    public void StoreFor(int width, int height, float canvasWidth = 1920, float canvasHeight = 1080)
+    public void StoreFor(int width, int height)
     {
-        var scale = Math.Min(1f, Math.Max(width / canvasWidth, height / canvasHeight));
+        if (_madeFor is not { } canvas) return;
+        var scale = Math.Min(1f, Math.Max(width / (float)canvas.Width, height / (float)canvas.Height));
         if (scale <= 0) return;
         if (!_scaleSet || scale > StoredScale) StoredScale = scale;
         _scaleSet = true;
