@@ -61,18 +61,26 @@ internal sealed class AtlasPage : IDisposable
     /// The rows an own page needs for these pictures, packed in this order as <see cref="TryPlace"/>
     /// packs them (those too large for a page are left out); at most a whole page.
     /// </summary>
-    public static int RowsFor(IEnumerable<(int Width, int Height)> pictures)
+    public static int RowsFor(IEnumerable<(int Width, int Height)> pictures, float scale = 1f)
     {
         var packer = new ShelfPacker(OwnPageWidth, int.MaxValue, Gutter);
         foreach (var (w, h) in pictures)
-            if (Fits(w, h, shared: false)) packer.TryPlace(w, h, out _);
+            if (Fits(w, h, shared: false, scale)) packer.TryPlace(w, h, out _);
         return Math.Min(OwnPageHeight, (packer.RowsUsed + 15) / 16 * 16);
     }
 
     public Texture2D Texture { get; }
 
-    public static bool Fits(int width, int height, bool shared) =>
-        shared ? width <= LargestPacked && height <= LargestPacked : width <= LargestOnOwnPage && height <= LargestOnOwnPage;
+    /// <summary>
+    /// Whether a picture goes on a page; <paramref name="scale"/> is the share of their full size
+    /// pictures are stored at, so the same pictures go on pages whatever the window (a page sized
+    /// for the pictures it had at full size would otherwise overflow).
+    /// </summary>
+    public static bool Fits(int width, int height, bool shared, float scale = 1f)
+    {
+        var largest = (shared ? LargestPacked : LargestOnOwnPage) * Math.Min(1f, scale) + 0.5f;
+        return width <= largest && height <= largest;
+    }
 
     // Transparent texels for the gutters, enough for the longest side of a packed picture.
     private static readonly Color[] Clear = new Color[(LargestOnOwnPage + 2 * Gutter) * Gutter];

@@ -116,7 +116,12 @@ internal sealed class PictureLoader : IPictureLoader
         try
         {
             // Our own bounded decoder: the framework's picture loader can hang on a damaged file.
-            return PictureScaling.Shrink(PngPicture.DecodeFile(path, premultiply: true), scale);
+            var start = Stopwatch.GetTimestamp();
+            var whole = PngPicture.DecodeFile(path, premultiply: true);
+            var decoded = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var stored = PictureScaling.Shrink(whole, scale);
+            if (Log.TraceEnabled) Log.Trace($"picture {Path.GetFileName(path)} decoded in {decoded:0.0} ms, stored {stored.Width}×{stored.Height} in {Stopwatch.GetElapsedTime(start).TotalMilliseconds - decoded:0.0} ms more");
+            return stored;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {

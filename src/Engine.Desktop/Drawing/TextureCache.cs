@@ -101,7 +101,7 @@ internal sealed class TextureCache : IDisposable
     public void Expect(string group, IEnumerable<(int Width, int Height)> pictures)
     {
         if (group == Kept || (_owned.TryGetValue(group, out var owned) && owned.Count > 0)) return;
-        _expectedRows[group] = AtlasPage.RowsFor(pictures);
+        _expectedRows[group] = AtlasPage.RowsFor(pictures, StoredScale);
     }
 
     /// <summary>Another group wants a picture already here: it stays until every group that wants it is let go.</summary>
@@ -206,7 +206,7 @@ internal sealed class TextureCache : IDisposable
     private (TextureRegion Region, object Container) Place<T>(int width, int height, T[] pixels, string group = Kept) where T : struct
     {
         if (!_owned.TryGetValue(group, out var owned)) _owned[group] = owned = [];
-        if (AtlasPage.Fits(width, height, shared: group == Kept))
+        if (AtlasPage.Fits(width, height, shared: group == Kept, StoredScale))
         {
             foreach (var c in owned)
                 if (c is AtlasPage page && page.TryAdd(width, height, pixels, out var placed)) return (placed, page);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -16,6 +18,9 @@ public static class PictureScaling
     }
 
     /// <summary>The picture shrunk by the scale (returned as it is at 1 or more, or when nothing would change).</summary>
+    // Optimised from the first call: the first pictures are shrunk before the first frame, while
+    // the tiered compiler would still be running its unoptimised code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Picture Shrink(Picture picture, float scale)
     {
         var (w, h) = StoredSize(picture.Width, picture.Height, scale);
@@ -45,6 +50,7 @@ public static class PictureScaling
     }
 
     // Each output pixel covers [x·step, (x+1)·step) of the input row; partly covered pixels count by their share.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Across(byte[] src, int y, int srcW, int dstW, float[] dst)
     {
         var step = srcW / (float)dstW;
