@@ -216,7 +216,7 @@ public sealed class LevelPlayBackendTests
         rig.Forget();
         var began = rig.Now;
 
-        // A slow answer: the back end asks again once more than T has passed (the Part has no
+        // A slow answer: the back end asks again once more than T has passed (the back end keeps no
         // outstanding-load marker); the network keeps the one load in flight.
         rig.RunUntil(began + rig.Settings.TimeBetweenAdRequests - 0.05);
         Assert.Empty(rig.Lines);
