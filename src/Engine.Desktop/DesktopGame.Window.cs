@@ -32,6 +32,7 @@ internal sealed partial class DesktopGame
         _screen.Width = Math.Max(1, now.BackBufferWidth);
         _screen.Height = Math.Max(1, now.BackBufferHeight);
         _screen.FullScreen = _graphics.IsFullScreen;
+        _renderer?.StorePicturesFor(_screen.Width, _screen.Height);
         if (_input is not null) _input.DrawableSize = new Point(_screen.Width, _screen.Height);
         // Pointer positions come in window units; on a high-DPI screen the drawable has more pixels.
         // X reports both in pixels.

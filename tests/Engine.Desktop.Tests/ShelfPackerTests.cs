@@ -53,4 +53,22 @@ public sealed class ShelfPackerTests
         Assert.True(packer.TryPlace(40, 20, out var rect));
         Assert.Equal(new Rectangle(46, 2, 40, 20), rect);
     }
+
+    // A picture goes on a page, or gets a texture of its own, by its full size whatever the window:
+    // one packed at 1080 but not at 720 would overflow a page sized for the pictures it had. (Sides
+    // a pixel apart can shrink to the same size, so the ones past a limit are a few pixels past.)
+    [Theory]
+    [InlineData(512, true, true)]
+    [InlineData(520, true, false)]
+    [InlineData(768, true, false)]
+    [InlineData(1100, false, true)]
+    [InlineData(1920, false, false)]
+    public void A_shrunk_picture_goes_where_it_would_at_full_size(int side, bool shared, bool onPage)
+    {
+        foreach (var scale in new[] { 1f, 2f / 3, 0.5f, 1f / 3 })
+        {
+            var (w, h) = PictureScaling.StoredSize(side, side, scale);
+            Assert.True(AtlasPage.Fits(w, h, shared, scale) == onPage, $"{side}² at {scale:0.00} ({w}×{h})");
+        }
+    }
 }

@@ -69,6 +69,8 @@ public sealed class BubbleBayApp : IApp
         runtime.Scenes.AddPictures(GameScene.Name, ["sprites/game", "sprites/shapes", "sprites/fx"], keptWithText: true);
         runtime.Scenes.AddPictures(runtime.Scenes.Kept.Name, ["sprites/ui"]);
         runtime.FontDrawnMost = GameArt.FaceFont;
+        // Every picture is drawn at its full size on the 1920×1080 canvas, or smaller.
+        runtime.PicturesMadeFor = (1920, 1080);
         BubbleBay.Ads.GameAds.InstallTestNetwork(runtime, AdNetwork, options);
         // The child lock, its hint and ring, and the play-time limit: above every scene.
         GrownUpLayer.Install(runtime);

@@ -21,11 +21,14 @@ internal readonly record struct TextureRegion(Texture2D Texture, Rectangle Sourc
 internal sealed class AtlasPage : IDisposable
 {
     // The shared page: room for the small pictures drawn in large numbers in a round (bubbles,
-    // patterns, shapes, effects: 2.6 million texels, 1,500 rows as the shelves fall), and a glyph
-    // band as large as a font's own atlas was (1024²), tall enough for the largest glyphs drawn.
-    public const int Width = 2048, Height = 2048;
-    /// <summary>The rows pictures are packed into on the shared page; the glyphs take the rest.</summary>
-    public const int PictureRows = 1536;
+    // patterns, shapes, effects: 2.6 million texels, 1,500 rows as the shelves fall, at full size;
+    // fewer for pictures stored smaller), and a glyph band as large as a font's own atlas was
+    // (1024²), tall enough for the largest glyphs drawn.
+    public const int Width = 2048;
+    /// <summary>The rows the shared page packs pictures into at full size; pictures stored smaller need proportionally fewer.</summary>
+    public const int FullPictureRows = 1536;
+    /// <summary>The rows under the pictures on the shared page, left to the glyphs.</summary>
+    public const int GlyphRows = 512;
     // A scene's own pages, let go with it, hold its pictures only, scenery of up to a screen's
     // height among them (the board's edges and corners), so the scenery draws in a batch or two.
     private const int OwnPageWidth = 2048, OwnPageHeight = 2048;
@@ -39,33 +42,45 @@ internal sealed class AtlasPage : IDisposable
 
     private ShelfPacker _packer;
 
-    /// <param name="rows">For a scene's own page: how tall it needs to be (see <see cref="RowsFor"/>).</param>
+    /// <param name="rows">
+    /// How tall its pictures' part needs to be: for a scene's own page, see <see cref="RowsFor"/>;
+    /// for the shared page, <see cref="FullPictureRows"/> times the scale pictures are stored at.
+    /// </param>
     public AtlasPage(GraphicsDevice device, bool shared, int rows = OwnPageHeight)
     {
-        (_width, _rows) = shared ? (Width, PictureRows) : (OwnPageWidth, Math.Clamp(rows, 1, OwnPageHeight));
+        (_width, _rows) = shared ? (Width, Math.Clamp(rows, 16, FullPictureRows)) : (OwnPageWidth, Math.Clamp(rows, 1, OwnPageHeight));
         _packer = new ShelfPacker(_width, _rows, Gutter);
         // Not cleared: each picture is uploaded with its gutter of transparent texels.
-        Texture = shared
-            ? new Texture2D(device, Width, Height, false, SurfaceFormat.Color)
-            : new Texture2D(device, OwnPageWidth, _rows, false, SurfaceFormat.Color);
+        Texture = new Texture2D(device, _width, shared ? _rows + GlyphRows : _rows, false, SurfaceFormat.Color);
     }
+
+    /// <summary>The rows pictures are packed into; on the shared page the glyphs take the rows below.</summary>
+    public int PictureRows => _rows;
 
     /// <summary>
     /// The rows an own page needs for these pictures, packed in this order as <see cref="TryPlace"/>
     /// packs them (those too large for a page are left out); at most a whole page.
     /// </summary>
-    public static int RowsFor(IEnumerable<(int Width, int Height)> pictures)
+    public static int RowsFor(IEnumerable<(int Width, int Height)> pictures, float scale = 1f)
     {
         var packer = new ShelfPacker(OwnPageWidth, int.MaxValue, Gutter);
         foreach (var (w, h) in pictures)
-            if (Fits(w, h, shared: false)) packer.TryPlace(w, h, out _);
+            if (Fits(w, h, shared: false, scale)) packer.TryPlace(w, h, out _);
         return Math.Min(OwnPageHeight, (packer.RowsUsed + 15) / 16 * 16);
     }
 
     public Texture2D Texture { get; }
 
-    public static bool Fits(int width, int height, bool shared) =>
-        shared ? width <= LargestPacked && height <= LargestPacked : width <= LargestOnOwnPage && height <= LargestOnOwnPage;
+    /// <summary>
+    /// Whether a picture goes on a page; <paramref name="scale"/> is the share of their full size
+    /// pictures are stored at, so the same pictures go on pages whatever the window (a page sized
+    /// for the pictures it had at full size would otherwise overflow).
+    /// </summary>
+    public static bool Fits(int width, int height, bool shared, float scale = 1f)
+    {
+        var largest = (shared ? LargestPacked : LargestOnOwnPage) * Math.Min(1f, scale) + 0.5f;
+        return width <= largest && height <= largest;
+    }
 
     // Transparent texels for the gutters, enough for the longest side of a packed picture.
     private static readonly Color[] Clear = new Color[(LargestOnOwnPage + 2 * Gutter) * Gutter];

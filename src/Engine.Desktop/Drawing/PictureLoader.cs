@@ -37,7 +37,7 @@ internal sealed class PictureLoader : IPictureLoader
         var order = new List<Sprite>(sprites);
         order.Sort(static (a, b) => b.PixelHeight.CompareTo(a.PixelHeight));
         if (group is not null)
-            _cache.Expect(group, order.Where(s => s.Path is { } p && s.Pixels is null && !_cache.Has(p) && !_decoding.ContainsKey(p)).Select(s => (s.PixelWidth, s.PixelHeight)));
+            _cache.Expect(group, order.Where(s => s.Path is { } p && s.Pixels is null && !_cache.Has(p) && !_decoding.ContainsKey(p)).Select(s => PictureScaling.StoredSize(s.PixelWidth, s.PixelHeight, _cache.StoredScale)));
         foreach (var sprite in order)
         {
             if (sprite.Path is not { } path || sprite.Pixels is not null) continue;
@@ -107,16 +107,21 @@ internal sealed class PictureLoader : IPictureLoader
     private async Task<Picture?> DecodeGated(string path)
     {
         await _decoders.WaitAsync().ConfigureAwait(false);
-        try { return Decode(path); }
+        try { return Decode(path, _cache.StoredScale); }
         finally { _decoders.Release(); }
     }
 
-    private static Picture? Decode(string path)
+    private static Picture? Decode(string path, float scale)
     {
         try
         {
             // Our own bounded decoder: the framework's picture loader can hang on a damaged file.
-            return PngPicture.DecodeFile(path, premultiply: true);
+            var start = Stopwatch.GetTimestamp();
+            var whole = PngPicture.DecodeFile(path, premultiply: true);
+            var decoded = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var stored = PictureScaling.Shrink(whole, scale);
+            if (Log.TraceEnabled) Log.Trace($"picture {Path.GetFileName(path)} decoded in {decoded:0.0} ms, stored {stored.Width}×{stored.Height} in {Stopwatch.GetElapsedTime(start).TotalMilliseconds - decoded:0.0} ms more");
+            return stored;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {

@@ -22,16 +22,19 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
     private readonly HashSet<(Type, Type)> _reported = [];
     private bool _batchOpen;
 
-    public Renderer(GraphicsDevice device, Resources resources, string? sharedFont = null)
+    public Renderer(GraphicsDevice device, Resources resources, string? sharedFont = null, (int Width, int Height)? picturesMadeFor = null)
     {
         _device = device;
         _batch = new SpriteBatch(device);
         _draw = new DrawBatch(_batch);
-        _textures = new TextureCache(device);
+        _textures = new TextureCache(device, picturesMadeFor);
         Pictures = new PictureLoader(_textures);
         _text = new TextDrawer(resources, _textures.SharedPage, sharedFont);
         _fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
+
+    /// <summary>Pictures decoded from now on are stored at the size a screen this large draws them.</summary>
+    public void StorePicturesFor(int width, int height) => _textures.StoreFor(width, height);
 
     /// <summary>Decodes and uploads pictures ahead of the frame that first draws them.</summary>
     public PictureLoader Pictures { get; }

@@ -408,9 +408,9 @@ internal sealed class TextDrawer : IDisposable
             {
                 _pageTaken = true;
                 settings.TextureWidth = AtlasPage.Width;
-                settings.TextureHeight = AtlasPage.Height;
+                settings.TextureHeight = page.Texture.Height;
                 settings.ExistingTexture = page.Texture;
-                settings.ExistingTextureUsedSpace = new Rectangle(0, 0, AtlasPage.Width, AtlasPage.PictureRows);
+                settings.ExistingTextureUsedSpace = new Rectangle(0, 0, AtlasPage.Width, page.PictureRows);
             }
             system = new FontSystem(settings);
             system.AddFont(FontFile.Read(path));

@@ -27,10 +27,15 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<string, HashSet<string>> _wantedBy = new(StringComparer.Ordinal);
     private readonly List<AtlasPage> _pages = [];
 
-    public TextureCache(GraphicsDevice device)
+    /// <param name="picturesMadeFor">The screen the pictures were made for (see <see cref="Runtime.PicturesMadeFor"/>); null keeps them whole.</param>
+    public TextureCache(GraphicsDevice device, (int Width, int Height)? picturesMadeFor = null)
     {
         _device = device;
-        _pages.Add(new AtlasPage(device, shared: true));
+        _madeFor = picturesMadeFor;
+        var pp = device.PresentationParameters;
+        StoreFor(pp.BackBufferWidth, pp.BackBufferHeight);
+        // The shared page's pictures stored smaller take fewer rows (linear in the scale: room to spare).
+        _pages.Add(new AtlasPage(device, shared: true, (int)MathF.Ceiling(AtlasPage.FullPictureRows * StoredScale / 16) * 16));
         _owned[Kept].Add(_pages[0]);
         var white = new Color[WhiteSize * WhiteSize];
         Array.Fill(white, Color.White);
@@ -51,6 +56,29 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>Pictures a frame had to decode (or wait for) at their first draw, because nothing had them ready.</summary>
     public int DecodedInFrame { get; private set; }
+
+    /// <summary>
+    /// The share of their full size pictures are stored at: the window's size against the canvas the
+    /// pictures were made for, never above 1. A picture drawn smaller than it was made needs no more
+    /// texels than it shows, and with a software renderer every texel lives in the process's memory.
+    /// </summary>
+    public float StoredScale { get; private set; } = 1f;
+    private bool _scaleSet;
+    private readonly (int Width, int Height)? _madeFor;
+
+    /// <summary>
+    /// Pictures decoded from now on are stored for a screen this size. The scale only ever grows:
+    /// a window made larger (F11) has its next pictures decoded larger, and a scene's own pictures
+    /// are decoded again when it is entered again; a smaller window keeps what it has.
+    /// </summary>
+    public void StoreFor(int width, int height)
+    {
+        if (_madeFor is not { } canvas) return;
+        var scale = Math.Min(1f, Math.Max(width / (float)canvas.Width, height / (float)canvas.Height));
+        if (scale <= 0) return;
+        if (!_scaleSet || scale > StoredScale) StoredScale = scale;
+        _scaleSet = true;
+    }
 
     /// <summary>Decodes pictures ahead of their first draw; set by the loader itself.</summary>
     public PictureLoader? Loader { get; set; }
@@ -73,7 +101,7 @@ internal sealed class TextureCache : IDisposable
     public void Expect(string group, IEnumerable<(int Width, int Height)> pictures)
     {
         if (group == Kept || (_owned.TryGetValue(group, out var owned) && owned.Count > 0)) return;
-        _expectedRows[group] = AtlasPage.RowsFor(pictures);
+        _expectedRows[group] = AtlasPage.RowsFor(pictures, StoredScale);
     }
 
     /// <summary>Another group wants a picture already here: it stays until every group that wants it is let go.</summary>
@@ -150,7 +178,7 @@ internal sealed class TextureCache : IDisposable
             try
             {
                 // Our own bounded decoder: the framework's picture loader can hang on a damaged file.
-                picture = PngPicture.DecodeFile(path, premultiply: true);
+                picture = PictureScaling.Shrink(PngPicture.DecodeFile(path, premultiply: true), StoredScale);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
@@ -178,7 +206,7 @@ internal sealed class TextureCache : IDisposable
     private (TextureRegion Region, object Container) Place<T>(int width, int height, T[] pixels, string group = Kept) where T : struct
     {
         if (!_owned.TryGetValue(group, out var owned)) _owned[group] = owned = [];
-        if (AtlasPage.Fits(width, height, shared: group == Kept))
+        if (AtlasPage.Fits(width, height, shared: group == Kept, StoredScale))
         {
             foreach (var c in owned)
                 if (c is AtlasPage page && page.TryAdd(width, height, pixels, out var placed)) return (placed, page);

@@ -88,6 +88,13 @@ public sealed class Runtime
     /// </summary>
     public string? FontDrawnMost { get; set; }
 
+    /// <summary>
+    /// The screen size the app's pictures were made for, drawn at their full size there. In a
+    /// smaller window the host stores them shrunk to the size they are drawn (less memory, the same
+    /// look). Null: pictures are stored as they are.
+    /// </summary>
+    public (int Width, int Height)? PicturesMadeFor { get; set; }
+
     /// <summary>The host's picture loader (the window's); null headless. See <see cref="SceneManager.AddPictures"/>.</summary>
     public IPictureLoader? Pictures { get; set; }
 
