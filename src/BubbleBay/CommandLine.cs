@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using BubbleBay.Services;
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 using Engine.Hosting;
 

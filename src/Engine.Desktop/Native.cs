@@ -195,6 +195,9 @@ internal static class Sdl
     private static int _resolverSet;
     private static bool _available = true;
 
+    // Facts of the process, found once.
+    static Sdl() => Statics.Register(typeof(Sdl), keep: [nameof(_resolverSet), nameof(_available)]);
+
     /// <summary>Points this assembly's "SDL2" imports at the library file MonoGame uses.</summary>
     public static void EnsureResolver()
     {

@@ -65,19 +65,19 @@ public sealed class SmokeApp(string fixtureDir) : IApp
 
     private void Build(Scene scene)
     {
-        var cam = new SceneObject("Camera");
+        var cam = new SceneObject(scene.Runtime, "Camera");
         cam.AddComponent(new Camera { OrthographicSize = 5, Background = Background });
 
         // 64×64: the left half opaque, the right half at half alpha.
         var halves = new Sprite("halves", Path.Combine(fixtureDir, SpriteFile), 64, 64, 64f / 3f);
-        var plain = new SceneObject("Plain");
+        var plain = new SceneObject(scene.Runtime, "Plain");
         plain.Transform.Position = new Vector2(-6, 1);
         plain.AddComponent(new SpriteRenderer { Sprite = halves });
-        var flipped = new SceneObject("Flipped");
+        var flipped = new SceneObject(scene.Runtime, "Flipped");
         flipped.Transform.Position = new Vector2(-2, 1);
         flipped.AddComponent(new SpriteRenderer { Sprite = halves, FlipX = true });
 
-        var fx = new SceneObject("Sparkle");
+        var fx = new SceneObject(scene.Runtime, "Sparkle");
         fx.Transform.Position = new Vector2(3, 2);
         fx.AddComponent(new ParticleEffect
         {
@@ -85,16 +85,16 @@ public sealed class SmokeApp(string fixtureDir) : IApp
             StartSize = 1.5f, EndSize = 1.5f, StartColor = Rgba.Hex("#FF00FF"), EndColor = Rgba.Hex("#FF00FF"),
         });
 
-        var word = new SceneObject("Word");
+        var word = new SceneObject(scene.Runtime, "Word");
         word.Transform.Position = new Vector2(3, -2);
         word.AddComponent(new WorldText { Text = "WWW", Size = 1.2f, Color = Rgba.Hex("#FFE000") });
 
-        var sound = new SceneObject("Sound");
+        var sound = new SceneObject(scene.Runtime, "Sound");
         var source = sound.AddComponent(new AudioSource { Clip = new AudioClip("blip", Path.Combine(fixtureDir, ClipFile), ClipSeconds, 22050) });
         sound.AddComponent(new ClipWatcher { Source = source });
 
         // Canvas at 1920×1080 reference pixels: a third of a reference pixel per screen pixel here.
-        var canvas = new SceneObject("Canvas");
+        var canvas = new SceneObject(scene.Runtime, "Canvas");
         canvas.AddComponent(new Canvas());
         Ui(canvas, "Hello", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(900, 150))
             .AddComponent(new Label { Text = "Hello!", FontSize = 120, Material = new TextMaterial(Rgba.White, Rgba.Hex("#102030"), 6) });

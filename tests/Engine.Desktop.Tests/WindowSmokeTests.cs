@@ -16,7 +16,7 @@ public sealed class WindowRun : IDisposable
         var (r, g, b) = ((byte)(c.R * 255 + 0.5f), (byte)(c.G * 255 + 0.5f), (byte)(c.B * 255 + 0.5f));
         FixtureFiles.WritePng(Path.Combine(Dir, SmokeApp.SpriteFile), 64, 64, (x, _) => (r, g, b, x < 32 ? (byte)255 : (byte)128));
         FixtureFiles.WriteWav(Path.Combine(Dir, SmokeApp.ClipFile), SmokeApp.ClipSeconds);
-        if (!ChildRun.HasDisplay) return;
+        if (!Display.Available) return;
         ShotPath = Path.Combine(Dir, "shot.png");
         Result = ChildRun.Run([$"dir={Dir}", $"shot={ShotPath}", "at=1.5"]);
         if (File.Exists(ShotPath)) Image = ImageResult.FromMemory(File.ReadAllBytes(ShotPath), ColorComponents.RedGreenBlueAlpha);
@@ -24,7 +24,7 @@ public sealed class WindowRun : IDisposable
 
     public string Dir { get; }
     public string? ShotPath { get; }
-    public ChildResult? Result { get; }
+    public ProcessResult? Result { get; }
     public ImageResult? Image { get; }
 
     public (int R, int G, int B) Pixel(int x, int y)
@@ -160,7 +160,6 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
     [WindowFact]
     public void With_a_sound_device_the_clip_reaches_it_at_its_length()
     {
-        Skip.IfNot(ChildRun.HasDisplay, ChildRun.NoDisplaySkip);
         // OpenAL's wave writer stands in for a sound card: what would be heard lands in a file.
         var heard = Path.Combine(run.Dir, "heard.wav");
         var conf = Path.Combine(run.Dir, "alsoft.conf");
@@ -208,7 +207,6 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
     [WindowFact]
     public void The_seconds_option_ends_the_run_with_code_zero_and_no_screenshot()
     {
-        Skip.IfNot(ChildRun.HasDisplay, ChildRun.NoDisplaySkip);
         var result = ChildRun.Run([$"dir={run.Dir}", "seconds=0.5"]);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain("Screenshot saved", result.Stdout);
@@ -241,7 +239,6 @@ public sealed class WindowSmokeTests(WindowRun run, ITestOutputHelper output) : 
 
     private ImageResult Screenshot()
     {
-        Skip.IfNot(ChildRun.HasDisplay, ChildRun.NoDisplaySkip);
         Assert.True(run.Result is { ExitCode: 0 }, run.Result?.ToString());
         Assert.NotNull(run.Image);
         return run.Image!;

@@ -110,7 +110,7 @@ public sealed class AllocationTests
         Assert.Equal(0, renderer.Failures);
         Assert.Equal(12, clicks);
         Assert.Equal(10, world.Runtime.FindFirst<MissedTaps>()!.Count - missedBefore);
-        Assert.Empty(world.Logs.Entries);
+        Assert.Empty(world.Log.Entries);
         Assert.True(world.Runtime.FindFirst<AudioSource>()!.IsPlaying);
         Assert.True(world.Runtime.FindFirst<ParticleEffect>()!.AliveCount > 0);
     }

@@ -36,7 +36,7 @@ public sealed class PhysicsTests
 
         world.Step(30);
         Assert.True(ball.Transform.Position.Y < 3f - 1f, "the ball should fall under gravity");
-        world.StepUntil(() => trail.Count > 0, 120, "contact");
+        world.StepUntil(() => trail.Count > 0, 2, "contact");
         var contactFrame = world.Frame;
         Assert.Equal(["Ball:contact", "Floor:contact"], trail.Order());
         // Delivered after the step: the handler saw this frame's position, already on the floor.

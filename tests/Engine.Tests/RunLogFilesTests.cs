@@ -1,4 +1,3 @@
-using Engine.Tests.Storage;
 
 namespace Engine.Tests;
 

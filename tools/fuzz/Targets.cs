@@ -285,7 +285,7 @@ public static class FuzzTargets
         [.. JsonTokens.Concat(["\"loads\"", "\"banner\"", "\"fillRate\"", "\"latencyMin\"", "\"latencyMax\"", "\"neverAnswerRate\"", "\"error\"", "\"paid\"", "\"answers\"", "\"scripted\"", "NaN"]).Select(Encoding.UTF8.GetBytes)],
         input =>
         {
-            var c = global::BubbleBay.Services.Ads.NetworkConfig.Parse(Encoding.UTF8.GetString(input), "fuzz");
+            var c = global::BubbleBay.Ads.NetworkConfig.Parse(Encoding.UTF8.GetString(input), "fuzz");
             foreach (var b in new[] { c.Loads }.Concat(c.Formats.Values))
             {
                 if (!(b.FillRate is >= 0 and <= 1) || !(b.NeverAnswerRate is >= 0 and <= 1)) return $"a share out of range: {b}";

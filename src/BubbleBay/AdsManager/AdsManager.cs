@@ -1,5 +1,5 @@
 using System.Globalization;
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 using Zorvani.Utils;
 
@@ -252,36 +252,5 @@ public sealed partial class AdsManager : Component
         Instance = null;
     }
 
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        OnLogSent = null;
-        OnConsentProcessCompleted = null;
-        OnConsentFormModificationEnabled = null;
-        OnRegionDetected = null;
-        OnAdNetworkSelected = null;
-        OnAdPhaseChanged = null;
-        OnSDKInitialized = null;
-        OnPaidEvent_Admob = null;
-        OnPaidEvent_LevelPlay = null;
-        OnBannerLoaded = null;
-        OnBannerFailedToLoad = null;
-        OnBannerShown = null;
-        OnBannerClicked = null;
-        OnInterstitialLoaded = null;
-        OnInterstitialClosed = null;
-        OnInterstitialClicked = null;
-        OnRewardEarned = null;
-        OnRewardedLoaded = null;
-        OnRewardedClicked = null;
-        OnRewardedInterstitialLoaded = null;
-        OnRewardedInterstitialClicked = null;
-        OnAppOpenAdLoaded = null;
-        OnAppOpenAdClosed = null;
-        OnAppOpenAdClicked = null;
-        OnAdStateChanged = null;
-        AdmobAdsSystem.ResetEventsForTests();
-        LevelPlayAdsSystem.ResetEventsForTests();
-        AdsSystemFactory.ResetForTests();
-    }
+    static AdsManager() => Statics.Register(typeof(AdsManager));
 }

@@ -31,7 +31,10 @@ public static class AdsSystemFactory
     /// <summary>Adds the freeze tracker to the manager's object.</summary>
     public static Func<SceneObject, IFreezeTracker>? FreezeTracker { get; set; } = DefaultFreezeTracker;
 
-    internal static void ResetForTests()
+    static AdsSystemFactory() => Statics.Register(typeof(AdsSystemFactory));
+
+    /// <summary>Back to this build's own components (a test that put scripted ones in place).</summary>
+    internal static void UseBuildComponents()
     {
         AdMob = DefaultAdMob;
         LevelPlay = DefaultLevelPlay;

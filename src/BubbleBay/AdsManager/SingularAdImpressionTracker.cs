@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using BubbleBay.Services.Attribution;
 using Engine;
 
@@ -67,5 +67,5 @@ public sealed class SingularAdImpressionTracker : Component
         catch (Exception e) { Log.Error($"Ad revenue could not be reported: {e.Message}"); }
     }
 
-    internal static void ResetForTests() => Instance = null;
+    static SingularAdImpressionTracker() => Statics.Register(typeof(SingularAdImpressionTracker));
 }

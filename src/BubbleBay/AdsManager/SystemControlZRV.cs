@@ -109,5 +109,5 @@ public sealed class SystemControlZRV : Component, IFreezeTracker, IFreezeReceive
         return 1;
     }
 
-    internal static void ResetForTests() => Instance = null;
+    static SystemControlZRV() => Statics.Register(typeof(SystemControlZRV));
 }

@@ -32,8 +32,7 @@ public sealed class AudioManager : Component
     public AudioClip? audioTurno;
     public AudioClip? audioJuegoTerminado;
 
-    /// <summary>Forgets the live instance (tests start each case from nothing).</summary>
-    internal static void ResetForTests() => Instance = null;
+    static AudioManager() => Statics.Register(typeof(AudioManager));
 
     private float Now => (float)Runtime.Clock.Time;
 

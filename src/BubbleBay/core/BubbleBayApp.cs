@@ -12,7 +12,7 @@ public sealed class BubbleBayApp : IApp
     /// <summary>How the local analytics and remote-configuration services behave (the tester's options).</summary>
     public ServiceOptions Services { get; init; } = new();
     /// <summary>The command line's settings of the local test advert network.</summary>
-    public BubbleBay.Services.Ads.TestNetworkOptions AdNetwork { get; init; } = new();
+    public BubbleBay.Ads.TestNetworkOptions AdNetwork { get; init; } = new();
 
     /// <summary>The --consent option: a configuration file (.json) or words over the shipped configuration.</summary>
     public string? ConsentOption { get; init; }
@@ -71,7 +71,7 @@ public sealed class BubbleBayApp : IApp
         runtime.FontDrawnMost = GameArt.FaceFont;
         // Every picture is drawn at its full size on the 1920×1080 canvas, or smaller.
         runtime.PicturesMadeFor = (1920, 1080);
-        InstallAdNetwork(runtime, options);
+        BubbleBay.Ads.GameAds.InstallTestNetwork(runtime, AdNetwork, options);
         // The child lock, its hint and ring, and the play-time limit: above every scene.
         GrownUpLayer.Install(runtime);
         // The record of play for the parents' page, beside the settings.
@@ -88,7 +88,7 @@ public sealed class BubbleBayApp : IApp
         if (options.Bubbles is > 0 and var crowd)
             runtime.Scenes.SceneLoaded += scene =>
             {
-                if (scene.Name == GameScene.Name) new SceneObject(runtime, "Stress").AddComponent(new BubbleCrowd { iCantidad = crowd });
+                if (scene.Name == GameScene.Name) new SceneObject(runtime, "Stress").AddComponent(new BubbleCrowd { Count = crowd });
             };
 
         // Opening a later scene directly (testers, screenshots): the managers the splash would have made come first.
@@ -97,38 +97,5 @@ public sealed class BubbleBayApp : IApp
             runtime.Instantiate(runtime.GetTemplate(ManagersTemplate.Name)!);
             if (options.Mode is { } mode && GameManager.Instance is { } gm) gm.modoSelect = (Ctrl_Game.eModo)mode;
         }
-    }
-
-    /// <summary>
-    /// The local test network in place of the phone's advert network, with its layer above every
-    /// scene. Headless runs keep it in step with the frames so a run repeats exactly.
-    /// </summary>
-    private void InstallAdNetwork(Runtime runtime, HostOptions options)
-    {
-        var config = AdNetwork.Resolve(runtime.Resources);
-        var network = BubbleBay.Services.Ads.LocalAdNetwork.For(runtime, config, options.Seed);
-        network.Lockstep = options.Headless;
-        // Testers see each drawn advert's tier and unit with --trace; a parent sees a plain test advert.
-        BubbleBay.Services.Ads.TestAdLayer.ShowDetails = Log.TraceEnabled;
-        BubbleBay.Services.Ads.TestAdLayer.Install(runtime, network, BannerTier);
-        Log.Trace($"test network: {config}");
-    }
-
-    /// <summary>
-    /// The phase tier of a banner unit, for the test strip: the tier whose unit it is in the manager's
-    /// settings; a unit of several tiers or of none (the networks' test unit serves all three) was
-    /// asked for in the manager's current phase.
-    /// </summary>
-    internal static string BannerTier(string unit)
-    {
-        if (Zorvani.AdsManager.Instance is not { } ads) return "";
-        var ids = ads.AdmobBannerID;
-        string? tier = null;
-        var matches = 0;
-        if (ids.m_highCPM == unit) { tier = nameof(Zorvani.AdPhase.HIGH_CPM); matches++; }
-        if (ids.m_mediumCPM == unit) { tier = nameof(Zorvani.AdPhase.MEDIUM_CPM); matches++; }
-        if (ids.m_normalCPM == unit) { tier = nameof(Zorvani.AdPhase.NORMAL_CPM); matches++; }
-        if (matches == 1) return tier!;
-        return ads.CurrentAdPhase?.ToString() ?? "no phase";
     }
 }

@@ -21,7 +21,7 @@ public sealed class GameManager : Component
     public Ctrl_Game.eModo modoSelect;
     public SceneObject? goTransicion;
 
-    internal static void ResetForTests() => Instance = null;
+    static GameManager() => Statics.Register(typeof(GameManager));
 
     protected override void OnCreated()
     {

@@ -87,11 +87,7 @@ public partial class Ctrl_Game : Component
     public bool pecesIniciados;
     public bool caracolesIniciados;
 
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        lock (VocesAvisadas) VocesAvisadas.Clear();
-    }
+    static Ctrl_Game() => Statics.Register(typeof(Ctrl_Game), static () => { lock (VocesAvisadas) VocesAvisadas.Clear(); });
 
     protected override void OnCreated() => Instance = this;
 

@@ -33,7 +33,7 @@ public sealed class PlayRecorder : Component
     public PlayRecord Record { get; private set; } = new();
     public PlayRecordStore? Store => _store;
 
-    internal static void ResetForTests() => Instance = null;
+    static PlayRecorder() => Statics.Register(typeof(PlayRecorder));
 
     /// <summary>Makes the recorder on the top layer with the store beside the settings file (in memory when the settings have none).</summary>
     public static PlayRecorder Install(Runtime rt)

@@ -19,7 +19,7 @@ public sealed class RateController : Component
     public string PP_RateTriedShow = DefaultTriedShowKey;
     public string PP_NoShow = DefaultNoShowKey;
 
-    internal static void ResetForTests() => Instance = null;
+    static RateController() => Statics.Register(typeof(RateController));
 
     protected override void OnCreated() => Instance = this;
 

@@ -22,11 +22,7 @@ public sealed class RateNativo : Component
     /// <summary>The store-page fallback is still wanted for the running flow.</summary>
     public bool abrirUrl;
 
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        ServiceFactory = static () => new DesktopReviewService();
-    }
+    static RateNativo() => Statics.Register(typeof(RateNativo));
 
     protected override void OnFirstFrame()
     {

@@ -19,7 +19,7 @@ public static class AdsDebuggerTemplate
 
     public static SceneObject Create(Runtime rt)
     {
-        var root = BubbleBay.Build.Canvas("AdsManagerDebugger", SortOrder);
+        var root = BubbleBay.Build.Canvas(rt, "AdsManagerDebugger", SortOrder);
         root.RunsWhilePaused = true;
         var safe = new SceneObject("SafeArea", root);
         safe.AddComponent(new UiRect().Stretch());

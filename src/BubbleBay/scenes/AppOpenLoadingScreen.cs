@@ -14,9 +14,9 @@ public static class AppOpenLoadingScreen
     public const int SortOrder = 600;
 
     /// <summary>Builds the screen and its component; call before the splash's brand is made, so its first frame comes first.</summary>
-    public static Zorvani.AppOpenAdLoading Create(Func<Splash_Pimbly?> splash)
+    public static Zorvani.AppOpenAdLoading Create(Runtime rt, Func<Splash_Pimbly?> splash)
     {
-        var canvas = BubbleBay.Build.Canvas("AppOpenLoading", SortOrder);
+        var canvas = BubbleBay.Build.Canvas(rt, "AppOpenLoading", SortOrder);
         var screen = new SceneObject("LoadingScreen", canvas);
         screen.AddComponent(new UiRect().Stretch());
         // Raycast: while it shows, taps go nowhere beneath it.

@@ -13,15 +13,15 @@ public static class BubbleTemplate
     public const string Name = "pfBola";
 
     /// <summary>Diameter in world units: about an eighth of the screen's height, easy for small fingers.</summary>
-    public const float Diametro = 1.3f;
+    public const float Diameter = 1.3f;
     private const float FaceSize = 0.95f;
     private const float ShapeSize = 0.78f;
 
     // Physics, tuned by play: a launch (200 N for one step) carries a bubble about 2.5 units up;
     // upright, a bubble then sinks at about 1 unit/s; flat, it keeps drifting.
-    public const float Masa = 1f;
-    public const float Amortiguacion = 1.1f;
-    public const float EscalaGravedad = 0.12f;
+    public const float Mass = 1f;
+    public const float Damping = 1.1f;
+    public const float GravityScale = 0.12f;
     private const float Rebote = 0.55f;
     private const float Friccion = 0.05f;
 
@@ -40,7 +40,7 @@ public static class BubbleTemplate
         root.AddComponent(new SpriteRenderer
         {
             Sprite = GameArt.Sprite(res, GameArt.BubbleShine),
-            Size = new Vector2(Diametro, Diametro),
+            Size = new Vector2(Diameter, Diameter),
             Color = Rgba.White.WithAlpha(0.45f),
             SortOrder = SortShine,
         });
@@ -49,13 +49,13 @@ public static class BubbleTemplate
         var srBody = body.AddComponent(new SpriteRenderer
         {
             Sprite = GameArt.Sprite(res, GameArt.BubblePlain, GameArt.BubbleClear) ?? Sprite.White,
-            Size = new Vector2(Diametro, Diametro),
+            Size = new Vector2(Diameter, Diameter),
             SortOrder = SortBody,
         });
 
         // The colour's own pattern over the body, for children who tell colours apart with difficulty.
         var pattern = new SceneObject(rt, "Patron", root);
-        var srPattern = pattern.AddComponent(new SpriteRenderer { Size = new Vector2(Diametro, Diametro), SortOrder = SortPattern });
+        var srPattern = pattern.AddComponent(new SpriteRenderer { Size = new Vector2(Diameter, Diameter), SortOrder = SortPattern });
         pattern.SetActive(false);
 
         var face = new SceneObject(rt, "Letra", root);
@@ -75,12 +75,12 @@ public static class BubbleTemplate
 
         root.AddComponent(new Rigidbody2D
         {
-            Mass = Masa,
-            LinearDamping = Amortiguacion,
-            GravityScale = EscalaGravedad,
+            Mass = Mass,
+            LinearDamping = Damping,
+            GravityScale = GravityScale,
             Constraints = BodyConstraints.FreezeRotation, // faces stay upright
         });
-        root.AddComponent(new CircleCollider2D { Radius = Diametro / 2, Restitution = Rebote, Friction = Friccion });
+        root.AddComponent(new CircleCollider2D { Radius = Diameter / 2, Restitution = Rebote, Friction = Friccion });
         root.AddComponent(new Ctrl_Bubble
         {
             srColor = srBody,
@@ -102,7 +102,7 @@ public static class BubbleTemplate
         var o = new SceneObject(rt, "Estallido", root);
         // The ring fades with its animation; the droplets, a sibling, live out their own time.
         var ring = new SceneObject(rt, "Aro", o);
-        ring.AddComponent(new SpriteRenderer { Size = new Vector2(Diametro * 1.35f, Diametro * 1.35f), SortOrder = SortEffects });
+        ring.AddComponent(new SpriteRenderer { Size = new Vector2(Diameter * 1.35f, Diameter * 1.35f), SortOrder = SortEffects });
         var anim = ring.AddComponent(new Animator());
         anim.AddState(new AnimClip("pop", 0.32f)
         {
@@ -118,7 +118,7 @@ public static class BubbleTemplate
             Sprite = GameArt.Sprite(res, GameArt.SmallBubble),
             Burst = 10, MaxParticles = 12, Duration = 0.1f,
             LifeMin = 0.35f, LifeMax = 0.7f, SpeedMin = 1.4f, SpeedMax = 3f,
-            StartSize = 0.26f, EndSize = 0.08f, EmitRadius = Diametro * 0.35f,
+            StartSize = 0.26f, EndSize = 0.08f, EmitRadius = Diameter * 0.35f,
             StartColor = Rgba.White, EndColor = Rgba.White.WithAlpha(0),
             Gravity = new Vector2(0, 1.5f), SortOrder = SortEffects,
         });
@@ -146,7 +146,7 @@ public static class BubbleTemplate
             Sprite = GameArt.Sprite(res, GameArt.Sparkle),
             Burst = 6, MaxParticles = 8, Duration = 0.1f,
             LifeMin = 0.4f, LifeMax = 0.8f, SpeedMin = 0.6f, SpeedMax = 1.6f,
-            StartSize = 0.6f, EndSize = 0f, EmitRadius = Diametro * 0.4f,
+            StartSize = 0.6f, EndSize = 0f, EmitRadius = Diameter * 0.4f,
             StartColor = Rgba.Hex("#FFF4B0"), EndColor = Rgba.Hex("#FFF4B0").WithAlpha(0),
             SortOrder = SortEffects + 1,
         });

@@ -6,9 +6,7 @@ namespace BubbleBay;
 /// <summary>Small helpers that keep the scene builders readable: UI pieces and world sprites.</summary>
 internal static class Build
 {
-    public static Resources Res => Runtime.Current!.Resources;
-
-    public static Sprite SpriteOr(string name) => Res.LoadSprite(name) ?? Sprite.White;
+    public static Sprite SpriteOr(Resources res, string name) => res.LoadSprite(name) ?? Sprite.White;
 
     /// <summary>
     /// A sprite-frame track: frame i at i × <paramref name="step"/> seconds; a picture that does not
@@ -22,9 +20,9 @@ internal static class Build
         return frames.Count > 0 ? [.. frames] : null;
     }
 
-    public static SceneObject Canvas(string name, int sortOrder = 0, SceneObject? parent = null)
+    public static SceneObject Canvas(Runtime rt, string name, int sortOrder = 0, SceneObject? parent = null)
     {
-        var o = new SceneObject(name, parent);
+        var o = new SceneObject(rt, name, parent);
         o.AddComponent(new Canvas { SortOrder = sortOrder });
         return o;
     }
@@ -34,7 +32,7 @@ internal static class Build
     {
         var o = new SceneObject(name, parent);
         o.AddComponent(new UiRect().At(anchor, position, size));
-        return o.AddComponent(new Image { Sprite = sprite is null ? Sprite.White : SpriteOr(sprite), RaycastTarget = raycast, PreserveAspect = sprite is not null });
+        return o.AddComponent(new Image { Sprite = sprite is null ? Sprite.White : SpriteOr(parent.Runtime.Resources, sprite), RaycastTarget = raycast, PreserveAspect = sprite is not null });
     }
 
     /// <summary>A full-screen picture or colour.</summary>
@@ -42,7 +40,7 @@ internal static class Build
     {
         var o = new SceneObject(name, parent);
         o.AddComponent(new UiRect().Stretch());
-        return o.AddComponent(new Image { Sprite = sprite is null ? Sprite.White : SpriteOr(sprite), Color = colour, RaycastTarget = raycast });
+        return o.AddComponent(new Image { Sprite = sprite is null ? Sprite.White : SpriteOr(parent.Runtime.Resources, sprite), Color = colour, RaycastTarget = raycast });
     }
 
     public static Button Button(SceneObject parent, string name, string sprite, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
@@ -60,7 +58,7 @@ internal static class Build
         return o.AddComponent(new Label
         {
             Text = text,
-            Font = Res.LoadFont(font),
+            Font = parent.Runtime.Resources.LoadFont(font),
             FontSize = fontSize,
             Material = Style.TitleText,
         });
@@ -82,18 +80,18 @@ internal static class Build
         return label;
     }
 
-    public static SceneObject Camera(Rgba background)
+    public static SceneObject Camera(Runtime rt, Rgba background)
     {
-        var cam = new SceneObject("Main Camera");
+        var cam = new SceneObject(rt, "Main Camera");
         cam.AddComponent(new Camera { OrthographicSize = 5, Background = background });
         return cam;
     }
 
     /// <summary>A world sprite that always covers the camera's view (backgrounds).</summary>
-    public static SceneObject Backdrop(string sprite, int sortOrder = -100)
+    public static SceneObject Backdrop(Runtime rt, string sprite, int sortOrder = -100)
     {
-        var o = new SceneObject("Background");
-        o.AddComponent(new SpriteRenderer { Sprite = SpriteOr(sprite), SortOrder = sortOrder });
+        var o = new SceneObject(rt, "Background");
+        o.AddComponent(new SpriteRenderer { Sprite = SpriteOr(rt.Resources, sprite), SortOrder = sortOrder });
         o.AddComponent(new CoverCamera());
         return o;
     }
@@ -185,6 +183,6 @@ public sealed class EvitarBanner : Component
     }
 
     private static bool AlongTheBottom(Zorvani.AdsManager ads) => ads.GetSelectedAdNetwork() == Zorvani.AdNetwork.LEVELPLAY
-        ? ads.LevelPlayBannerPosition == BubbleBay.Services.Ads.LevelPlayBannerPosition.BottomCenter
-        : ads.AdmobBannerPosition is BubbleBay.Services.Ads.AdPosition.Bottom or BubbleBay.Services.Ads.AdPosition.BottomLeft or BubbleBay.Services.Ads.AdPosition.BottomRight;
+        ? ads.LevelPlayBannerPosition == BubbleBay.Ads.LevelPlayBannerPosition.BottomCenter
+        : ads.AdmobBannerPosition is BubbleBay.Ads.AdPosition.Bottom or BubbleBay.Ads.AdPosition.BottomLeft or BubbleBay.Ads.AdPosition.BottomRight;
 }

@@ -12,13 +12,13 @@ namespace BubbleBay;
 internal static class CreatureBuilder
 {
     /// <summary>The dolphin's scale while it swims; it grows to <see cref="Ctrl_Pulpo.EscalaLlamada"/> to ask and to celebrate.</summary>
-    public const float EscalaBase = 0.22f;
+    public const float BaseScale = 0.22f;
     /// <summary>The drawn size at scale 1 (the art is 4:3): about 2.8 × 2.1 units while swimming.</summary>
     private static readonly Vector2 SizeCuerpo = new(12.8f, 9.6f);
     private const float RadioColision = 4.1f;
 
     // Local positions at scale 1, measured on the art.
-    private static readonly Vector2 PosEspiraculo = new(2.7f, 2.7f);
+    private static readonly Vector2 BlowholePosition = new(2.7f, 2.7f);
     private static readonly Vector2 PosSpawn = new(0.4f, 7.6f);
     private const float InclinacionLanzamiento = 22f;
     private static readonly Vector2 PosBurbuja = new(11.8f, 7.95f);
@@ -32,12 +32,12 @@ internal static class CreatureBuilder
     // Above the bubbles: the asked item is never hidden.
     private const int SortBurbuja = 20;
 
-    public static Ctrl_Pulpo Build(Runtime rt, GameContent content, out List<SceneObject> confeti)
+    public static Ctrl_Pulpo Build(Runtime rt, GameContent content, out List<SceneObject> confetti)
     {
         var res = rt.Resources;
         var root = new SceneObject(rt, "Delfin");
         root.Transform.Position = new Vector2(0, -1.4f);
-        root.Transform.LocalScale = new Vector2(EscalaBase, EscalaBase);
+        root.Transform.LocalScale = new Vector2(BaseScale, BaseScale);
 
         var pose = new SceneObject(rt, "Pose", root);
         var animDelfin = pose.AddComponent(new Animator());
@@ -99,7 +99,7 @@ internal static class CreatureBuilder
         });
         animComer.AddTrigger("eat", "eat").AddTrigger("click", "click").AddTrigger("win", "win").AddTrigger("yawn", "yawn");
 
-        var espiraculo = Espiraculo(rt, root);
+        var blowhole = Blowhole(rt, root);
 
         var spawn = new SceneObject(rt, "PuntoSpawn", root);
         spawn.Transform.LocalPosition = PosSpawn;
@@ -119,7 +119,7 @@ internal static class CreatureBuilder
         burbuja.AddComponent(new CircleCollider2D { Radius = SizeBurbuja.Y * 0.42f, IsTrigger = true });
         var ventana = new SceneObject(rt, "Ventana", burbuja);
         ventana.Transform.LocalPosition = PosVentana;
-        ventana.Transform.LocalScale = new Vector2(1 / EscalaBase, 1 / EscalaBase);
+        ventana.Transform.LocalScale = new Vector2(1 / BaseScale, 1 / BaseScale);
         var color = new SceneObject(rt, "Color", ventana);
         var colorQuerido = new SceneObject(rt, "ColorQuerido", color);
         var srColor = colorQuerido.AddComponent(new SpriteRenderer { Size = new Vector2(SizeVentana, SizeVentana), SortOrder = SortBurbuja + 1 });
@@ -165,7 +165,7 @@ internal static class CreatureBuilder
             animComer = animComer,
             animDelfin = animDelfin,
             goPuntoSpawn = spawn,
-            goPartEspiraculo = espiraculo,
+            goPartEspiraculo = blowhole,
             goBurbuja = burbuja,
             goColor = color,
             srColorQuerido = srColor,
@@ -173,11 +173,11 @@ internal static class CreatureBuilder
             txtLetra = txt,
             srForma = srForma,
         });
-        root.AddComponent(new DelfinAspecto { cuerpo = cuerpo, burbuja = srBurbuja, lados = [espiraculo, spawn, burbuja, ventana] });
+        root.AddComponent(new DelfinAspecto { cuerpo = cuerpo, burbuja = srBurbuja, lados = [blowhole, spawn, burbuja, ventana] });
 
         pulpo.imgBarra = HungerBar(rt, root);
-        confeti = Confetti(rt, content);
-        pulpo.lGoSerpentinas = confeti;
+        confetti = Confetti(rt, content);
+        pulpo.lGoSerpentinas = confetti;
         return pulpo;
     }
 
@@ -199,11 +199,11 @@ internal static class CreatureBuilder
     }
 
     /// <summary>The blowhole: a spout of water and a few droplets, restarted at every launch.</summary>
-    private static SceneObject Espiraculo(Runtime rt, SceneObject root)
+    private static SceneObject Blowhole(Runtime rt, SceneObject root)
     {
         var res = rt.Resources;
         var o = new SceneObject(rt, "Espiraculo", root);
-        o.Transform.LocalPosition = PosEspiraculo;
+        o.Transform.LocalPosition = BlowholePosition;
         var jet = new SceneObject(rt, "Chorro", o);
         jet.AddComponent(new SpriteRenderer { Sprite = GameArt.Sprite(res, GameArt.Spout), Size = new Vector2(3.6f, 4.5f), SortOrder = SortCuerpo - 1 });
         var anim = jet.AddComponent(new Animator());
@@ -232,7 +232,7 @@ internal static class CreatureBuilder
     private static Image HungerBar(Runtime rt, SceneObject dolphin)
     {
         var res = rt.Resources;
-        var canvas = BubbleBay.Build.Canvas("CanvasPulpo", sortOrder: -10);
+        var canvas = BubbleBay.Build.Canvas(rt, "CanvasPulpo", sortOrder: -10);
         var holder = new SceneObject(rt, "Barra", canvas);
         holder.AddComponent(new UiRect { SizeDelta = new Vector2(330, 66) });
         var frameSprite = GameArt.Sprite(res, GameArt.HungerFrame);
@@ -242,7 +242,7 @@ internal static class CreatureBuilder
             Color = frameSprite is null ? Style.Cream : Rgba.White,
             RaycastTarget = false,
         });
-        holder.AddComponent(new SeguirEnPantalla { objetivo = dolphin, desplazamiento = new Vector2(0, -1.45f), escalaBase = EscalaBase });
+        holder.AddComponent(new SeguirEnPantalla { objetivo = dolphin, desplazamiento = new Vector2(0, -1.45f), escalaBase = BaseScale });
         // The fill sits in the frame's track (measured on the art).
         var fill = new SceneObject(rt, "Relleno", holder);
         fill.AddComponent(new UiRect { AnchorMin = new Vector2(0.1833f, 0.271f), AnchorMax = new Vector2(0.9667f, 0.729f), SizeDelta = Vector2.Zero });

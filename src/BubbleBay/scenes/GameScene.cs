@@ -13,8 +13,8 @@ public static class GameScene
     public const string Name = "Game";
 
     // Where the sea floor's top is (bubbles settle on the sand) and how high the sea goes.
-    private const float SueloY = -4.25f;
-    private const float SueloGrosor = 4f;
+    private const float FloorY = -4.25f;
+    private const float FloorThickness = 4f;
     private const float TechoY = 5f;
     private const float ParedAlto = 14f;
     private const float TramoAlto = 5f;
@@ -27,17 +27,17 @@ public static class GameScene
     private const int SortParedes = 3;
 
     // Reference pixels on the 1920×1080 canvas.
-    private const float HomeSize = 150;
-    private const float ModoSize = 104;
+    private const float HomeButtonSize = 150;
+    private const float ModeButtonSize = 104;
     private const float TouchSize = 280;
 
     public static void Build(Scene scene)
     {
-        var rt = Runtime.Current!;
+        var rt = scene.Runtime;
         var res = rt.Resources;
         var content = GameContent.Load(res);
 
-        BubbleBay.Build.Camera(Style.SeaDeep);
+        BubbleBay.Build.Camera(rt, Style.SeaDeep);
         Sea(rt);
 
         // The creature first: its first frame (base scale, wander range) comes before the board's start.
@@ -46,7 +46,7 @@ public static class GameScene
         var esquinas = new List<SceneObject> { Corner(rt, left: true), Corner(rt, left: false) };
         Floor(rt);
 
-        var canvasObj = BubbleBay.Build.Canvas("Canvas");
+        var canvasObj = BubbleBay.Build.Canvas(rt, "Canvas");
         var touch = TouchEffect(rt, canvasObj);
 
         var boardObj = new SceneObject(rt, "Ctrl_Game");
@@ -81,7 +81,7 @@ public static class GameScene
         Shells(rt);
 
         BubbleBay.Build.Button(canvasObj, "Btn_Home", GameArt.HomeButton, new Vector2(0, 1), new Vector2(40, -40),
-            new Vector2(HomeSize, HomeSize), board.ClickHome);
+            new Vector2(HomeButtonSize, HomeButtonSize), board.ClickHome);
         ModeButton(canvasObj, board);
         Praise(canvasObj, pulpo);
     }
@@ -112,7 +112,7 @@ public static class GameScene
         {
             if (GameArt.Sprite(res, name) is not { } sprite) continue;
             var p = new SceneObject(rt, name);
-            p.Transform.Position = new Vector2(x * half, sprite.Pivot.Y < 0.25f ? SueloY - 0.35f : SueloY - 0.2f);
+            p.Transform.Position = new Vector2(x * half, sprite.Pivot.Y < 0.25f ? FloorY - 0.35f : FloorY - 0.2f);
             p.Transform.LocalScale = new Vector2(scale, scale);
             p.AddComponent(new SpriteRenderer { Sprite = sprite, SortOrder = SortDecorado });
             p.AddComponent(new SeguirAncho { fraccionX = x });
@@ -126,7 +126,7 @@ public static class GameScene
 
         // Tiny bubbles rise from the sand all the time.
         var fizz = new SceneObject(rt, "Burbujitas");
-        fizz.Transform.Position = new Vector2(0, SueloY);
+        fizz.Transform.Position = new Vector2(0, FloorY);
         fizz.AddComponent(new ParticleEffect
         {
             Sprite = GameArt.Sprite(res, GameArt.SmallBubble),
@@ -143,7 +143,7 @@ public static class GameScene
 
     /// <summary>Where the shells lie on the sand, as a fraction of the half-width (left, right).</summary>
     private static readonly float[] ConchaX = [-0.46f, 0.5f];
-    private const float ConchaY = SueloY + 0.3f;
+    private const float ShellY = FloorY + 0.3f;
     private const float ConchaRadio = 0.8f;
     private const float FuerzaAltura = 0.5f;
     private const int SortConcha = SortDecorado + 4;
@@ -160,7 +160,7 @@ public static class GameScene
         {
             var derecha = i == 1;
             var concha = new SceneObject(rt, derecha ? "ConchaDer" : "ConchaIzq");
-            concha.Transform.Position = new Vector2(ConchaX[i] * half, ConchaY);
+            concha.Transform.Position = new Vector2(ConchaX[i] * half, ShellY);
             concha.AddComponent(new CircleCollider2D { Radius = ConchaRadio, IsTrigger = true, TapOnly = true });
             concha.AddComponent(new SeguirAncho { fraccionX = ConchaX[i] });
             concha.AddComponent(new EvitarBanner { radio = ConchaRadio });
@@ -223,11 +223,11 @@ public static class GameScene
     private static void Floor(Runtime rt)
     {
         var floor = new SceneObject(rt, "Suelo");
-        floor.Transform.Position = new Vector2(0, SueloY - SueloGrosor / 2);
-        floor.AddComponent(new BoxCollider2D { Size = new Vector2(60, SueloGrosor), Restitution = 0.3f, Friction = 0.2f });
+        floor.Transform.Position = new Vector2(0, FloorY - FloorThickness / 2);
+        floor.AddComponent(new BoxCollider2D { Size = new Vector2(60, FloorThickness), Restitution = 0.3f, Friction = 0.2f });
         // Bubbles rest above a banner along the bottom, as the shells do: a tap on one is never an
         // advert click. The floor is deep, so when it rises under resting bubbles they end up on it, not below it.
-        floor.AddComponent(new EvitarBanner { radio = -SueloGrosor / 2 });
+        floor.AddComponent(new EvitarBanner { radio = -FloorThickness / 2 });
         var top = new SceneObject(rt, "Techo");
         top.Transform.Position = new Vector2(0, TechoY + 0.5f);
         top.AddComponent(new BoxCollider2D { Size = new Vector2(60, 1), Restitution = 0.3f });
@@ -317,10 +317,10 @@ public static class GameScene
     private static void ModeButton(SceneObject canvas, Ctrl_Game board)
     {
         var b = BubbleBay.Build.Button(canvas, "Btn_Modo", GameArt.ModeIcons[0], new Vector2(1, 1), new Vector2(-40, -40),
-            new Vector2(ModoSize, ModoSize), board.CambiarModo);
+            new Vector2(ModeButtonSize, ModeButtonSize), board.CambiarModo);
         // Beside the button rather than under it, where the snail climbs out at the top of the right edge.
         var caption = BubbleBay.Build.TextLabel(canvas, "Caption_Modo", IconoModo.Codigos[0], new Vector2(1, 1),
-            new Vector2(-40 - ModoSize - 14, -40 - ModoSize / 2), new Vector2(300, 48), 36, pivot: new Vector2(1f, 0.5f));
+            new Vector2(-40 - ModeButtonSize - 14, -40 - ModeButtonSize / 2), new Vector2(300, 48), 36, pivot: new Vector2(1f, 0.5f));
         caption.Align = TextAlign.Right;
         b.SceneObject.AddComponent(new IconoModo
         {

@@ -24,7 +24,7 @@ public static class ManagersTemplate
             audioJuegoTerminado = res.LoadClip("sfx_game_over"),
         });
 
-        var overlay = Build.Canvas("Transicion", sortOrder: 500, parent: root);
+        var overlay = Build.Canvas(rt, "Transicion", sortOrder: 500, parent: root);
         Build.Fill(overlay, "Cover", "ui_transition", Rgba.White, raycast: true);
         var anim = overlay.AddComponent(new Animator());
         // Covering: the picture fades in as the overlay switches on; the exit fades it out well inside 500 ms.
@@ -46,42 +46,10 @@ public static class ManagersTemplate
         // Analytics and remote configuration before the ads manager, which waits for the remote values.
         root.AddComponent(new FirebaseManager());
         root.AddComponent(new RemoteConfigManager());
-        root.AddComponent(CreateAdsManager());
+        root.AddComponent(BubbleBay.Ads.GameAds.CreateAdsManager());
         // Every paid impression the manager relays goes on as ad revenue.
         root.AddComponent(new Zorvani.SingularAdImpressionTracker());
         root.Transform.Position = Vector2.Zero;
         return root;
     }
-
-    /// <summary>
-    /// The ads manager's settings for a toddlers' game: banners and interstitials only (no rewarded
-    /// formats, never an app-open advert), every request child-directed, the networks' test adverts,
-    /// and our own unit ids (the same as the project's ad-id record).
-    /// </summary>
-    public static Zorvani.AdsManager CreateAdsManager() => new()
-    {
-        m_testAds = true,
-        m_tagForChildDirectedTreatment = true,
-        m_detectANR = true,
-        m_useBanner = true,
-        m_useInterstitial = true,
-        m_useRewarded = false,
-        m_useRewardedInterstitial = false,
-        m_useAppOpenAd = false,
-        m_admobIdsAndroid = new Zorvani.AdmobAdsSystem.PlacementIds
-        {
-            m_banner = new Zorvani.PhasesAdId(
-                "ca-app-pub-7261548093102657/8033616382",
-                "ca-app-pub-7261548093102657/2659779725",
-                "ca-app-pub-7261548093102657/1183046529"),
-            m_interstitial = new Zorvani.PhasesAdId(
-                "ca-app-pub-7261548093102657/3304550130",
-                "ca-app-pub-7261548093102657/4617631801",
-                "ca-app-pub-7261548093102657/5930713471"),
-            m_rewarded = "",
-            m_rewardedInterstitial = "",
-            m_appOpenAd = "",
-        },
-        m_androidLevelPlayAppKey = "1f9b3c2d5",
-    };
 }

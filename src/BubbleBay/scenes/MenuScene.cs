@@ -20,20 +20,20 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
-        var rt = Runtime.Current!;
+        var rt = scene.Runtime;
         rt.Instantiate(rt.GetTemplate(ManagersTemplate.Name)!);
 
-        BubbleBay.Build.Camera(Style.SeaDeep);
-        BubbleBay.Build.Backdrop("menu_background");
+        BubbleBay.Build.Camera(rt, Style.SeaDeep);
+        BubbleBay.Build.Backdrop(rt, "menu_background");
 
-        var menuObj = new SceneObject("Ctrl_Menu");
+        var menuObj = new SceneObject(rt, "Ctrl_Menu");
         var menu = menuObj.AddComponent(new Ctrl_Menu
         {
             pfPompa = rt.GetTemplate(PompaTemplate),
             lSpritesSound = [rt.Resources.LoadSprite("ui_btn_sound_off"), rt.Resources.LoadSprite("ui_btn_sound_on")],
         });
 
-        var canvas = BubbleBay.Build.Canvas("Canvas");
+        var canvas = BubbleBay.Build.Canvas(rt, "Canvas");
 
         var logo = BubbleBay.Build.Image(canvas, "Logo", "menu_logo", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(1000, 390));
         var logoAnim = logo.SceneObject.AddComponent(new Animator());

@@ -55,7 +55,7 @@ public static class ParentsArea
     /// <summary>What the menu needs back: the area its parents' button switches on.</summary>
     public static SceneObject Build(Runtime rt)
     {
-        var canvas = BubbleBay.Build.Canvas(CanvasName, CanvasOrder);
+        var canvas = BubbleBay.Build.Canvas(rt, CanvasName, CanvasOrder);
         var area = BuildArea(rt, canvas);
         BuildRating(rt, canvas);
         return area;
@@ -251,7 +251,7 @@ public static class ParentsArea
         Caption(never.SceneObject, "Caption", "rate_never", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(460, 90), 44, BodyFont);
         window.SetActive(false);
 
-        var rateObj = new SceneObject("Rate");
+        var rateObj = new SceneObject(rt, "Rate");
         rateObj.AddComponent(new RateController { _rateWindow = window });
         rateObj.AddComponent(new RateNativo());
     }

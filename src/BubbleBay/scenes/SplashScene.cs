@@ -10,18 +10,18 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
-        var rt = Runtime.Current!;
+        var rt = scene.Runtime;
         rt.Instantiate(rt.GetTemplate(ManagersTemplate.Name)!);
 
-        BubbleBay.Build.Camera(Style.SeaLight);
-        BubbleBay.Build.Backdrop("splash_background");
+        BubbleBay.Build.Camera(rt, Style.SeaLight);
+        BubbleBay.Build.Backdrop(rt, "splash_background");
 
         // The app-open loading screen first: its hold on the switch to the menu acts before the splash starts loading it.
         Splash_Pimbly? splashComponent = null;
-        AppOpenLoadingScreen.Create(() => splashComponent);
+        AppOpenLoadingScreen.Create(rt, () => splashComponent);
 
-        var brand = new SceneObject("Brand");
-        brand.AddComponent(new SpriteRenderer { Sprite = BubbleBay.Build.SpriteOr("splash_brand"), SortOrder = 5 });
+        var brand = new SceneObject(rt, "Brand");
+        brand.AddComponent(new SpriteRenderer { Sprite = BubbleBay.Build.SpriteOr(rt.Resources, "splash_brand"), SortOrder = 5 });
         var jingle = brand.AddComponent(new AudioSource { Clip = rt.Resources.LoadClip("sfx_jingle") });
         var splash = brand.AddComponent(new Splash_Pimbly { sceneToGo = MenuScene.Name, audioSource = jingle });
         splashComponent = splash;
@@ -39,7 +39,7 @@ public static class SplashScene
             Position = [new(0, Vector2.Zero), new(1f, new Vector2(0, 0.12f)), new(2f, Vector2.Zero)],
         });
 
-        var bubbles = new SceneObject("Bubbles");
+        var bubbles = new SceneObject(rt, "Bubbles");
         bubbles.Transform.Position = new Vector2(0, -5.5f);
         bubbles.AddComponent(new ParticleEffect
         {

@@ -13,22 +13,22 @@ public static class StartScene
 
     public static void Build(Scene scene)
     {
-        var rt = Runtime.Current!;
+        var rt = scene.Runtime;
         var res = rt.Resources;
 
-        var cam = new SceneObject("Main Camera");
+        var cam = new SceneObject(rt, "Main Camera");
         cam.AddComponent(new Camera { OrthographicSize = 5, Background = Rgba.Hex("#1C7FB8") });
 
-        var floor = new SceneObject("Floor");
+        var floor = new SceneObject(rt, "Floor");
         floor.Transform.Position = new Vector2(0, -4.6f);
         floor.AddComponent(new SpriteRenderer { Sprite = Sprite.White, Size = new Vector2(40, 0.8f), Color = Rgba.Hex("#F2D49B"), SortOrder = 1 });
         floor.AddComponent(new BoxCollider2D { Size = new Vector2(40, 0.8f) });
 
-        var logo = new SceneObject("Logo");
+        var logo = new SceneObject(rt, "Logo");
         logo.Transform.Position = new Vector2(0, 1.9f);
         logo.AddComponent(new SpriteRenderer { Sprite = res.LoadSprite("menu_logo") ?? Sprite.White, SortOrder = 2 });
 
-        var ball = new SceneObject("Ball");
+        var ball = new SceneObject(rt, "Ball");
         ball.Transform.Position = new Vector2(0, 1.5f);
         ball.AddComponent(new SpriteRenderer { Sprite = res.LoadSprite("game_bubble") ?? Sprite.White, Size = new Vector2(1.4f, 1.4f), Color = Rgba.Hex("#FFB300"), SortOrder = 3 });
         ball.AddComponent(new Rigidbody2D { Mass = 1, LinearDamping = 0.05f });
@@ -36,7 +36,7 @@ public static class StartScene
         var bounce = ball.AddComponent(new AudioSource());
         ball.AddComponent(new StartBall { BounceSound = bounce, BounceClip = res.LoadClip("sfx_pop_1"), TapClip = res.LoadClip("sfx_click") });
 
-        var canvasObj = new SceneObject("Canvas");
+        var canvasObj = new SceneObject(rt, "Canvas");
         canvasObj.AddComponent(new Canvas());
         var look = new TextMaterial(Rgba.White, Rgba.Hex("#1B3A5C"), 6);
         (string Name, string Code, float Y, float Size)[] lines = [("Greeting", "hello", -40, 110), ("Hint", "tap_me", -190, 70)];

@@ -18,6 +18,9 @@ public static class AppServices
     public static IRemoteConfigService RemoteConfig { get; private set; } = new ScriptedRemoteConfig();
     public static IImageLoader Images { get; private set; } = new ImageLoader(allowWeb: false);
 
+    // Put back as fresh scripted services, not the first ones (a scripted service keeps what it was sent).
+    static AppServices() => Statics.Register(typeof(AppServices), Reset, nameof(Analytics), nameof(RemoteConfig), nameof(Images));
+
     public static void Install(IAnalyticsService analytics, IRemoteConfigService remoteConfig, IImageLoader images)
     {
         Analytics = analytics;

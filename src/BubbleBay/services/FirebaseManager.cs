@@ -76,11 +76,7 @@ public sealed class FirebaseManager : Component
         set => Volatile.Write(ref _remoteReady, value ? 1 : 0);
     }
 
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        OnFirebaseInitialized = null;
-    }
+    static FirebaseManager() => Statics.Register(typeof(FirebaseManager));
 
     protected override void OnCreated()
     {

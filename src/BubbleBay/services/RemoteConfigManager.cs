@@ -22,11 +22,7 @@ public sealed class RemoteConfigManager : Component
 
     private bool _subscribed;
 
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        OnRemoteConfigReady = null;
-    }
+    static RemoteConfigManager() => Statics.Register(typeof(RemoteConfigManager));
 
     protected override void OnCreated()
     {

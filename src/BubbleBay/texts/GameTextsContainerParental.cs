@@ -26,7 +26,7 @@ public sealed class GameTextsContainerParental : Component
     public TextsParental? texts_;
     public LanguageCode language_;
 
-    internal static void ResetForTests() => Instance = null;
+    static GameTextsContainerParental() => Statics.Register(typeof(GameTextsContainerParental));
 
     protected override void OnCreated()
     {

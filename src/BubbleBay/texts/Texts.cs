@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 
 namespace Texts;
@@ -28,6 +29,8 @@ public class Texts
     /// facts; tests replace it.
     /// </summary>
     public static Func<string> SystemLanguageSource { get; set; } = DefaultLanguageSource;
+
+    static Texts() => Statics.Register(typeof(Texts));
 
     public Texts(string csvFile)
     {

@@ -59,6 +59,8 @@ public sealed class Runtime
     /// <summary>The runtime that is running now (the last one made).</summary>
     public static Runtime? Current { get; private set; }
 
+    static Runtime() => Statics.Register(typeof(Runtime));
+
     public Clock Clock { get; }
     public Rng Rng { get; }
     public SettingsStore Settings { get; }

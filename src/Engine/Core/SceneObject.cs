@@ -12,9 +12,9 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private SceneObject? _parent;
 
-    /// <summary>Makes an object in the running runtime's active scene (or under <paramref name="parent"/>).</summary>
-    public SceneObject(string name, SceneObject? parent = null)
-        : this(Runtime.Current ?? throw new InvalidOperationException("No runtime is running: create a Runtime before making scene objects."), name, parent)
+    /// <summary>Makes an object under <paramref name="parent"/>, in its runtime and scene.</summary>
+    public SceneObject(string name, SceneObject parent)
+        : this(parent.Runtime, name, parent)
     {
     }
 

@@ -5,12 +5,15 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> RootList = [];
 
-    internal Scene(string name, bool isKeptScene = false)
+    internal Scene(Runtime runtime, string name, bool isKeptScene = false)
     {
+        Runtime = runtime;
         Name = name;
         IsKeptScene = isKeptScene;
     }
 
+    /// <summary>The runtime the scene belongs to: its builder makes objects and reads resources through it.</summary>
+    public Runtime Runtime { get; }
     public string Name { get; }
     /// <summary>The pseudo-scene of objects kept across scene loads.</summary>
     public bool IsKeptScene { get; }
@@ -87,8 +90,8 @@ public sealed class SceneManager
     internal SceneManager(Runtime runtime)
     {
         _runtime = runtime;
-        Kept = new Scene("KeptAcrossScenes", isKeptScene: true);
-        _active = new Scene("(empty)");
+        Kept = new Scene(runtime, "KeptAcrossScenes", isKeptScene: true);
+        _active = new Scene(runtime, "(empty)");
     }
 
     /// <summary>Raised after a scene has replaced the previous one and its objects were created.</summary>
@@ -252,7 +255,7 @@ public sealed class SceneManager
             _runtime.DestroyImmediate(root);
             old.RootList.Remove(root);
         }
-        var scene = new Scene(name);
+        var scene = new Scene(_runtime, name);
         _active = scene;
         Log.Trace($"scene loaded: {name}");
         _runtime.BuildScope(() => _registered[name].Build(scene));

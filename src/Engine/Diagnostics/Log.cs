@@ -32,6 +32,9 @@ public static class Log
     /// <summary>When false, <see cref="Trace"/> lines are dropped (the --trace switch turns them on).</summary>
     public static bool TraceEnabled { get; set; }
 
+    // The sinks come and go with their owners.
+    static Log() => Statics.Register(typeof(Log), keep: nameof(_sinks));
+
     public static void AddSink(ILogSink sink)
     {
         lock (Gate) _sinks = [.. _sinks, sink];

@@ -25,6 +25,9 @@ public static class ThreadClock
 
     private static bool _threadClock = OperatingSystem.IsLinux();
 
+    // A fact of the machine, found once.
+    static ThreadClock() => Statics.Register(typeof(ThreadClock), keep: nameof(_threadClock));
+
     /// <summary>True while the figures are the thread's CPU time rather than wall time.</summary>
     public static bool IsThreadCpu => _threadClock;
 

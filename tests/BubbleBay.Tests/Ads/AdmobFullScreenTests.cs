@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Zorvani;
 
 namespace BubbleBay.Tests.Ads;

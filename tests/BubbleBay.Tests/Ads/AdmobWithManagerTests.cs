@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 using Zorvani;
 
@@ -12,39 +12,33 @@ public sealed class AdmobWithManagerTests
 {
     private const string TestBannerUnit = "ca-app-pub-3940256099942544/6300978111";
 
-    private sealed class Run : IDisposable
+    /// <summary>The ads rig with the game's AdMob settings, the real back end and the scripted test network, settled after every frame.</summary>
+    private sealed class Run : AdsWorld
     {
-        public Run()
+        public Run() : base(Game, screen: new ScreenInfo { Width = 1280, Height = 720, Dpi = 96 })
         {
-            var game = BubbleBay.ManagersTemplate.CreateAdsManager();
-            World = new AdsWorld(m =>
-            {
-                m.m_testAds = game.m_testAds;
-                m.m_tagForChildDirectedTreatment = game.m_tagForChildDirectedTreatment;
-                m.m_useBanner = game.m_useBanner;
-                m.m_useInterstitial = game.m_useInterstitial;
-                m.m_admobIdsAndroid = game.m_admobIdsAndroid;
-                m.m_detectANR = false;
-            }, screen: new ScreenInfo { Width = 1280, Height = 720, Dpi = 96 });
-            AdsSystemFactory.AdMob = o => Backend = o.AddComponent(new AdmobAdsSystem());
-            Network = LocalAdNetwork.For(World.Runtime, new NetworkConfig { Scripted = true }, 5);
-            Layer = TestAdLayer.Install(World.Runtime, Network, BubbleBay.BubbleBayApp.BannerTier);
+            AdsSystemFactory.AdMob = o => Admob = o.AddComponent(new AdmobAdsSystem());
+            Network = LocalAdNetwork.For(Runtime, new NetworkConfig { Scripted = true }, 5);
+            Layer = TestAdLayer.Install(Runtime, Network, GameAds.BannerTier);
         }
 
-        public AdsWorld World { get; }
+        private static void Game(AdsManager m)
+        {
+            var game = GameAds.CreateAdsManager();
+            m.m_testAds = game.m_testAds;
+            m.m_tagForChildDirectedTreatment = game.m_tagForChildDirectedTreatment;
+            m.m_useBanner = game.m_useBanner;
+            m.m_useInterstitial = game.m_useInterstitial;
+            m.m_admobIdsAndroid = game.m_admobIdsAndroid;
+            m.m_detectANR = false;
+        }
+
         public LocalAdNetwork Network { get; }
         public TestAdLayer Layer { get; }
-        public AdmobAdsSystem? Backend { get; private set; }
+        public AdmobAdsSystem? Admob { get; private set; }
         public LocalBannerView View => Network.Views[^1];
 
-        public void Step(int frames = 1)
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                World.Step();
-                Assert.True(Network.WaitIdle());
-            }
-        }
+        protected override void AfterFrame() => Assert.True(Network.WaitIdle());
 
         public void Release(Action<LocalAdNetwork> release)
         {
@@ -59,18 +53,16 @@ public sealed class AdmobWithManagerTests
             for (var i = 0; i < 60 * 30 && Network.StartCalls == 0; i++) Step();
             Assert.Equal(1, Network.StartCalls);
         }
-
-        public void Dispose() => World.Dispose();
     }
 
     [Fact]
     public void A_banner_wanted_while_the_network_starts_is_requested_once_and_the_managers_replay_is_cancelled()
     {
         using var run = new Run();
-        run.World.RemoteReady("{\"TimeNoAds\": 0}");
+        run.RemoteReady("{\"TimeNoAds\": 0}");
         run.UntilNetworkStarting();
-        run.World.Manager.ShowBanner(false);
-        var before = run.World.AdLines.Count;
+        run.Manager.ShowBanner(false);
+        var before = run.AdLines.Count;
 
         run.Release(n => n.ReleaseStart());
 
@@ -81,12 +73,12 @@ public sealed class AdmobWithManagerTests
             "Banner ENABLED", "Banner already requested (banner system running). Show banner cancelled",
             // Then the same frame's request pass stocks the game's interstitial.
             "Requesting interstitial...", "HIGH_CPM",
-        ], run.World.AdLines.Skip(before).ToArray());
+        ], run.AdLines.Skip(before).ToArray());
         Assert.Single(run.Network.Views);
         Assert.Equal(TestBannerUnit, run.View.UnitId);
         Assert.Equal("1", run.View.Queries.Single().Extra("npa"));
         Assert.Equal(new AudienceSettings { ChildDirected = true, MaxContentRating = ContentRating.G, UnderAgeOfConsent = null }, run.Network.Audience);
-        Assert.Empty(run.World.Faults);
+        Assert.Empty(run.Faults);
     }
 
     [Fact]
@@ -94,27 +86,27 @@ public sealed class AdmobWithManagerTests
     {
         using var run = new Run();
         TestAdLayer.ShowDetails = true;
-        run.World.RemoteReady("{\"TimeNoAds\": 20, \"TimeHighCPM\": 20, \"TimeMediumCPM\": 20}");
+        run.RemoteReady("{\"TimeNoAds\": 20, \"TimeHighCPM\": 20, \"TimeMediumCPM\": 20}");
         run.UntilNetworkStarting();
         run.Release(n => n.ReleaseStart());
-        run.World.Manager.ShowBanner(false); // the menu's request, held back while no adverts are shown
-        var start = run.World.Time;
+        run.Manager.ShowBanner(false); // the menu's request, held back while no adverts are shown
+        var start = run.Time;
 
         run.Step(60 * 15);
         Assert.Empty(run.Network.Views);
         for (var i = 0; i < 60 * 10 && run.Network.Views.Count == 0; i++) run.Step();
-        Assert.Equal(AdPhase.HIGH_CPM, run.World.Manager.CurrentAdPhase);
-        Assert.InRange(run.World.Time - start, 15, 21);
+        Assert.Equal(AdPhase.HIGH_CPM, run.Manager.CurrentAdPhase);
+        Assert.InRange(run.Time - start, 15, 21);
 
         run.Release(n => n.ReleaseLoad(run.View));
-        Assert.True(run.World.Manager.IsBannerShowing());
+        Assert.True(run.Manager.IsBannerShowing());
         var strip = run.Layer.StripOf(run.View)!;
         Assert.True(strip.ActiveInHierarchy);
         var rect = strip.GetComponent<UiRect>()!.ScreenRect;
         Assert.Equal(720, rect.Y + rect.Height, 0.5f);
         Assert.Equal(1280, rect.Width, 0.5f);
         Assert.Contains(strip.GetComponentsInChildren<Label>(), l => l.Text.Contains("HIGH_CPM", StringComparison.Ordinal));
-        Assert.Equal(0.075f, run.World.Manager.GetBannerHeight());
-        Assert.Empty(run.World.Faults);
+        Assert.Equal(0.075f, run.Manager.GetBannerHeight());
+        Assert.Empty(run.Faults);
     }
 }

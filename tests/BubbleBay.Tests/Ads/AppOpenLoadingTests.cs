@@ -9,44 +9,42 @@ namespace BubbleBay.Tests.Ads;
 /// </summary>
 public sealed class AppOpenLoadingTests
 {
-    /// <summary>A manager with a started back end, then the loading screen's component on an object of its own; times are seconds since its first frame.</summary>
-    private sealed class Rig : IDisposable
+    /// <summary>The ads rig with a started back end, then the loading screen's component on an object of its own; times are seconds since its first frame.</summary>
+    private sealed class LoadingRig : AdsWorld
     {
-        public Rig(SettingsStore store, int frequency = 2, bool appOpen = true, bool loaded = true)
+        // No advert-free phase: it would hold the app-open advert back.
+        public LoadingRig(SettingsStore store, int frequency = 2, bool appOpen = true, bool loaded = true)
+            : base(m => { m.m_useAppOpenAd = appOpen; m.m_appOpenAdFrequency = frequency; m.m_avoidNoAdsPhaseForTest = true; }, store: store)
         {
-            // No advert-free phase: it would hold the app-open advert back.
-            World = new AdsWorld(m => { m.m_useAppOpenAd = appOpen; m.m_appOpenAdFrequency = frequency; m.m_avoidNoAdsPhaseForTest = true; }, store: store);
-            Backend = World.StartBackend();
-            World.Step(2);
-            Assert.NotEqual(AdPhase.NO_ADS, World.Manager.CurrentAdPhase);
-            Backend.AppOpenReady = loaded;
-            Screen = new SceneObject(World.Runtime, "LoadingScreen");
-            var host = new SceneObject(World.Runtime, "AppOpenLoading");
+            Started = StartBackend();
+            Step(2);
+            Assert.NotEqual(AdPhase.NO_ADS, Manager.CurrentAdPhase);
+            Started.AppOpenReady = loaded;
+            Screen = new SceneObject(Runtime, "LoadingScreen");
+            var host = new SceneObject(Runtime, "AppOpenLoading");
             Loading = host.AddComponent(new AppOpenAdLoading { m_loadingObject = Screen });
             Loading.m_StopApp.Add(() => Calls.Add($"stop {Now:0.00}"));
             Loading.m_InitApp.Add(() => Calls.Add($"init {Now:0.00}"));
             // Times are counted from the frame of the component's first frame.
-            Start = World.Time + 1.0 / AdsWorld.Fps;
-            World.Step();
+            Start = Time + 1.0 / Fps;
+            Step();
         }
 
-        public AdsWorld World { get; }
-        public ScriptedAdsSystem Backend { get; }
+        /// <summary>The back end the manager made and started.</summary>
+        public ScriptedAdsSystem Started { get; }
         public SceneObject Screen { get; }
         public AppOpenAdLoading Loading { get; }
         public List<string> Calls { get; } = [];
         public double Start { get; private set; }
-        public double Now => World.Time - Start;
-        public int Shows => Backend.Calls.Count(c => c == "ShowAppOpenAd");
+        public double Now => Time - Start;
+        public int Shows => Started.Calls.Count(c => c == "ShowAppOpenAd");
         public int Inits => Calls.Count(c => c.StartsWith("init", StringComparison.Ordinal));
 
         /// <summary>Runs until <paramref name="seconds"/> after the first frame.</summary>
         public void RunTo(double seconds)
         {
-            while (Now < seconds - 1e-9) World.Step();
+            while (Now < seconds - 1e-9) Step();
         }
-
-        public void Dispose() => World.Dispose();
     }
 
     [Theory]
@@ -59,7 +57,7 @@ public sealed class AppOpenLoadingTests
         var store = SettingsStore.InMemory();
         for (var start = 0; start < due.Length; start++)
         {
-            using var rig = new Rig(store, frequency);
+            using var rig = new LoadingRig(store, frequency);
             Assert.Equal(counters[start], store.GetInt(AppOpenAdLoading.PP_TIMES_OPENED, -1));
             Assert.True(rig.Screen.ActiveSelf, "the loading screen shows whether or not an advert is due");
             rig.RunTo(1.5);
@@ -90,19 +88,19 @@ public sealed class AppOpenLoadingTests
         // The second start of a fresh install is due (frequency 2).
         var store = SettingsStore.InMemory();
         store.SetInt(AppOpenAdLoading.PP_TIMES_OPENED, 1);
-        using var rig = new Rig(store, loaded: loaded);
+        using var rig = new LoadingRig(store, loaded: loaded);
         var covered = false;
         for (var frame = 0; frame < 20 * AdsWorld.Fps; frame++)
         {
-            if (loadsAt >= 0 && Math.Abs(rig.Now - loadsAt) < 1e-6) { rig.Backend.AppOpenReady = true; AdmobAdsSystem.RaiseAppOpenAdLoaded(); }
-            if (coveredUntil >= 0 && rig.Shows > 0 && !covered && rig.Now < coveredUntil) { covered = true; rig.World.Runtime.SetCovered(true); }
-            if (covered && rig.Now >= coveredUntil - 1e-6) { covered = false; rig.World.Runtime.SetCovered(false); }
+            if (loadsAt >= 0 && Math.Abs(rig.Now - loadsAt) < 1e-6) { rig.Started.AppOpenReady = true; AdmobAdsSystem.RaiseAppOpenAdLoaded(); }
+            if (coveredUntil >= 0 && rig.Shows > 0 && !covered && rig.Now < coveredUntil) { covered = true; rig.Runtime.SetCovered(true); }
+            if (covered && rig.Now >= coveredUntil - 1e-6) { covered = false; rig.Runtime.SetCovered(false); }
             if (closeAt >= 0 && Math.Abs(rig.Now - closeAt) < 1e-6) AdmobAdsSystem.RaiseAppOpenAdClosed();
-            rig.World.Step();
+            rig.Step();
         }
         // A close that comes late changes nothing.
         AdmobAdsSystem.RaiseAppOpenAdClosed();
-        rig.World.Step();
+        rig.Step();
         Assert.True(rig.Inits == 1, $"{name}: {string.Join(", ", rig.Calls)}");
         Assert.Equal($"init {beginsAt:0.00}", rig.Calls[^1]);
         Assert.Equal(shows, rig.Shows);
@@ -114,7 +112,7 @@ public sealed class AppOpenLoadingTests
     {
         var store = SettingsStore.InMemory();
         store.SetInt(AppOpenAdLoading.PP_TIMES_OPENED, 1);
-        using var rig = new Rig(store);
+        using var rig = new LoadingRig(store);
         rig.RunTo(1 - 1.0 / AdsWorld.Fps);
         Assert.Equal(0, rig.Shows);
         rig.RunTo(1.0);
@@ -126,21 +124,21 @@ public sealed class AppOpenLoadingTests
     public void Without_the_format_or_later_in_the_run_the_app_begins_at_once_and_counts_nothing()
     {
         var store = SettingsStore.InMemory();
-        using (var off = new Rig(store, appOpen: false))
+        using (var off = new LoadingRig(store, appOpen: false))
         {
             Assert.Equal(["stop 0.00", "init 0.00"], off.Calls);
             Assert.False(off.Screen.ActiveSelf);
             Assert.False(store.HasKey(AppOpenAdLoading.PP_TIMES_OPENED));
         }
 
-        using var rig = new Rig(store);
+        using var rig = new LoadingRig(store);
         rig.RunTo(3);
         // A second copy later in the same run (a scene loaded again).
         var calls = new List<string>();
-        var second = new SceneObject(rig.World.Runtime, "Again").AddComponent(new AppOpenAdLoading { m_loadingObject = new SceneObject(rig.World.Runtime, "Screen2") });
+        var second = new SceneObject(rig.Runtime, "Again").AddComponent(new AppOpenAdLoading { m_loadingObject = new SceneObject(rig.Runtime, "Screen2") });
         second.m_StopApp.Add(() => calls.Add("stop"));
         second.m_InitApp.Add(() => calls.Add("init"));
-        rig.World.Step();
+        rig.Step();
         Assert.Equal(["stop", "init"], calls);
         Assert.Equal(1, store.GetInt(AppOpenAdLoading.PP_TIMES_OPENED));
     }
@@ -153,8 +151,8 @@ public sealed class AppOpenLoadingTests
         var store = SettingsStore.InMemory();
         if (damage == "text") store.SetString(AppOpenAdLoading.PP_TIMES_OPENED, "lots");
         else store.SetInt(AppOpenAdLoading.PP_TIMES_OPENED, -7);
-        using var rig = new Rig(store);
+        using var rig = new LoadingRig(store);
         Assert.Equal(1, store.GetInt(AppOpenAdLoading.PP_TIMES_OPENED, -1));
-        Assert.Single(rig.World.Faults);
+        Assert.Single(rig.Faults);
     }
 }

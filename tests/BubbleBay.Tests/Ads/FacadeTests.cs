@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 using Zorvani;
 
@@ -175,7 +175,7 @@ public sealed class FacadeTests
             "AppOpenAdClosed", "AppOpenAdClicked", "AdStateChanged INTERSTITIAL True",
         ], seen);
         // A back end's line is also written to the debug log by the manager.
-        Assert.Contains("from the back end", w.Logs.Lines);
+        Assert.Contains("from the back end", w.Log.Lines);
         Assert.All(AdmobAdsSystem.ListenerCounts(), n => Assert.Equal(1, n));
         Assert.All(LevelPlayAdsSystem.ListenerCounts(), n => Assert.Equal(0, n));
 
@@ -255,7 +255,7 @@ public sealed class FacadeTests
         AdmobAdsSystem.RaiseRewardEarned();
         LevelPlayAdsSystem.RaiseImpressionDataReady(new ImpressionData());
         AdmobAdsSystem.RaiseLogSent("nobody listens", AdLogContext.GENERAL);
-        Assert.DoesNotContain("nobody listens", w.Logs.Lines);
+        Assert.DoesNotContain("nobody listens", w.Log.Lines);
     }
 
     /// <summary>Records every relayed manager event in order.</summary>

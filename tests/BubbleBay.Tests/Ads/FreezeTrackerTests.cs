@@ -41,7 +41,7 @@ public sealed class FreezeTrackerTests
             world.Step();
             Assert.Equal(1, store.GetInt(SystemControlZRV.PP_ANR_AMOUNT));
             Assert.Equal(["1", "1"], AnrCounts(world));
-            Assert.Equal(2, world.Logs.Lines.Count(l => l.StartsWith("[ANR tracker]: ", StringComparison.Ordinal)));
+            Assert.Equal(2, world.Log.Lines.Count(l => l.StartsWith("[ANR tracker]: ", StringComparison.Ordinal)));
             Assert.False(tracker.HadANR(), "this run's freezes do not change its own answer");
         }
         var (next, nextTracker) = Start(store);
@@ -95,7 +95,7 @@ public sealed class FreezeTrackerTests
             world.Runtime.StallMainThread(Freeze);
             world.Step();
             Assert.Equal(1, store.GetInt(SystemControlZRV.PP_ANR_AMOUNT));
-            Assert.DoesNotContain(world.Logs.Entries, e => e.Level == LogLevel.Error);
+            Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
         }
     }
 
@@ -136,7 +136,7 @@ public sealed class FreezeTrackerTests
             var button = new SceneObject(world.Runtime, "Restart").AddComponent(new Button());
             tracker.InitSystemControlZRV(button);
             Assert.False(button.Interactable);
-            Assert.Contains(world.Logs.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("[FROM JAVA]: restarted", StringComparison.Ordinal));
+            Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("[FROM JAVA]: restarted", StringComparison.Ordinal));
             world.Step(5);
             world.Runtime.StallMainThread(Freeze);
             world.Step();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Zorvani;
 
@@ -9,12 +8,9 @@ namespace BubbleBay.Tests.Ads;
 /// window's main thread held still and reports it once the thread runs again; a paused app whose
 /// main thread stands still as long is no freeze.
 /// </summary>
+[RunsInParallel(shares: "the display")]
 public sealed class FreezeWindowTests
 {
-    private const string NoDisplaySkip = "skipped: no display (set DISPLAY, e.g. run Xvfb :99 and DISPLAY=:99)";
-
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     /// <summary>Runs the game scene in a window with a script for <paramref name="seconds"/>; returns the log's texts and the stored freeze count.</summary>
     private static (List<string> Lines, int Count) Run(TempFolder folder, string name, string script, double seconds)
     {
@@ -22,28 +18,10 @@ public sealed class FreezeWindowTests
         File.WriteAllText(taps, script);
         var data = Path.Combine(folder.Path, name);
         var log = Path.Combine(folder.Path, name + ".log");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in (string[])[typeof(BubbleBayApp).Assembly.Location, "--scene", "Game", "--mode", "1", "--window", "640x360",
-                     "--consent", "no-regime", "--data-dir", data, "--log", log, "--script", taps,
-                     "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)])
-            start.ArgumentList.Add(a);
-        using (var process = Process.Start(start)!)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the app ran past 90 s");
-            }
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{output.Result}\n{errors.Result}");
-        }
-        var lines = File.ReadAllLines(log).Select(l => l.Length > 18 ? l[18..] : l).ToList();
+        AppProcess.RunClean("--scene", "Game", "--mode", "1", "--window", "640x360",
+            "--consent", "no-regime", "--data-dir", data, "--log", log, "--script", taps,
+            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var lines = AppProcess.LogTexts(log);
         var count = new SettingsStore(Path.Combine(data, "settings.json")).GetInt(SystemControlZRV.PP_ANR_AMOUNT);
         return (lines, count);
     }
@@ -51,7 +29,6 @@ public sealed class FreezeWindowTests
     [WindowFact]
     public void The_watch_reports_a_held_main_thread_and_not_a_paused_app_that_stands_still_for_ten_seconds()
     {
-        Skip.IfNot(HasDisplay, NoDisplaySkip);
         using var folder = new TempFolder();
 
         var (lines, count) = Run(folder, "frozen", "3 freeze 7\n", 12);

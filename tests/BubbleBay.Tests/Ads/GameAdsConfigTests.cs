@@ -12,7 +12,7 @@ public sealed class GameAdsConfigTests
     public void The_toddler_game_never_allows_an_app_open_advert_and_always_tags_requests_as_child_directed()
     {
         using var w = new AdsWorld();
-        var manager = ManagersTemplate.CreateAdsManager();
+        var manager = BubbleBay.Ads.GameAds.CreateAdsManager();
         Assert.False(manager.m_useAppOpenAd, "app-open adverts must stay off in a game for small children");
         Assert.True(manager.m_tagForChildDirectedTreatment, "every advert request must be child-directed");
         Assert.False(manager.m_useRewarded || manager.m_useRewardedInterstitial, "rewarded formats are off");
@@ -24,8 +24,8 @@ public sealed class GameAdsConfigTests
     [Fact]
     public void The_managers_object_carries_that_configuration_and_its_ids_match_the_ad_id_record()
     {
-        using var w = new AdsWorld();
-        AdsManager.ResetForTests();   // the template's manager becomes the live one
+        // No manager of the rig's own: the template's becomes the live one.
+        using var w = new AppHarness();
         new BubbleBayApp().Configure(w.Runtime, new Engine.Hosting.HostOptions());
         var made = w.Runtime.Instantiate(w.Runtime.GetTemplate(ManagersTemplate.Name)!);
         var manager = made.GetComponent<AdsManager>()!;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace BubbleBay.Tests.Ads;
@@ -7,12 +6,9 @@ namespace BubbleBay.Tests.Ads;
 /// The real app in a real window (needs a display; CI starts one): the home button's interstitial
 /// covers the whole window until its close button is pressed, and the menu is there after it.
 /// </summary>
+[RunsInParallel(shares: "the display")]
 public sealed class InterstitialWindowTests
 {
-    private const string NoDisplaySkip = "skipped: no display (set DISPLAY, e.g. run Xvfb :99 and DISPLAY=:99)";
-
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     /// <summary>Runs the game scene with adverts from the start, a script of taps, and a screenshot; returns the log's texts and the picture.</summary>
     private static (List<string> Lines, ImageResult Shot) Run(TempFolder folder, string name, string script, double at)
     {
@@ -22,37 +18,11 @@ public sealed class InterstitialWindowTests
         File.WriteAllText(taps, script);
         var shot = Path.Combine(folder.Path, name + ".png");
         var log = Path.Combine(folder.Path, name + ".log");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in (string[])[typeof(BubbleBayApp).Assembly.Location, "--scene", "Game", "--mode", "1", "--window", "1280x720",
-                     "--remote-config", remote, "--consent", "no-regime", "--ads-latency", "0.2", "--data-dir", Path.Combine(folder.Path, name),
-                     "--log", log, "--script", taps, "--screenshot", shot, "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture)])
-            start.ArgumentList.Add(a);
-        using (var process = Process.Start(start)!)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the app ran past 90 s");
-            }
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{output.Result}\n{errors.Result}");
-        }
-        var lines = File.ReadAllLines(log).Select(l => l.Length > 18 ? l[18..] : l).ToList();
+        AppProcess.RunClean("--scene", "Game", "--mode", "1", "--window", "1280x720",
+            "--remote-config", remote, "--consent", "no-regime", "--ads-latency", "0.2", "--data-dir", Path.Combine(folder.Path, name),
+            "--log", log, "--script", taps, "--screenshot", shot, "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var lines = AppProcess.LogTexts(log);
         return (lines, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha));
-    }
-
-    private static void InOrder(List<string> lines, params string[] expected)
-    {
-        var at = 0;
-        foreach (var line in lines)
-            if (at < expected.Length && line == expected[at]) at++;
-        Assert.True(at == expected.Length, $"missing from the log in this order: \"{expected[Math.Min(at, expected.Length - 1)]}\"\n{string.Join("\n", lines)}");
     }
 
     private static bool Near(ImageResult image, int x, int y, int rgb)
@@ -64,13 +34,12 @@ public sealed class InterstitialWindowTests
     [WindowFact]
     public void The_home_buttons_interstitial_covers_the_window_until_its_close_and_the_menu_follows()
     {
-        Skip.IfNot(HasDisplay, NoDisplaySkip);
         using var folder = new TempFolder();
         const int Backdrop = 0x10263F, Card = 0xFFE27A;
 
         // The home button (top left) at 8 s; the advert waits for its close as a person would.
         var (lines, shot) = Run(folder, "shown", "8 tap 75 75\n", 12);
-        InOrder(lines, "Requesting interstitial...", "[Interstitial.OnLoadedEvent]", "Interstitial is loaded -> Showing interstitial...",
+        AppProcess.InOrder(lines, "Requesting interstitial...", "[Interstitial.OnLoadedEvent]", "Interstitial is loaded -> Showing interstitial...",
             "[Interstitial.OnOpeningEvent]", "[Interstitial.OnDidRecordImpressionEvent]", "[Interstitial.OnPaidEvent]");
         Assert.DoesNotContain("[Interstitial.OnClosedEvent]", lines);
         Assert.True(Near(shot, 10, 10, Backdrop) && Near(shot, 10, shot.Height - 10, Backdrop), "the backdrop covers the window");
@@ -78,7 +47,7 @@ public sealed class InterstitialWindowTests
 
         // Then the close button (top right, there after 2 s) at 12 s.
         (lines, shot) = Run(folder, "closed", "8 tap 75 75\n12 tap 1166 67\n", 15);
-        InOrder(lines, "Interstitial is loaded -> Showing interstitial...", "[Interstitial.OnOpeningEvent]", "[Interstitial.OnClosedEvent]");
+        AppProcess.InOrder(lines, "Interstitial is loaded -> Showing interstitial...", "[Interstitial.OnOpeningEvent]", "[Interstitial.OnClosedEvent]");
         Assert.False(Near(shot, 10, 10, Backdrop) || Near(shot, shot.Width / 2, shot.Height * 3 / 4, Card), "the advert is gone");
     }
 }

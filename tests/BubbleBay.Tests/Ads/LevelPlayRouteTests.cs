@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 using Zorvani;
 
@@ -34,7 +34,7 @@ public sealed class LevelPlayRouteTests
             m.m_debugRegion = Region.RUSSIA;
         }, country: country, store: store);
         // The build's own back ends and freeze history in place of the scripted ones.
-        AdsSystemFactory.ResetForTests();
+        AdsSystemFactory.UseBuildComponents();
         var network = LocalAdNetwork.For(w.Runtime, new NetworkConfig { StartDelaySeconds = 0.5 }, 1);
         network.Lockstep = true;
         var layer = TestAdLayer.Install(w.Runtime, network);

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using BubbleBay.Services.Attribution;
 using Engine;
 using Zorvani;
@@ -56,8 +56,7 @@ public sealed class RevenueTests
     public void Reports_are_json_lines_and_a_line_cut_short_before_them_is_kept_apart_with_one_warning()
     {
         using var folder = new TempFolder();
-        var logs = new MemoryLogSink();
-        Log.AddSink(logs);
+        var logs = new LogCapture(allThreads: true);
         try
         {
             var singular = new LocalSingular(folder.Path, () => new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -76,7 +75,7 @@ public sealed class RevenueTests
         }
         finally
         {
-            Log.RemoveSink(logs);
+            logs.Dispose();
         }
     }
 }

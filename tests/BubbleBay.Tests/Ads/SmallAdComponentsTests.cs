@@ -53,7 +53,7 @@ public sealed class SmallAdComponentsTests
         bare.AddComponent(new SafeAreaResizer());
         world.Step();
         Assert.True(bare.IsDestroyed);
-        Assert.Contains(world.Logs.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("NoRect", StringComparison.Ordinal));
+        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("NoRect", StringComparison.Ordinal));
     }
 
     [Theory]

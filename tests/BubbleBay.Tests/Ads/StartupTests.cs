@@ -24,7 +24,7 @@ public sealed class StartupTests
         using var w = new AdsWorld();
         w.Step();
         var since = w.TimeOf("Checking Firebase availability");
-        while (w.Time < since + 12 && !w.Logs.Contains("Retrieving AdsInfo"))
+        while (w.Time < since + 12 && !w.Log.Contains("Retrieving AdsInfo"))
         {
             if (readyAfter is { } r && w.Time >= since + r) w.RemoteReady();
             w.Step();
@@ -44,7 +44,7 @@ public sealed class StartupTests
     {
         using var w = new AdsWorld(country: country!);
         w.StartBackend();
-        Assert.Equal("Locale country code: " + country, w.Logs.Entries.Single(e => e.Text.StartsWith("Locale country code: ", StringComparison.Ordinal)).Text);
+        Assert.Equal("Locale country code: " + country, w.Log.Entries.Single(e => e.Text.StartsWith("Locale country code: ", StringComparison.Ordinal)).Text);
         Assert.Contains(line, w.AdLines);
         Assert.Contains($"RegionDetected {region}", w.Events);
         Assert.Equal(region, w.Manager.LocationInfo!._region);

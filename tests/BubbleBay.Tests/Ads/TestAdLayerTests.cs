@@ -1,5 +1,5 @@
 using Engine;
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 
 namespace BubbleBay.Tests.Ads;
 

@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 
 namespace BubbleBay.Tests.Ads;
 
@@ -23,7 +23,7 @@ public sealed class TestNetworkFullScreenTests
 
         public void Add(string what)
         {
-            lock (Calls) Calls.Add((what, Environment.CurrentManagedThreadId, _rig.Now));
+            lock (Calls) Calls.Add((what, Environment.CurrentManagedThreadId, _rig.Time));
         }
 
         public string[] Names { get { lock (Calls) return Calls.Select(c => c.What).ToArray(); } }
@@ -81,11 +81,11 @@ public sealed class TestNetworkFullScreenTests
         rig.Step();
         Assert.True(rig.Runtime.IsCovered);
         Assert.Same(ad, rig.Network.OnScreen);
-        var shownAt = rig.Now;
+        var shownAt = rig.Time;
         Assert.False(ad.Close()); // no button yet
 
         while (!ad.CanClose) rig.Step();
-        var closeAfter = rig.Now - shownAt;
+        var closeAfter = rig.Time - shownAt;
         Assert.InRange(closeAfter, 0.5, 5.0);
         rig.Step();
         Assert.True(ad.Close());

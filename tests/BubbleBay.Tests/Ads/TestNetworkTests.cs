@@ -1,5 +1,5 @@
 using Engine;
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 
 namespace BubbleBay.Tests.Ads;
 
@@ -197,16 +197,11 @@ public sealed class TestNetworkTests
     [MemberData(nameof(Files))]
     public void The_configuration_file_keeps_defaults_for_bad_values_and_says_so(string what, string json, Func<NetworkConfig, object> read, object expected)
     {
-        var log = new MemoryLogSink();
-        Engine.Log.AddSink(log);
-        try
-        {
-            var config = NetworkConfig.Parse(json, "net.json");
-            Assert.Equal(expected, read(config));
-            var warned = log.Entries.Any(e => e.Level == LogLevel.Warning && e.Text.Contains("net.json", StringComparison.Ordinal));
-            Assert.True(warned == (what != "clean"), $"{what}: warning expected {what != "clean"}, got {warned}");
-        }
-        finally { Engine.Log.RemoveSink(log); }
+        using var log = new LogCapture(allThreads: true);
+        var config = NetworkConfig.Parse(json, "net.json");
+        Assert.Equal(expected, read(config));
+        var warned = log.Warnings.Any(w => w.Contains("net.json", StringComparison.Ordinal));
+        Assert.True(warned == (what != "clean"), $"{what}: warning expected {what != "clean"}, got {warned}");
     }
 
     [Fact]

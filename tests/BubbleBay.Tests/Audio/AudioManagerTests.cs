@@ -85,7 +85,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(0.8f, audio.musicSource_.Volume, 5);
 
         // The unflagged one plays to its end (1 s from its start, before frame 1) and is swept then.
-        _h.StepUntil(() => !audio.fxSources_.Contains(kept), 1);
+        _h.StepUntil(() => !audio.fxSources_.Contains(kept), 1, "the channel let go");
         Assert.InRange(_h.Frame, AppHarness.Fps, AppHarness.Fps + 1);
         Assert.True(manual.IsPlaying);
         Assert.Contains(manual, audio.fxSourcesManual_);

@@ -52,7 +52,7 @@ public sealed class AppRunTests
         run.StepUntilScene(MenuScene.Name, 3);
         run.RunFor(2);
 
-        AssertClean(run.Logs);
+        AssertClean(run.Log);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class AppRunTests
         run.Start(StartScene.Name);
         run.RunFor(3);
 
-        AssertClean(run.Logs);
+        AssertClean(run.Log);
     }
 
     // receiver.SetTrigger("name"), receiver?.SetTrigger("name"), Get...<Animator>()?.SetTrigger("name")

@@ -8,34 +8,28 @@ namespace BubbleBay.Tests.Content;
 /// </summary>
 public sealed class HostileResourceTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("bubblebay-hostile-").FullName;
+    private readonly TempFolder _folder = new();
+    private string Root => _folder.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
-    private static byte[] Hostile(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Hostile", name));
-
-    private static byte[] Text(string s) => System.Text.Encoding.UTF8.GetBytes(s);
 
     public static TheoryData<string, string, byte[]> Replacements => new()
     {
-        { "hanging OGG", "audio/sfx/sfx_jingle.ogg", Hostile("min_ogg_hang.ogg") },
-        { "throwing OGG", "audio/sfx/sfx_jingle.ogg", Hostile("ogg_argexc.ogg") },
-        { "hanging PNG", "sprites/menu/menu_background.png", Hostile("min_png_hang.png") },
+        { "hanging OGG", "audio/sfx/sfx_jingle.ogg", HostileFiles.Read("min_ogg_hang.ogg") },
+        { "throwing OGG", "audio/sfx/sfx_jingle.ogg", HostileFiles.Read("ogg_argexc.ogg") },
+        { "hanging PNG", "sprites/menu/menu_background.png", HostileFiles.Read("min_png_hang.png") },
         { "PNG of 2^31 pixels", "sprites/menu/menu_background.png", DecoderPng(65536, 32768) },
-        { "palette 0", "data/palette.json", Text("0") },
-        { "palette []", "data/palette.json", Text("[]") },
-        { "itemColors 2", "data/palette.json", Text("{\"itemColors\":2}") },
-        { "itemColors [[]]", "data/palette.json", Text("{\"itemColors\":[[]]}") },
-        { "itemColors id []", "data/palette.json", Text("{\"itemColors\":[{\"id\":[],\"face\":\"#1B365D\"}]}") },
-        { "confetti text", "data/palette.json", Text("{\"confetti\":\"\"}") },
-        { "confetti [[]]", "data/palette.json", Text("{\"confetti\":[[]]}") },
-        { "items colors [null]", "data/items.json", Text("{\"colors\":[null]}") },
-        { "infinite pivot", "sprites/menu/menu_background.sprite.json", Text("{\"pivotX\":1e999}") },
-        { "absurd pivot", "sprites/menu/menu_background.sprite.json", Text("{\"pivotY\":-3e30,\"pixelsPerUnit\":0}") },
+        { "palette 0", "data/palette.json", HostileFiles.Utf8("0") },
+        { "palette []", "data/palette.json", HostileFiles.Utf8("[]") },
+        { "itemColors 2", "data/palette.json", HostileFiles.Utf8("{\"itemColors\":2}") },
+        { "itemColors [[]]", "data/palette.json", HostileFiles.Utf8("{\"itemColors\":[[]]}") },
+        { "itemColors id []", "data/palette.json", HostileFiles.Utf8("{\"itemColors\":[{\"id\":[],\"face\":\"#1B365D\"}]}") },
+        { "confetti text", "data/palette.json", HostileFiles.Utf8("{\"confetti\":\"\"}") },
+        { "confetti [[]]", "data/palette.json", HostileFiles.Utf8("{\"confetti\":[[]]}") },
+        { "items colors [null]", "data/items.json", HostileFiles.Utf8("{\"colors\":[null]}") },
+        { "infinite pivot", "sprites/menu/menu_background.sprite.json", HostileFiles.Utf8("{\"pivotX\":1e999}") },
+        { "absurd pivot", "sprites/menu/menu_background.sprite.json", HostileFiles.Utf8("{\"pivotY\":-3e30,\"pixelsPerUnit\":0}") },
     };
 
     /// <summary>Just a PNG header (with a right checksum) claiming this size.</summary>
@@ -58,10 +52,10 @@ public sealed class HostileResourceTests : IDisposable
     public void The_game_goes_on_with_one_warning_naming_the_broken_file(string what, string file, byte[] content)
     {
         CopyShipped();
-        var path = Path.Combine(_root, file);
+        var path = Path.Combine(Root, file);
         File.WriteAllBytes(path, content);
 
-        using var run = new AppRun(resourcesRoot: _root);
+        using var run = new AppRun(resourcesRoot: Root);
         run.Runtime.Scenes.SceneLoaded += scene =>
         {
             if (scene.Name == GameScene.Name) new SceneObject(run.Runtime, "Autoplay").AddComponent(new AutoplayBot());
@@ -72,8 +66,8 @@ public sealed class HostileResourceTests : IDisposable
         run.Tap("Btn_" + Ctrl_Game.eModo.colores);
         run.RunFor(10);
 
-        var complaints = run.Logs.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).ToList();
-        Assert.DoesNotContain(run.Logs.Entries, e => e.Level == LogLevel.Error);
+        var complaints = run.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.DoesNotContain(run.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.True(complaints.Count(c => c.Contains(Path.GetFileName(file), StringComparison.Ordinal)) == 1,
             $"{what}: {string.Join(" / ", complaints)}");
         // Without colours the board also says, once each, that its colour lists are short.
@@ -89,10 +83,10 @@ public sealed class HostileResourceTests : IDisposable
     public void A_missing_voice_clip_is_reported_once_a_run_however_many_rounds_ask_for_it(string clip)
     {
         CopyShipped();
-        var file = Directory.EnumerateFiles(_root, clip + ".*", SearchOption.AllDirectories).Single();
+        var file = Directory.EnumerateFiles(Root, clip + ".*", SearchOption.AllDirectories).Single();
         File.Delete(file);
 
-        using var run = new AppRun(resourcesRoot: _root);
+        using var run = new AppRun(resourcesRoot: Root);
         // The demo player as the app runs it: it picks a mode in the menu, plays three rounds, goes home.
         var gameVisits = 0;
         run.Runtime.Scenes.SceneLoaded += scene =>
@@ -102,20 +96,20 @@ public sealed class HostileResourceTests : IDisposable
         };
         run.Start(SplashScene.Name);
         run.RunFor(240);
-        var rounds = run.Logs.Entries.Count(e => e.Text.Contains(">>INICIAR RONDA", StringComparison.Ordinal));
+        var rounds = run.Log.Entries.Count(e => e.Text.Contains(">>INICIAR RONDA", StringComparison.Ordinal));
         Assert.True(gameVisits >= 2 && rounds >= 6, $"{gameVisits} visits to the game and {rounds} rounds");
 
-        var complaints = run.Logs.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).ToList();
+        var complaints = run.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).ToList();
         Assert.True(complaints.Count <= 3 && complaints.Distinct().Count() == complaints.Count, string.Join(" / ", complaints));
         Assert.Contains(complaints, c => c.Contains(clip, StringComparison.Ordinal));
     }
 
     private void CopyShipped()
     {
-        var from = AppRun.ShippedResources;
+        var from = Rig.ShippedResources;
         foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
-            var to = Path.Combine(_root, Path.GetRelativePath(from, f));
+            var to = Path.Combine(Root, Path.GetRelativePath(from, f));
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }

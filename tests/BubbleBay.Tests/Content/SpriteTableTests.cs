@@ -16,8 +16,7 @@ public sealed class SpriteTableTests
             .ToList();
         Assert.NotEmpty(rows);
 
-        var log = new MemoryLogSink();
-        Log.AddSink(log);
+        var log = new LogCapture(allThreads: true);
         var faults = new List<string>();
         try
         {
@@ -47,7 +46,7 @@ public sealed class SpriteTableTests
         }
         finally
         {
-            Log.RemoveSink(log);
+            log.Dispose();
         }
         faults.AddRange(log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => $"log: {e.Text}"));
         Assert.True(faults.Count == 0, string.Join("\n", faults));

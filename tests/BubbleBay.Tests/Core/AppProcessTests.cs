@@ -1,42 +1,19 @@
-using System.Diagnostics;
-
 namespace BubbleBay.Tests.Core;
 
 /// <summary>The app started as a person starts it: what its console shows, what its log files keep, how it exits.</summary>
+[RunsInParallel]
 public sealed class AppProcessTests : IDisposable
 {
     private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
-    private sealed record Run(int ExitCode, string Stdout, string Stderr);
+    // A display must not matter: these runs are headless or refused before any window.
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null };
 
-    private static Run Start(params string[] args) => StartAsync(args).GetAwaiter().GetResult();
+    private static ProcessResult Start(params string[] args) => AppProcess.Run(args, NoDisplay);
 
-    private static async Task<Run> StartAsync(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleBay.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        // A display must not matter: these runs are headless or refused before any window.
-        start.Environment.Remove("DISPLAY");
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try { await p.WaitForExitAsync(limit.Token); }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the app ran past 60 s");
-        }
-        return new Run(p.ExitCode, await stdout, await stderr);
-    }
+    private static Task<ProcessResult> StartAsync(params string[] args) => AppProcess.RunAsync(args, NoDisplay);
 
     private string LogFolder => Path.Combine(_dir.Path, Engine.RunLogFiles.FolderName);
 

@@ -135,9 +135,8 @@ public sealed class CommandLineTests
         foreach (Match m in Regex.Matches(o.Out, @"[\w./-]+\.md\b"))
             Assert.True(File.Exists(Path.Combine(Content.Repo.Root, m.Value)), $"the help names {m.Value}, which does not exist");
 
-        // Configuring the app installs its test network and hooks: forget them afterwards.
-        using var statics = AppStatics.Scope();
-        var rt = new Runtime(new RuntimeOptions { Settings = SettingsStore.InMemory(), Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "resources")) });
+        using var rig = new AppHarness();
+        var rt = rig.Runtime;
         new BubbleBayApp().Configure(rt, new HostOptions());
         var sceneLine = o.Out.Split('\n').Single(l => l.TrimStart().StartsWith("--scene", StringComparison.Ordinal));
         foreach (var scene in rt.Scenes.RegisteredNames)

@@ -40,10 +40,10 @@ public sealed class SplashTests
         var jingle = h.Runtime.FindFirst<Splash_Pimbly>()!.audioSource!.Clip!;
         Assert.InRange(jingle.Length, 0.5f, 6f);
 
-        var frame = h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 10);
+        h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 10, "the menu");
 
-        Assert.Equal(1 + Math.Ceiling(jingle.Length * AppHarness.Fps - 1e-3), frame);
-        Assert.Equal(1, h.Count("sound: sfx_jingle"));
+        Assert.Equal(1 + Math.Ceiling(jingle.Length * AppHarness.Fps - 1e-3), h.Frame);
+        Assert.Equal(1, h.CountContaining("sound: sfx_jingle"));
     }
 
     [Theory]
@@ -58,7 +58,7 @@ public sealed class SplashTests
         splash.sceneToGo = missing;
         splash.audioSource!.Clip = AppHarness.Clip("jingle", 1f);
 
-        h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 3);
+        h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 3, "the menu");
         h.RunFor(2);
 
         var errors = h.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
@@ -102,8 +102,8 @@ public sealed class SplashTests
         // A fresh install's first start is not due: the screen shows its 2 s, then the menu comes.
         h.Step(2);
         Assert.True(screen.ActiveInHierarchy);
-        var frame = h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 5);
-        Assert.Equal(1 + 2 * AppHarness.Fps, frame);
+        h.StepUntil(() => h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 5, "the menu");
+        Assert.Equal(1 + 2 * AppHarness.Fps, h.Frame);
         Assert.Equal(1, store.GetInt(Zorvani.AppOpenAdLoading.PP_TIMES_OPENED));
     }
 }

@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 
 namespace BubbleBay.Tests.Game;
@@ -37,7 +37,7 @@ public sealed class AdvertPauseTests
 
         var sounds = w.SoundsDuring(() =>
         {
-            w.Tap(target.Transform.Position);
+            w.TapWorld(target.Transform.Position);
             w.Step(120);
         });
         Assert.True(network.WaitIdle());

@@ -1,5 +1,5 @@
 using System.Numerics;
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 using Engine.Hosting;
 
@@ -9,24 +9,15 @@ namespace BubbleBay.Tests.Game;
 /// The whole app, headless, past the advert-free time with the fast test settings: the banner strip
 /// at the bottom of the game must leave the things a child taps on the sand in the clear.
 /// </summary>
-public sealed class BannerClearanceTests : IDisposable
+public sealed class BannerClearanceTests
 {
-    private readonly TempFolder _dir = new();
-    private readonly IDisposable _statics = AppStatics.Scope();
-
-    public void Dispose()
-    {
-        _statics.Dispose();
-        _dir.Dispose();
-    }
-
-    private HeadlessHost Start(int height)
+    private static HeadlessHost Start(HostScope scope, int height)
     {
         // The menu's letters button is at the middle of its card; the game asks for the banner on the way in.
-        var script = Path.Combine(_dir.Path, "play.txt");
+        var script = Path.Combine(scope.Dir.Path, "play.txt");
         File.WriteAllText(script, $"1.0 tap 510 {height * 430 / 720}\n");
         Assert.Null(CommandLine.Read(
-            ["--headless", "--scene", "Menu", "--ads-test-fast", "--consent", "no-regime", "--data-dir", _dir.Path,
+            ["--headless", "--scene", "Menu", "--ads-test-fast", "--consent", "no-regime", "--data-dir", scope.Dir.Path,
              "--window", $"1280x{height}", "--script", script],
             TextWriter.Null, TextWriter.Null, out var launch));
         var app = new BubbleBayApp { Services = launch.Services, AdNetwork = launch.Network, ConsentOption = launch.Consent, HasWindow = false };
@@ -46,7 +37,8 @@ public sealed class BannerClearanceTests : IDisposable
     [InlineData(600)]
     public void The_shells_and_the_resting_bubbles_rise_clear_of_the_banner_while_it_shows_and_a_tap_on_a_shell_opens_it(int height)
     {
-        var host = Start(height);
+        using var scope = new HostScope();
+        var host = Start(scope, height);
         var rt = host.Runtime;
         host.RunFor(3);
         var shells = rt.FindAll<ToqueConcha>().OrderBy(t => t.derecha).Select(t => t.SceneObject).ToArray();

@@ -114,7 +114,7 @@ public sealed class BoardTests
         var p = w.Pulpo;
         p.fVel = 2f;
         w.RunFor(3);
-        w.AfterFrame = _ =>
+        w.AfterEveryFrame = _ =>
         {
             Assert.InRange(p.vPosObj.X, l.X + 1, r.X - 1);
             Assert.InRange(p.Transform.Position.X, l.X + 0.5f, r.X - 0.5f);
@@ -223,7 +223,7 @@ public sealed class BoardTests
         Assert.Equal(3, fromShapes.Count);
         var total = fromShapes.Values.Sum();
         foreach (var c in fromShapes.Values) Assert.InRange(c / (double)total, 0.2, 0.47);
-        Assert.Equal(600, w.Logs.Lines.Count(l => l.StartsWith("AUDIO MODO! ", StringComparison.Ordinal)) - 1);
+        Assert.Equal(600, w.Log.Lines.Count(l => l.StartsWith("AUDIO MODO! ", StringComparison.Ordinal)) - 1);
     }
 
     /// <summary>What item <paramref name="i"/> of the board's current mode looks like and says.</summary>

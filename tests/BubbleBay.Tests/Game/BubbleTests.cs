@@ -30,7 +30,7 @@ public sealed class BubbleTests
         if (kind == Kind.Wrong && bubble.iColor == pulpo.iColorSelec) bubble.MostrarItem(bubble.iColor = (pulpo.iColorSelec + 1) % 6);
         var voice = w.Board.VozDe(w.Board.lLetras.IndexOf(w.Board.lLetrasSelec[pulpo.iColorSelec]))!.Name;
 
-        var sounds = w.SoundsDuring(() => w.Tap(bubble.Transform.Position));
+        var sounds = w.SoundsDuring(() => w.TapWorld(bubble.Transform.Position));
 
         Assert.True(bubble.Reventada);
         Assert.DoesNotContain(bubble, w.Bubbles);
@@ -49,7 +49,7 @@ public sealed class BubbleTests
         // The introduction: bubbles are out from 4.0 s, answers only from 5.16 s.
         w.StepUntil(() => w.Bubbles.Count >= 2, 5, "the first pair");
         var bubble = w.Bubbles[0];
-        var sounds = w.SoundsDuring(() => w.Tap(bubble.Transform.Position));
+        var sounds = w.SoundsDuring(() => w.TapWorld(bubble.Transform.Position));
         Assert.False(w.Pulpo.ready);
         Assert.False(bubble.Reventada);
         Assert.Contains(bubble, w.Bubbles);

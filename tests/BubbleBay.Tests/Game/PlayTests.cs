@@ -12,7 +12,7 @@ public sealed class PlayTests
         var objects = new List<int>();
         var channels = new List<int>();
         var completions = 0;
-        w.AfterFrame = _ =>
+        w.AfterEveryFrame = _ =>
         {
             var n = w.Count(">>>>COMPLETOOO");
             if (n == completions) return;
@@ -23,7 +23,7 @@ public sealed class PlayTests
         w.RunFor(300);
 
         Assert.Empty(w.Errors);
-        var rounds = w.Logs.Lines.Where(l => l is ">>INICIAR RONDA" or ">>>>COMPLETOOO").ToList();
+        var rounds = w.Log.Lines.Where(l => l is ">>INICIAR RONDA" or ">>>>COMPLETOOO").ToList();
         Assert.True(completions >= 12, $"only {completions} rounds in 300 s");
         // Every round that started was completed (the last may still be running).
         for (var i = 0; i + 1 < rounds.Count; i += 2)
@@ -31,7 +31,7 @@ public sealed class PlayTests
             Assert.Equal(">>INICIAR RONDA", rounds[i]);
             Assert.Equal(">>>>COMPLETOOO", rounds[i + 1]);
         }
-        Assert.True(w.Logs.Lines.Count(l => l.StartsWith("AUDIO MODO! ", StringComparison.Ordinal)) >= 3, "the bot did not change modes through the menu");
+        Assert.True(w.Log.Lines.Count(l => l.StartsWith("AUDIO MODO! ", StringComparison.Ordinal)) >= 3, "the bot did not change modes through the menu");
         var half = objects.Count / 2;
         Assert.True(objects.Skip(half).Max() <= objects.Take(half).Max() + 15, $"objects grow: {string.Join(",", objects)}");
         Assert.True(channels.Max() <= 20, $"sound channels: {string.Join(",", channels)}");
@@ -54,7 +54,7 @@ public sealed class PlayTests
         var pack = w.Board.pack_sonidos!;
         var voices = pack.lAudiosColores.Concat(pack.lAudiosLetras).Concat(pack.lAudiosNumeros).Concat(pack.lAudiosFormas).Select(c => c.Name).ToHashSet();
         Assert.DoesNotContain(sounds, voices.Contains);
-        foreach (var b in w.Bubbles.ToArray()) w.Tap(b.Transform.Position);
+        foreach (var b in w.Bubbles.ToArray()) w.TapWorld(b.Transform.Position);
         w.RunFor(5);
         Assert.Empty(w.Errors);
     }
@@ -71,7 +71,7 @@ public sealed class PlayTests
         w.OpenRound();
         for (var k = 0; k < 8; k++) w.TapTarget();
 
-        var warnings = w.Logs.Entries.Where(e => e.Level == LogLevel.Warning && e.Text.Contains("lAudiosLetras", StringComparison.Ordinal)).ToList();
+        var warnings = w.Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Text.Contains("lAudiosLetras", StringComparison.Ordinal)).ToList();
         Assert.Single(warnings);
         Assert.Contains("sonidos_en", warnings[0].Text);
         Assert.True(warnings[0].Time < 0.1, "reported at load");

@@ -17,7 +17,7 @@ public sealed class RoundAllocationTests(ITestOutputHelper output)
         var wasComplete = false;
         var lastTap = w.Time;
         long draw = 0;
-        w.AfterFrame = _ =>
+        w.AfterEveryFrame = _ =>
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             renderer.Draw(w.Runtime);

@@ -30,7 +30,7 @@ public sealed class RoundTests
         double? asked = null, open = null;
         var pairs = new List<double>();
         var made = 0;
-        w.AfterFrame = t =>
+        w.AfterEveryFrame = t =>
         {
             var n = w.Runtime.FindAll<Ctrl_Bubble>().Count;
             for (; made + 2 <= n; made += 2) pairs.Add(t);
@@ -141,7 +141,7 @@ public sealed class RoundTests
         var bursts = new List<double>();
         var audio = AudioManager.Instance!;
         var rounds = w.Count(">>INICIAR RONDA");
-        w.AfterFrame = t =>
+        w.AfterEveryFrame = t =>
         {
             while (bursts.Count < left - w.Bubbles.Count) bursts.Add(t);
             if (praised is null && audio.fxSources_.Any(s => s.Clip is { } c && praise.Contains(c.Name))) praised = t;
@@ -174,7 +174,7 @@ public sealed class RoundTests
         var card = w.Runtime.FindAll<CartelPremio>().Single().cartel!;
         double? shown = null, hidden = null;
         var beside = false;
-        w.AfterFrame = t =>
+        w.AfterEveryFrame = t =>
         {
             if (shown is null && card.ActiveSelf) shown = t;
             if (shown is not null && hidden is null && !card.ActiveSelf) hidden = t;
@@ -232,7 +232,7 @@ public sealed class RoundTests
             if (!tapped && w.Reachable(b => b.iColor == w.Pulpo.iColorSelec) is { } b)
             {
                 tapped = true;
-                w.Tap(b.Transform.Position);
+                w.TapWorld(b.Transform.Position);
                 continue;
             }
             w.Step();
@@ -285,7 +285,7 @@ public sealed class RoundTests
         var targets = new HashSet<Vector2>();
         var last = p.Transform.Position;
         var maxStep = 0f;
-        w.AfterFrame = _ =>
+        w.AfterEveryFrame = _ =>
         {
             targets.Add(p.vPosObj);
             maxStep = MathF.Max(maxStep, Vector2.Distance(last, p.Transform.Position));
@@ -314,7 +314,7 @@ public sealed class RoundTests
         p.iHambreAct = 1;
         p.Acierto();
         var seen = new List<(double T, Vector2 Pos, float Scale)>();
-        w.AfterFrame = _ => seen.Add((w.Runtime.Clock.Time - start, p.Transform.Position, p.Transform.LocalScale.X));
+        w.AfterEveryFrame = _ => seen.Add((w.Runtime.Clock.Time - start, p.Transform.Position, p.Transform.LocalScale.X));
         w.RunFor(0.6);
 
         foreach (var (t, pos, scale) in seen.Where(s => s.T < 0.5 - 1e-4))
@@ -337,7 +337,7 @@ public sealed class RoundTests
         using var w = new GameWorld(Ctrl_Game.eModo.colores);
         w.RunFor(1);
         var pulpo = w.Pulpo;
-        var sounds = w.SoundsDuring(() => w.Tap(pulpo.Transform.Position));
+        var sounds = w.SoundsDuring(() => w.TapWorld(pulpo.Transform.Position));
         Assert.Equal(1, w.Count("Click Pulpo!"));
         Assert.Contains(sounds, s => s.StartsWith("sfx_dolphin", StringComparison.Ordinal));
         Assert.False(pulpo.ready);

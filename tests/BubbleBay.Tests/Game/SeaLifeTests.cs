@@ -127,7 +127,7 @@ public sealed class SeaLifeTests : IDisposable
         var before = _w.Runtime.FindAll<Ctrl_Bubble>().ToHashSet();
         var spawn = fish.goPuntoSpawn!.Transform.Position;
 
-        var sounds = _w.SoundsDuring(() => _w.Tap(fish.Transform.Position));
+        var sounds = _w.SoundsDuring(() => _w.TapWorld(fish.Transform.Position));
 
         Assert.Equal(1, _w.Count("Click Pez!"));
         Assert.True(fish.clickado);
@@ -146,7 +146,7 @@ public sealed class SeaLifeTests : IDisposable
         Assert.Equal(Vector2.Zero, made.GetComponent<Rigidbody2D>()!.Velocity);
 
         var count = _w.Runtime.FindAll<Ctrl_Bubble>().Count;
-        sounds = _w.SoundsDuring(() => _w.Tap(fish.Transform.Position));
+        sounds = _w.SoundsDuring(() => _w.TapWorld(fish.Transform.Position));
         Assert.Equal(2, _w.Count("Click Pez!"));
         Assert.Equal(6 * speed, fish.velMov);
         Assert.Equal(count, _w.Runtime.FindAll<Ctrl_Bubble>().Count);
@@ -158,7 +158,7 @@ public sealed class SeaLifeTests : IDisposable
     {
         var times = new List<double>();
         var seen = new HashSet<Ctrl_Pez>();
-        _w.AfterFrame = t =>
+        _w.AfterEveryFrame = t =>
         {
             foreach (var f in _w.Runtime.FindAll<Ctrl_Pez>())
                 if (seen.Add(f)) times.Add(t);
@@ -195,7 +195,7 @@ public sealed class SeaLifeTests : IDisposable
         Assert.True(snail.Transform.Position.Y > Ctrl_Caracol.AlturaInicio, "it climbs");
         Assert.Equal(1, _w.Board.numCaracoles);
 
-        var sounds = _w.SoundsDuring(() => _w.Tap(snail.Transform.Position + new Vector2(snail.reves ? 0.72f : -0.72f, -0.12f)));
+        var sounds = _w.SoundsDuring(() => _w.TapWorld(snail.Transform.Position + new Vector2(snail.reves ? 0.72f : -0.72f, -0.12f)));
         var tapped = _w.Frame;
         Assert.Equal(1, _w.Count("Click Caracol!"));
         Assert.Equal([GameArt.SfxSnail], Ours(sounds));
@@ -208,7 +208,7 @@ public sealed class SeaLifeTests : IDisposable
         sounds = _w.SoundsDuring(() =>
         {
             _w.Step(60);
-            _w.Tap(snail.Transform.Position + new Vector2(snail.reves ? 0.72f : -0.72f, -0.12f));
+            _w.TapWorld(snail.Transform.Position + new Vector2(snail.reves ? 0.72f : -0.72f, -0.12f));
         });
         Assert.Equal(2, _w.Count("Click Caracol!"));
         Assert.Empty(Ours(sounds));
@@ -247,7 +247,7 @@ public sealed class SeaLifeTests : IDisposable
 
         var most = 0;
         var snails = new HashSet<Ctrl_Caracol>();
-        _w.AfterFrame = _ =>
+        _w.AfterEveryFrame = _ =>
         {
             var live = _w.Runtime.FindAll<Ctrl_Caracol>();
             snails.UnionWith(live);

@@ -26,9 +26,9 @@ public sealed class LearntPageTests(ITestOutputHelper output)
         r.AddSeconds(today, 900);
         w.OpenArea();
         w.Type((w.Year - 40).ToString(CultureInfo.InvariantCulture));
-        w.H.Step(20);
+        w.Step(20);
         w.Tap("Btn_Learnt");
-        w.H.Step(2);
+        w.Step(2);
         return w;
     }
 
@@ -118,7 +118,7 @@ public sealed class LearntPageTests(ITestOutputHelper output)
         Assert.Equal(1, settings.GetInt(GrownUpSettings.KeyPractice));
 
         w.Rt.Input.KeyPressed(Key.Escape);
-        w.H.Step(2);
+        w.Step(2);
         Assert.False(Page(w).ActiveSelf);
         Assert.True(w.Gate.info!.ActiveInHierarchy);
         Assert.True(w.Area.ActiveSelf);

@@ -101,12 +101,12 @@ public sealed class PlayRecordTests : IDisposable
     public void A_file_that_cannot_be_used_is_set_aside_with_one_warning_and_a_fresh_record_starts(string what, string text)
     {
         File.WriteAllText(FilePath, text, new UTF8Encoding(false));
-        using var log = new Captured();
+        using var log = new LogCapture(allThreads: true);
 
         var record = new PlayRecordStore(FilePath).Load(Today, Now);
 
         Assert.True(record.Items(Ctrl_Game.eModo.letras).Count == 0 && record.LatestDay == 0, what);
-        Assert.Single(log.Warnings());
+        Assert.Single(log.Warnings);
         Assert.False(File.Exists(FilePath), what);
         var aside = Assert.Single(Directory.GetFiles(_dir.Path, PlayRecordFile.FileName + ".unreadable-*"));
         Assert.Equal(text, File.ReadAllText(aside)); // kept as it was, for whoever wants it
@@ -116,14 +116,14 @@ public sealed class PlayRecordTests : IDisposable
     public void A_folder_in_the_records_place_is_said_once_and_never_saved_over()
     {
         Directory.CreateDirectory(FilePath);
-        using var log = new Captured();
+        using var log = new LogCapture(allThreads: true);
         using var store = new PlayRecordStore(FilePath);
         var record = store.Load(Today, Now);
         record.AddSeconds(Today, 60);
         store.Save(record, Now);
         store.Save(record, Now);
         Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
-        var said = Assert.Single(log.Sink.Entries, e => e.Level >= LogLevel.Warning);
+        var said = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
         Assert.Contains("not a file", said.Text);
         Assert.True(Directory.Exists(FilePath));
     }
@@ -132,9 +132,9 @@ public sealed class PlayRecordTests : IDisposable
     public void A_file_a_day_ahead_is_read_as_a_clock_set_back()
     {
         File.WriteAllText(FilePath, Doc("2026-12-26T09:00:00Z", "{\"id\":\"E\",\"asked\":3,\"firstTry\":1,\"afterWrong\":1,\"timesMs\":[900,1200]}", "2026-12-26"));
-        using var log = new Captured();
+        using var log = new LogCapture(allThreads: true);
         var record = new PlayRecordStore(FilePath).Load(Today, Now);
-        Assert.Empty(log.Warnings());
+        Assert.Empty(log.Warnings);
         Assert.Equal(3, record.Find(Ctrl_Game.eModo.letras, "E")!.Asked);
         record.AddSeconds(Today, 30);
         Assert.Equal(90, record.Day(Today + 1).Seconds); // counted on the latest day, not before it
@@ -186,10 +186,3 @@ public sealed class PlayRecordTests : IDisposable
 }
 
 /// <summary>The log's lines while it lives (the app's test classes run one after another).</summary>
-internal sealed class Captured : IDisposable
-{
-    public MemoryLogSink Sink { get; } = new();
-    public Captured() => Log.AddSink(Sink);
-    public IEnumerable<string> Warnings() => Sink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
-    public void Dispose() => Log.RemoveSink(Sink);
-}

@@ -24,7 +24,7 @@ public sealed class RecordAllocationTests
         var lastTap = w.Time;
         while (completions < 4)
         {
-            if (w.Time > 600) throw new TimeoutException($"rounds did not end: {completions} completed; ready {w.Pulpo.ready}, paused {w.Runtime.Clock.Paused}; {string.Join(" | ", w.Logs.Lines.TakeLast(8))}");
+            if (w.Time > 600) throw new TimeoutException($"rounds did not end: {completions} completed; ready {w.Pulpo.ready}, paused {w.Runtime.Clock.Paused}; {string.Join(" | ", w.Log.Lines.TakeLast(8))}");
             var measured = completions >= 2;
             if (w.Pulpo.ready && w.Time - lastTap > 0.5 && w.Reachable(x => x.iColor == w.Pulpo.iColorSelec && x.activado) is { } b)
             {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace BubbleBay.Tests.Learning;
@@ -24,17 +23,8 @@ public sealed class RecordKillTests(ITestOutputHelper output) : IDisposable
         var leftTemp = 0;
         for (var k = 0; k < Kills; k++)
         {
-            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleBay.dll"));
-            foreach (var a in new[] { "--headless", "--autoplay", "--seconds", "100000", "--seed", k.ToString(), "--consent", "no-regime", "--data-dir", _dir.Path })
-                start.ArgumentList.Add(a);
-            start.Environment.Remove("DISPLAY");
-            using (var p = Process.Start(start)!)
+            string[] args = ["--headless", "--autoplay", "--seconds", "100000", "--seed", k.ToString(), "--consent", "no-regime", "--data-dir", _dir.Path];
+            using (var p = AppProcess.Start(args, new Dictionary<string, string?> { ["DISPLAY"] = null }))
             {
                 _ = p.StandardOutput.ReadToEndAsync();
                 _ = p.StandardError.ReadToEndAsync();
@@ -48,9 +38,9 @@ public sealed class RecordKillTests(ITestOutputHelper output) : IDisposable
             }
             if (Directory.GetFiles(_dir.Path, PlayRecordFile.FileName + ".tmp-*").Length > 0) leftTemp++;
 
-            using var log = new Captured();
+            using var log = new LogCapture(allThreads: true);
             var record = new PlayRecordStore(file).Load(PlayRecordFile.DayNumber(new DateTime(2026, 1, 1)), new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
-            Assert.Empty(log.Warnings());
+            Assert.Empty(log.Warnings);
             var now = Enumerable.Range(1, 4).Sum(m => record.Items((Ctrl_Game.eModo)m).Sum(i => i.Asked));
             Assert.True(now >= asked && now > 0, $"kill {k}: {now} asks after {asked}");
             Assert.Empty(Directory.GetFiles(_dir.Path, PlayRecordFile.FileName + ".unreadable-*"));

@@ -20,7 +20,7 @@ public sealed class RecordedPlayTests
         while (w.Count(">>>>COMPLETOOO") == done)
         {
             if (w.Time > end) throw new TimeoutException("the round did not complete");
-            if (w.Pulpo.ready && w.Reachable(b => b.iColor == w.Pulpo.iColorSelec) is { } b) w.Tap(b.Transform.Position);
+            if (w.Pulpo.ready && w.Reachable(b => b.iColor == w.Pulpo.iColorSelec) is { } b) w.TapWorld(b.Transform.Position);
             else w.Step();
         }
     }
@@ -37,7 +37,7 @@ public sealed class RecordedPlayTests
 
         // A bubble with another letter first, then the asked one.
         var wrong = w.StepUntil(() => w.Reachable(b => b.iColor >= 0 && b.iColor != w.Pulpo.iColorSelec) is not null, 10, "a wrong bubble");
-        w.Tap(w.Reachable(b => b.iColor >= 0 && b.iColor != w.Pulpo.iColorSelec)!.Transform.Position);
+        w.TapWorld(w.Reachable(b => b.iColor >= 0 && b.iColor != w.Pulpo.iColorSelec)!.Transform.Position);
         var times = new List<int>();
         var delays = new[] { 0.5, 2.5, 1.0, 4.0, 1.5 };
         foreach (var delay in delays)

@@ -97,7 +97,7 @@ public sealed class MenuTests : IDisposable
         Log.TraceEnabled = true;
         _h.StartApp();
         var music = _h.Audio.musicSource_!;
-        _h.StepUntil(() => _h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 10);
+        _h.StepUntil(() => _h.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 10, "the menu");
         _h.Step(); // the menu's first frame starts the music the splash held back
         Assert.True(music.IsPlaying);
 
@@ -212,32 +212,32 @@ public sealed class MenuTests : IDisposable
         Log.TraceEnabled = true;
         StartInMenu();
         Ctrl_BurbujaMenu? bubble = null;
-        _h.StepUntil(() => (bubble = Tappable()) is not null, 30);
+        _h.StepUntil(() => (bubble = Tappable()) is not null, 30, "a bubble to tap");
         var o = bubble!.SceneObject;
         var body = o.GetComponent<Rigidbody2D>()!;
         var collider = o.GetComponent<CircleCollider2D>()!;
 
-        var sounds = _h.Count("sound:");
+        var sounds = _h.CountContaining("sound:");
         _h.TapWorld(bubble.Transform.Position);
 
-        Assert.Equal(1, _h.Count("Click Burbuja!"));
+        Assert.Equal(1, _h.CountContaining("Click Burbuja!"));
         Assert.True(bubble.clickado);
         Assert.True(bubble.goPart!.ActiveSelf);
         Assert.False(bubble.goCirculo!.ActiveSelf);
         Assert.Equal(BodyConstraints.FreezeAll, body.Constraints);
         Assert.False(collider.Enabled);
-        Assert.Equal(sounds, _h.Count("sound:"));
+        Assert.Equal(sounds, _h.CountContaining("sound:"));
         var at = bubble.Transform.Position;
         _h.RunFor(1);
         Assert.Equal(at, bubble.Transform.Position);
 
         // The collider is off, so a tap on the same spot no longer reaches it; were it to, it would only log.
         _h.TapWorld(bubble.Transform.Position);
-        Assert.Equal(1, _h.Count("Click Burbuja!"));
+        Assert.Equal(1, _h.CountContaining("Click Burbuja!"));
         collider.Enabled = true;
         bubble.goCirculo.SetActive(true);
         _h.TapWorld(bubble.Transform.Position);
-        Assert.Equal(2, _h.Count("Click Burbuja!"));
+        Assert.Equal(2, _h.CountContaining("Click Burbuja!"));
         Assert.True(bubble.goCirculo.ActiveSelf);
         Assert.True(collider.Enabled);
         Assert.Equal(at, bubble.Transform.Position);

@@ -37,7 +37,7 @@ public sealed class GateTests : IDisposable
         Assert.False(MenuShown);
 
         _w.Type((LocalYear - age).ToString(CultureInfo.InvariantCulture));
-        _w.H.Step(ParentsWorld.CloseFrames);
+        _w.Step(ParentsWorld.CloseFrames);
 
         Assert.Equal(passes, _w.Gate.isAdult);
         Assert.Equal(passes, _w.Area.ActiveSelf);
@@ -54,7 +54,7 @@ public sealed class GateTests : IDisposable
     {
         _w.OpenArea();
         _w.Type("198");
-        _w.H.RunFor(2);
+        _w.RunFor(2);
 
         Assert.True(_w.Area.ActiveSelf);
         Assert.True(GateShown);
@@ -69,7 +69,7 @@ public sealed class GateTests : IDisposable
         _w.OpenArea();
         _w.Type("1980");
         _w.Tap(_w.Gate.info!.Find("Btn_Close")!);
-        _w.H.Step(ParentsWorld.CloseFrames);
+        _w.Step(ParentsWorld.CloseFrames);
         Assert.False(_w.Area.ActiveSelf);
 
         _w.OpenArea();
@@ -85,7 +85,7 @@ public sealed class GateTests : IDisposable
         _w.Type("1980");
         // The fading pad is still there for 0.2 s; a fifth digit would read as a wrong year and shut the area.
         _w.Gate.PutChar(5);
-        _w.H.Step(ParentsWorld.CloseFrames * 3);
+        _w.Step(ParentsWorld.CloseFrames * 3);
 
         Assert.Equal("1980", _w.Gate.solution!.Text);
         Assert.True(_w.Area.ActiveSelf);
@@ -99,11 +99,11 @@ public sealed class GateTests : IDisposable
         // Two hands: two keys in one frame, then more digits while the wrong entry's close runs.
         _w.Press(_w.Named("Key_2"));
         _w.Press(_w.Named("Key_0"));
-        _w.H.Step();
+        _w.Step();
         _w.Type("25");
         Assert.Equal("2025", _w.Gate.solution!.Text);
         _w.Type("19");
-        _w.H.Step(ParentsWorld.CloseFrames);
+        _w.Step(ParentsWorld.CloseFrames);
 
         Assert.False(_w.Area.ActiveSelf);
         Assert.False(_w.Gate.isAdult);
@@ -130,26 +130,26 @@ public sealed class GateTests : IDisposable
     {
         _w.OpenArea();
         if (onMenu) _w.Type("1980");
-        _w.H.Step(ParentsWorld.CloseFrames);
+        _w.Step(ParentsWorld.CloseFrames);
         var panel = onMenu ? _w.Gate._animInfo! : _w.Gate._animNumeros!;
 
         if (how.StartsWith("escape", StringComparison.Ordinal))
         {
             _w.Rt.Input.KeyPressed(Key.Escape);
             _w.Rt.Input.KeyReleased(Key.Escape);
-            _w.H.Step();
+            _w.Step();
         }
         else
         {
             // A corner of the dimmed screen, outside the card.
             _w.Rt.Input.PointerPressed(8, _w.Rt.Screen.Height - 8);
-            _w.H.Step();
+            _w.Step();
         }
 
         Assert.Equal("close", panel.CurrentState);
-        _w.H.Step(ParentsWorld.CloseFrames - 1);
+        _w.Step(ParentsWorld.CloseFrames - 1);
         Assert.True(_w.Area.ActiveSelf);
-        _w.H.Step();
+        _w.Step();
         Assert.False(_w.Area.ActiveSelf);
     }
 
@@ -158,7 +158,7 @@ public sealed class GateTests : IDisposable
     {
         _w.OpenArea();
         _w.Tap(_w.Named("Question"));
-        _w.H.Step(ParentsWorld.CloseFrames * 2);
+        _w.Step(ParentsWorld.CloseFrames * 2);
         Assert.True(_w.Area.ActiveSelf);
     }
 }

@@ -13,7 +13,7 @@ public sealed class LinksTests : IDisposable
     {
         _w.OpenArea();
         _w.Type("1980");
-        _w.H.Step(ParentsWorld.CloseFrames);
+        _w.Step(ParentsWorld.CloseFrames);
     }
 
     public static TheoryData<string, string> Buttons => new()
@@ -36,7 +36,7 @@ public sealed class LinksTests : IDisposable
     {
         OpenMenu();
         _w.Tap(button);
-        _w.H.Step();
+        _w.Step();
         Assert.Equal([url], _w.Links.OpenedUrls);
     }
 
@@ -50,11 +50,11 @@ public sealed class LinksTests : IDisposable
     {
         OpenMenu();
         _w.Gate.URL_TWITTER = setting;
-        var before = _w.H.Log.Warnings().Count();
+        var before = _w.Warnings.Count();
         _w.Tap("Btn_Twitter");
 
         Assert.Empty(_w.Links.OpenedUrls);
-        Assert.Equal(before + 1, _w.H.Log.Warnings().Count());
+        Assert.Equal(before + 1, _w.Warnings.Count());
     }
 
     [Fact]
@@ -62,18 +62,18 @@ public sealed class LinksTests : IDisposable
     {
         OpenMenu();
         _w.Rt.Destroy(RateNativo.Instance!.SceneObject);
-        _w.H.Step();
+        _w.Step();
         Assert.Null(RateNativo.Instance);
 
         _w.Tap("Btn_Rate");
         GameManager.Instance!.Rate();
         _w.Rt.FindAll<RateFunctions>().Single().OpenRate();
-        _w.H.Step();
-        _w.H.PassGate();
-        _w.H.RunFor(1);
+        _w.Step();
+        _w.PassGate();
+        _w.RunFor(1);
 
         Assert.Empty(_w.Links.OpenedUrls);
-        Assert.Equal(3, _w.H.Count("there is no RateNativo"));
+        Assert.Equal(3, _w.CountContaining("there is no RateNativo"));
     }
 }
 
@@ -87,9 +87,9 @@ public sealed class HyperlinkTests : IDisposable
 
     public HyperlinkTests()
     {
-        _h.Runtime.Scenes.Register("Links", _ =>
+        _h.Runtime.Scenes.Register("Links", scene =>
         {
-            var canvas = new SceneObject("Canvas");
+            var canvas = new SceneObject(scene.Runtime, "Canvas");
             canvas.AddComponent(new Canvas());
             var o = new SceneObject("Footer", canvas);
             o.AddComponent(new UiRect().At(new Vector2(0, 1), Vector2.Zero, new Vector2(1000, 40), new Vector2(0, 1)));
@@ -131,7 +131,7 @@ public sealed class HyperlinkTests : IDisposable
         _h.Step();
         _h.PassGate();
         Assert.Empty(Links.OpenedUrls);
-        Assert.Single(_h.Log.Warnings());
+        Assert.Single(_h.Warnings);
     }
 
     [Fact]
@@ -236,7 +236,7 @@ public sealed class SafeAreaTests : IDisposable
         _h.Runtime.Screen.Width = 0;
         _h.Step();
         Assert.Equal(before, (rect.AnchorMin, rect.AnchorMax));
-        Assert.Empty(_h.Log.Errors());
+        Assert.Empty(_h.Errors);
 
         _h.Runtime.Screen.Width = 2560;
         _h.Step();
@@ -263,7 +263,7 @@ public sealed class SafeAreaTests : IDisposable
         _h.Step();
 
         Assert.True(o.IsDestroyed);
-        Assert.Contains(_h.Log.Errors(), e => e.Contains("'NoRect'", StringComparison.Ordinal));
+        Assert.Contains(_h.Errors, e => e.Contains("'NoRect'", StringComparison.Ordinal));
     }
 }
 

@@ -39,7 +39,7 @@ public sealed class RatingWindowTests : IDisposable
         w.Tap("Btn_Later");
         Assert.False(WindowShown(w));
         w.Rt.Scenes.Load(MenuScene.Name);
-        w.H.Step(2);
+        w.Step(2);
         Assert.True(WindowShown(w));
     }
 
@@ -58,9 +58,9 @@ public sealed class RatingWindowTests : IDisposable
                 // "Rate now" leads out of the app and "Don't ask again" answers for good: the window waits behind the grown-up gate.
                 Assert.True(WindowShown(w));
                 Assert.Empty(w.Links.OpenedUrls);
-                w.H.PassGate();
+                w.PassGate();
             }
-            w.H.Step();
+            w.Step();
             Assert.False(WindowShown(w));
             Assert.Equal(noShow, new SettingsStore(SettingsFile).GetInt(RateController.DefaultNoShowKey));
             // Only rating asks the store: with no review card on the desktop, its page opens.
@@ -81,7 +81,7 @@ public sealed class ReviewFlowTests : IDisposable
     public ReviewFlowTests()
     {
         RateNativo.ServiceFactory = () => _service;
-        _h.Runtime.Scenes.Register("Rate", _ => new SceneObject("Rate").AddComponent(new RateNativo()));
+        _h.Runtime.Scenes.Register("Rate", scene => new SceneObject(scene.Runtime, "Rate").AddComponent(new RateNativo()));
         _h.Runtime.Start("Rate");
         _h.Step();
         _rate = RateNativo.Instance!;
@@ -164,7 +164,7 @@ public sealed class ReviewFlowTests : IDisposable
         _rate.Rate();
         _h.Step();
         Assert.Empty(Opened);
-        Assert.Empty(_h.Log.Warnings());
+        Assert.Empty(_h.Warnings);
     }
 
     [Fact]
@@ -196,15 +196,9 @@ public sealed class ReviewFlowTests : IDisposable
 /// <summary>The card played by a headless run: the --review option and the input script's focus verb.</summary>
 public sealed class ReviewScriptRunTests : IDisposable
 {
-    private readonly TempFolder _dir = new();
-    // Forgets the single instances and services the host's run leaves behind, before and after.
-    private readonly IDisposable _statics = AppStatics.Scope();
+    private readonly HostScope _scope = new();
 
-    public void Dispose()
-    {
-        _statics.Dispose();
-        _dir.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Theory]
     [InlineData("card", "focus lost", 0)]
@@ -223,7 +217,7 @@ public sealed class ReviewScriptRunTests : IDisposable
             1.5 tap 433 231
             {(focusLine.Length > 0 ? "1.6 " + focusLine : "")}
             """;
-        var host = new HeadlessHost(new HostOptions { Scene = MenuScene.Name, Review = review, DataDir = _dir.Path }, new BubbleBayApp(),
+        var host = new HeadlessHost(new HostOptions { Scene = MenuScene.Name, Review = review, DataDir = _scope.Dir.Path }, new BubbleBayApp(),
             script: InputScript.Parse(script));
         host.RunFor(3);
 

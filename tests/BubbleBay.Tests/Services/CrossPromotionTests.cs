@@ -47,7 +47,7 @@ public sealed class CrossPromotionTests : IDisposable
             button.Iniciar();
             drawn.Add(button.anuncioSelec?.nombre ?? "none");
         }
-        var numbers = _w.H.Log.Lines.Where(l => l.StartsWith("-->numR ", StringComparison.Ordinal)).Select(l => int.Parse(l[8..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var numbers = _w.Log.Lines.Where(l => l.StartsWith("-->numR ", StringComparison.Ordinal)).Select(l => int.Parse(l[8..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
 
         Assert.DoesNotContain("none", drawn);
         Assert.Equal([0], numbers.Where((_, i) => i % 2 == 0).Distinct());
@@ -100,7 +100,7 @@ public sealed class CrossPromotionTests : IDisposable
     public void A_bad_list_gives_what_it_can_with_a_clear_line_and_never_throws(string json, int entries, string why)
     {
         Assert.Equal(entries, AnuncioRemote.ParseList(json).Count);
-        Assert.Contains(_w.H.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(why, StringComparison.Ordinal));
+        Assert.Contains(_w.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(why, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -109,16 +109,16 @@ public sealed class CrossPromotionTests : IDisposable
         // Built here: a theory's data would have the lone half replaced before the test saw it.
         var json = "[ { \"nombre\": \"" + '\ud800' + "\", \"prob\": 1 } ]";
         Assert.Empty(AnuncioRemote.ParseList(json));
-        Assert.Single(_w.H.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("not valid text", StringComparison.Ordinal));
+        Assert.Single(_w.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("not valid text", StringComparison.Ordinal));
     }
 
     /// <summary>The menu with scripted services; the remote list is active from the start.</summary>
     private Ctrl_BotonAnuncioRemote MenuWithList(string json)
     {
         _w.Remote.SetServerValue("json_android", json);
-        _w.H.StartApp(MenuScene.Name);
-        _w.H.Step();
-        return _w.H.Runtime.FindFirst<Ctrl_BotonAnuncioRemote>()!;
+        _w.StartApp(MenuScene.Name);
+        _w.Step();
+        return _w.Runtime.FindFirst<Ctrl_BotonAnuncioRemote>()!;
     }
 
     private void RemoteReady()
@@ -133,22 +133,22 @@ public sealed class CrossPromotionTests : IDisposable
         var button = MenuWithList(ThreeGames);
         var waiting = button.imgJuego!.Sprite;
         Assert.Equal(PromoButton.WaitingSprite, waiting!.Name);
-        _w.H.RunFor(5.5);
+        _w.RunFor(5.5);
         Assert.Null(button.anuncioSelec);
 
         RemoteReady();
         // The routine looks once a second, at 1/60 s past each whole second; the picture comes a frame later.
-        _w.H.StepUntil(() => button.anuncioSelec is not null, 1.01);
-        Assert.Equal(6 * 60 + 1, _w.H.Frame);
+        _w.StepUntil(() => button.anuncioSelec is not null, 1.01, "a game chosen");
+        Assert.Equal(6 * 60 + 1, _w.Frame);
         Assert.Same(waiting, button.imgJuego.Sprite);
         // A button authored hidden until its picture arrives: the picture's report switches it on.
         button.SceneObject.SetActive(false);
-        _w.H.Step();
+        _w.Step();
 
         Assert.NotEqual("Dino Puzzles", button.anuncioSelec!.nombre);
         Assert.Equal("promo_" + (button.anuncioSelec.nombre == "Farm Friends" ? "farm" : "rocket"), button.imgJuego.Sprite!.Name);
         Assert.True(button.SceneObject.ActiveInHierarchy);
-        var lines = _w.H.Log.Lines.SkipWhile(l => !l.StartsWith("JSON: ", StringComparison.Ordinal)).ToList();
+        var lines = _w.Log.Lines.SkipWhile(l => !l.StartsWith("JSON: ", StringComparison.Ordinal)).ToList();
         Assert.Equal("-->Json parsed 3", lines[1]);
         Assert.Equal("url market://details?id=com.bubblebay.farmfriends img:resource:promo_farm prob:1", lines[2]);
         Assert.StartsWith("url market://details?id=com.bubblebay.dinopuzzles img:resource:promo_dino prob:0", lines[3]);
@@ -164,17 +164,17 @@ public sealed class CrossPromotionTests : IDisposable
         // Remote values active from an earlier run and marked ready; analytics not ready yet.
         _w.Remote.SetActiveValue("json_android", oneGame);
         _w.Firebase.isRemoteReady_ = true;
-        _w.H.RunFor(1.1);
+        _w.RunFor(1.1);
         Assert.Equal("Star Rockets", button.anuncioSelec!.nombre);
 
         Tap(button);
-        var platform = (RecordingPlatformServices)_w.H.Runtime.Platform;
+        var platform = (RecordingPlatformServices)_w.Runtime.Platform;
         Assert.Empty(platform.OpenedUrls);
-        _w.H.PassGate();
-        _w.H.Step();
+        _w.PassGate();
+        _w.Step();
 
         Assert.Equal(["https://example.org/rockets"], platform.OpenedUrls);
-        Assert.Equal(1, _w.H.Count("->click Star Rockets"));
+        Assert.Equal(1, _w.CountContaining("->click Star Rockets"));
         Assert.Empty(_w.Analytics.Sent);
         _w.ReportOnWorker(DependencyStatus.Available);
         Assert.Equal(["more_games(game=Star Rockets)"], _w.SentText());
@@ -188,8 +188,8 @@ public sealed class CrossPromotionTests : IDisposable
 
         Tap(button);
 
-        Assert.Equal(1, _w.H.Count("->click before a game was drawn"));
-        Assert.Empty(((RecordingPlatformServices)_w.H.Runtime.Platform).OpenedUrls);
+        Assert.Equal(1, _w.CountContaining("->click before a game was drawn"));
+        Assert.Empty(((RecordingPlatformServices)_w.Runtime.Platform).OpenedUrls);
         Assert.Empty(_w.Analytics.Sent);
         Assert.Empty(_w.Firebase.eventList);
     }
@@ -205,18 +205,18 @@ public sealed class CrossPromotionTests : IDisposable
     {
         var button = MenuWithList(json);
         RemoteReady();
-        _w.H.RunFor(3);
+        _w.RunFor(3);
 
         Assert.Equal(PromoButton.WaitingSprite, button.imgJuego!.Sprite!.Name);
-        if (why is not null) Assert.Equal(1, _w.H.Log.Lines.Count(l => l.StartsWith("Picture ", StringComparison.Ordinal) && l.Contains(why, StringComparison.Ordinal)));
-        else Assert.DoesNotContain(_w.H.Log.Lines, l => l.StartsWith(">>>Set ANUNCIO", StringComparison.Ordinal));
+        if (why is not null) Assert.Equal(1, _w.Log.Lines.Count(l => l.StartsWith("Picture ", StringComparison.Ordinal) && l.Contains(why, StringComparison.Ordinal)));
+        else Assert.DoesNotContain(_w.Log.Lines, l => l.StartsWith(">>>Set ANUNCIO", StringComparison.Ordinal));
     }
 
     private void Tap(Ctrl_BotonAnuncioRemote button)
     {
         var r = button.SceneObject.GetComponent<UiRect>()!.ScreenRect;
-        _w.H.Runtime.Input.PointerPressed(r.X + r.Width / 2, r.Y + r.Height / 2);
-        _w.H.Step();
+        _w.Runtime.Input.PointerPressed(r.X + r.Width / 2, r.Y + r.Height / 2);
+        _w.Step();
     }
 
     private sealed class FakeServer(Func<HttpResponseMessage> answer) : HttpMessageHandler
@@ -249,7 +249,7 @@ public sealed class CrossPromotionTests : IDisposable
             _ => new byte[ImageLoader.MaxDownloadBytes + 1],
         };
         var loader = new ImageLoader(allowWeb: true, new HttpClient(new FakeServer(() => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) })));
-        var host = new SceneObject(_w.H.Runtime, "Picture");
+        var host = new SceneObject(_w.Runtime, "Picture");
         var image = host.AddComponent(new Image());
         int? reportedOn = null;
 
@@ -259,7 +259,7 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Null(reportedOn);
         // The frame loop's thread is the main thread: the report comes there, in the next frame.
         var mainThread = Environment.CurrentManagedThreadId;
-        _w.H.Step();
+        _w.Step();
 
         if (why is null)
         {
@@ -271,7 +271,7 @@ public sealed class CrossPromotionTests : IDisposable
         {
             Assert.Null(reportedOn);
             Assert.Null(image.Sprite);
-            var line = Assert.Single(_w.H.Log.Lines, l => l.StartsWith("Picture https://pictures.example.org/dino.png not loaded", StringComparison.Ordinal));
+            var line = Assert.Single(_w.Log.Lines, l => l.StartsWith("Picture https://pictures.example.org/dino.png not loaded", StringComparison.Ordinal));
             Assert.Contains(why, line);
         }
     }
@@ -285,18 +285,18 @@ public sealed class CrossPromotionTests : IDisposable
         var png = ShippedPng("promo_dino");
         var loader = new ImageLoader(allowWeb: true, new HttpClient(new AsyncServer(() =>
             ++requests == 1 ? LocalServicesTests.Misbehave(kind) : Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(png) }))));
-        var image = new SceneObject(_w.H.Runtime, "Picture").AddComponent(new Image());
+        var image = new SceneObject(_w.Runtime, "Picture").AddComponent(new Image());
         var loaded = 0;
 
         loader.Load("https://pictures.example.org/dino.png", image, () => loaded++);
         await loader.WhenSettled();
-        _w.H.Step();
+        _w.Step();
         Assert.Equal(0, loaded);
-        Assert.Single(_w.H.Log.Lines, l => l.StartsWith("Picture https://pictures.example.org/dino.png not loaded", StringComparison.Ordinal));
+        Assert.Single(_w.Log.Lines, l => l.StartsWith("Picture https://pictures.example.org/dino.png not loaded", StringComparison.Ordinal));
 
         loader.Load("https://pictures.example.org/dino.png", image, () => loaded++);
         await loader.WhenSettled();
-        _w.H.Step();
+        _w.Step();
         Assert.Equal(2, requests);
         Assert.Equal(1, loaded);
     }

@@ -46,10 +46,10 @@ public sealed class FirebaseManagerTests : IDisposable
         _w.ReportOnWorker(DependencyStatus.Available);
 
         Assert.Empty(_w.Analytics.Sent);
-        Assert.Equal(0, _w.H.Count("FIREBASE_EVENT"));
+        Assert.Equal(0, _w.CountContaining("FIREBASE_EVENT"));
         fb.FirebaseButtonTapEvent("play", "menu");
         Assert.Equal(["button_tap(button_name=play,button_screen_name=menu)"], _w.SentText());
-        Assert.Equal(1, _w.H.Count("FIREBASE_EVENT button_tap // button_name: play, button_screen_name: menu"));
+        Assert.Equal(1, _w.CountContaining("FIREBASE_EVENT button_tap // button_name: play, button_screen_name: menu"));
     }
 
     [Theory]
@@ -86,9 +86,9 @@ public sealed class FirebaseManagerTests : IDisposable
         _w.ReportOnWorker(status);
         fb.LogEvent("ANR", "count", "1");
         fb.FirebaseButtonTapEvent("play", "menu");
-        _w.H.RunFor(30);
+        _w.RunFor(30);
 
-        Assert.Equal(1, _w.H.Count($"Could not resolve all Firebase dependencies: {status}"));
+        Assert.Equal(1, _w.Count($"Could not resolve all Firebase dependencies: {status}"));
         Assert.False(raised);
         Assert.False(fb.IsFireBaseReady());
         Assert.False(fb.isRemoteReady_);
@@ -112,13 +112,13 @@ public sealed class FirebaseManagerTests : IDisposable
 
         _w.ReportOnWorker(DependencyStatus.Available);
         Assert.Equal(1, _w.Remote.FetchesAsked);
-        Assert.Equal(1, _w.H.Count("initRemote"));
+        Assert.Equal(1, _w.CountContaining("initRemote"));
         Assert.False(_w.Firebase.isRemoteReady_);
         _w.EndFetchOnWorker(outcome);
 
         Assert.Equal(ready, _w.Firebase.isRemoteReady_);
         Assert.Equal(ready ? 1 : 0, raised);
-        _w.H.RunFor(30);
+        _w.RunFor(30);
         Assert.Equal(1, _w.Remote.FetchesAsked);
     }
 
@@ -151,15 +151,15 @@ public sealed class FirebaseManagerTests : IDisposable
     [Fact]
     public void The_app_puts_both_managers_on_the_kept_managers_object_from_the_first_scene_on()
     {
-        _w.H.StartApp();
-        _w.H.Step();
+        _w.StartApp();
+        _w.Step();
         var fb = FirebaseManager.Instance!;
         Assert.Same(fb.SceneObject, RemoteConfigManager.Instance!.SceneObject);
         Assert.Same(GameManager.Instance!.SceneObject, fb.SceneObject);
         Assert.Equal(1, _w.Analytics.ChecksAsked);
 
-        _w.H.StepUntil(() => _w.H.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 20);
-        _w.H.Step(2);
+        _w.StepUntil(() => _w.Runtime.Scenes.ActiveScene.Name == MenuScene.Name, 20, "the menu");
+        _w.Step(2);
         Assert.Same(fb, FirebaseManager.Instance);
         Assert.Equal(1, _w.Analytics.ChecksAsked);
     }

@@ -115,7 +115,7 @@ public sealed class LocalServicesTests : IDisposable
         File.WriteAllText(Path.Combine(_dir.Path, LocalRemoteConfig.ActiveFileName), "{ broken");
         var rc = new LocalRemoteConfig(new InlineTimer(), Server("{}"), _dir.Path, FetchBehaviour.Normal, 0);
         Assert.Equal("", rc.GetValue("k"));
-        Assert.Equal(1, _h.Count("The remote values kept from the last run"));
+        Assert.Equal(1, _h.CountContaining("The remote values kept from the last run"));
     }
 
     [Fact]
@@ -230,8 +230,8 @@ public sealed class LocalServicesTests : IDisposable
     [InlineData("https://config.example.org/remote.json", true)]
     public void Web_pictures_are_fetched_only_when_a_tester_pointed_the_remote_configuration_somewhere(string? remoteConfig, bool web)
     {
-        var settings = new SettingsStore(Path.Combine(_dir.Path, "settings.json"));
-        var rt = new Runtime(new RuntimeOptions { Settings = settings });
+        using var rig = new AppHarness(new SettingsStore(Path.Combine(_dir.Path, "settings.json")));
+        var rt = rig.Runtime;
         AppServices.InstallLocal(rt, new ServiceOptions { RemoteConfig = remoteConfig }, headless: true);
         Assert.Equal(web, ((ImageLoader)AppServices.Images).AllowWeb);
         Assert.Equal(remoteConfig ?? rt.Resources.PathOf(ResourceKind.Text, AppServices.ShippedServerResource), ((LocalRemoteConfig)AppServices.RemoteConfig).Server);
@@ -295,7 +295,7 @@ public sealed class LocalServicesTests : IDisposable
 
         Assert.Equal(expected, Fetch(rc));
         Assert.Equal(expected == RequestOutcome.Completed ? "[]" : "", rc.GetValue("json_android"));
-        Assert.Equal(expected == RequestOutcome.Completed ? 0 : 1, _h.Count("Remote configuration could not be fetched from https://config.example.org/remote.json"));
+        Assert.Equal(expected == RequestOutcome.Completed ? 0 : 1, _h.CountContaining("Remote configuration could not be fetched from https://config.example.org/remote.json"));
     }
 
     public static TheoryData<string, string> WebFailures => new()
@@ -356,7 +356,7 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Equal(RequestOutcome.Faulted, Fetch(rc));
         Assert.Equal("[1]", rc.GetValue("json_android"));
         Assert.Single(_h.Log.Entries, e => e.Level >= LogLevel.Warning);
-        Assert.Equal(1, _h.Count("Remote configuration could not be fetched from https://config.example.org/remote.json"));
+        Assert.Equal(1, _h.CountContaining("Remote configuration could not be fetched from https://config.example.org/remote.json"));
     }
 
     [Theory]

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using BubbleBay.Ads;
 using BubbleBay.Services;
-using BubbleBay.Services.Ads;
 using BubbleBay.Services.Consent;
 using Engine;
 

@@ -198,7 +198,7 @@ public sealed class LabelTests : IDisposable
             _h.Runtime.Input.KeyReleased(key);
         }
         // Every fetch of a parents' label writes its code.
-        Assert.Equal(12, _h.Count("title"));
+        Assert.Equal(12, _h.CountContaining("title"));
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public class TextTableTests
     [Fact]
     public void Columns_that_are_not_language_codes_are_skipped_with_a_warning()
     {
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
 
         var texts = new GameTexts("Code,EN,XX,en,3,ES \na,first,zz,low,num,uno");
 
@@ -68,7 +68,7 @@ public class TextTableTests
     [Fact]
     public void Only_the_game_table_greets_the_log()
     {
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
 
         _ = new ParentalTexts("Code,EN\na,x");
         Assert.DoesNotContain(log.Entries, e => e.Text == "hola");
@@ -80,7 +80,7 @@ public class TextTableTests
     [Fact]
     public void The_parental_table_knows_only_its_five_languages()
     {
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
 
         var texts = new ParentalTexts("Code,EN,IT,RU\nclose,Close,Chiudi,Закрыть\nempty,,x");
 
@@ -108,7 +108,7 @@ public class TextTableTests
     [MemberData(nameof(BrokenTables))]
     public void A_table_that_breaks_the_rules_is_reported_once_by_row_and_keeps_what_it_could_read(string csv, string report, string code, string text)
     {
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
 
         var texts = new ParentalTexts(csv);
 
@@ -121,7 +121,7 @@ public class TextTableTests
     [Fact]
     public void A_table_with_many_faulty_rows_lists_ten_and_counts_the_rest()
     {
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         var csv = AllParental + string.Concat(Enumerable.Range(0, 25).Select(i => $"r{i},{i},x,x,x,x\n"));
 
         _ = new ParentalTexts(csv);

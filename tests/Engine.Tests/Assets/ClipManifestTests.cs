@@ -1,5 +1,4 @@
 using System.Text;
-using Engine.Tests.Storage;
 
 namespace Engine.Tests.Assets;
 

@@ -191,7 +191,7 @@ public sealed class DecoderTests
     [Fact]
     public void A_file_over_the_limit_is_refused_without_being_read_whole()
     {
-        using var folder = new Storage.TempFolder();
+        using var folder = new TempFolder();
         var path = folder.File("big.bin");
         using (var f = System.IO.File.Create(path)) f.SetLength(64 << 20);
         var e = Assert.Throws<InvalidDataException>(() => BoundedFile.ReadAll(path, 1 << 20));

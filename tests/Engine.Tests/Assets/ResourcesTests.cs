@@ -1,6 +1,5 @@
 using System.Text;
 using Engine;
-using Engine.Tests.Storage;
 
 namespace Engine.Tests.Assets;
 

@@ -30,8 +30,7 @@ public class DesktopLinksTests
     [Fact]
     public void An_opener_that_cannot_open_it_is_reported_as_not_opened_and_never_as_opened()
     {
-        var log = new MemoryLogSink();
-        Log.AddSink(log);
+        using var log = new LogCapture(allThreads: true);
         var trace = Log.TraceEnabled;
         Log.TraceEnabled = true;
         try
@@ -48,7 +47,6 @@ public class DesktopLinksTests
         finally
         {
             Log.TraceEnabled = trace;
-            Log.RemoveSink(log);
         }
     }
 }

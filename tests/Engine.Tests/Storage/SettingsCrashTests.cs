@@ -10,6 +10,7 @@ namespace Engine.Tests.Storage;
 /// always loads as one whole save. The delays here are only the moments of the kill, not timing
 /// under test.
 /// </summary>
+[RunsInParallel]
 public sealed class SettingsCrashTests(ITestOutputHelper output) : IDisposable
 {
     private const int Rounds = 20;
@@ -53,7 +54,7 @@ public sealed class SettingsCrashTests(ITestOutputHelper output) : IDisposable
     public async Task A_second_copy_starting_up_leaves_the_first_copys_saves_whole()
     {
         var path = _folder.File("settings.json");
-        using var child = Process.Start(SaveLoopStart(path)) ?? throw new InvalidOperationException("could not start the save loop");
+        using var child = StartSaveLoop(path);
         var stderr = child.StandardError.ReadToEndAsync();
         Task<string> stdout;
         int before, after, opened = 0;
@@ -85,32 +86,12 @@ public sealed class SettingsCrashTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, failed);
     }
 
-    private static ProcessStartInfo SaveLoopStart(string settingsPath)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(typeof(SaveLoop).Assembly.Location);
-        start.ArgumentList.Add(settingsPath);
-        return start;
-    }
+    // The helper is referenced by this project, so its dll (with its runtimeconfig) sits beside ours.
+    private static Process StartSaveLoop(string settingsPath) => ChildProcess.Start(typeof(SaveLoop).Assembly.Location, [settingsPath]);
 
     private static void RunAndKill(string settingsPath, TimeSpan delay)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // The helper is referenced by this project, so its dll (with its runtimeconfig) sits beside ours.
-        start.ArgumentList.Add(typeof(SaveLoop).Assembly.Location);
-        start.ArgumentList.Add(settingsPath);
-
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the save loop");
+        using var child = StartSaveLoop(settingsPath);
         var stderr = child.StandardError.ReadToEndAsync();
         try
         {

@@ -31,8 +31,5 @@ public static class AdSettings
         Engine.Log.Trace($"audience network: data processing options [{string.Join(", ", copy)}]{(country is null ? "" : $" country {country} state {state}")}");
     }
 
-    internal static void ResetForTests()
-    {
-        lock (Gate) _current = null;
-    }
+    static AdSettings() => Engine.Statics.Register(typeof(AdSettings));
 }

@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 
 namespace Zorvani;
@@ -73,7 +73,6 @@ public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
 
     private static IAdmobSettings? DefaultSettings() => AdsManager.Instance;
 
-    internal static void ResetForTests() => SettingsSource = DefaultSettings;
 
     /// <summary>The manager's settings; without a manager, the manager's defaults.</summary>
     private static IAdmobSettings Manager => SettingsSource() ?? NoAdsManager.Instance;

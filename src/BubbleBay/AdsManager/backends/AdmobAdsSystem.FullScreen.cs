@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 
 namespace Zorvani;
@@ -22,11 +22,46 @@ public partial class AdmobAdsSystem
     /// <summary>How old an app-open advert may be and still be shown.</summary>
     private const double APP_OPEN_MAX_AGE_HOURS = 4;
 
-    // Which load of each format an answer belongs to: the answer of a load given up after its time-out is dropped.
-    private int m_interstitialLoad;
-    private int m_rewardedLoad;
-    private int m_rewardedInterstitialLoad;
-    private int m_appOpenLoad;
+    /// <summary>
+    /// One full-screen format's place in the back end: what its lines and events are called, which of
+    /// its loads an answer belongs to (the answer of a load given up after its time-out is dropped),
+    /// and what a load's answer changes: the request marker it clears, the field the advert is kept in,
+    /// the event that says it is loaded.
+    /// </summary>
+    private sealed class FullScreenSlot(AdFormat format, FullScreenFormat network, string tag, AdLogContext context,
+        Action clearRequest, Action<IFullScreenAd> keep, Action raiseLoaded)
+    {
+        public AdFormat Format { get; } = format;
+        public FullScreenFormat Network { get; } = network;
+        public string Tag { get; } = tag;
+        public AdLogContext Context { get; } = context;
+        public Action ClearRequest { get; } = clearRequest;
+        public Action<IFullScreenAd> Keep { get; } = keep;
+        public Action RaiseLoaded { get; } = raiseLoaded;
+        /// <summary>The number of the newest load.</summary>
+        public int Load { get; set; }
+    }
+
+    private FullScreenSlot? m_interstitialSlot, m_rewardedSlot, m_rewardedInterstitialSlot, m_appOpenSlot;
+
+    // The interstitial and the app-open advert share one request slot, m_currentRequest.
+    private FullScreenSlot InterstitialSlot => m_interstitialSlot ??= new(AdFormat.INTERSTITIAL, FullScreenFormat.Interstitial, "Interstitial", AdLogContext.INTERSTITIAL,
+        () => { if (m_currentRequest == AdFormat.INTERSTITIAL) m_currentRequest = null; }, ad => m_interstitialAd = ad, RaiseInterstitialLoaded);
+
+    private FullScreenSlot RewardedSlot => m_rewardedSlot ??= new(AdFormat.REWARDED, FullScreenFormat.Rewarded, "Rewarded", AdLogContext.REWARDED,
+        () => m_rewardedRequested = false, ad => m_rewardedAd = ad, RaiseRewardedLoaded);
+
+    private FullScreenSlot RewardedInterstitialSlot => m_rewardedInterstitialSlot ??= new(AdFormat.REWARDED_INTERSTITIAL, FullScreenFormat.RewardedInterstitial, "RewardedInterstitial", AdLogContext.REWARDED_INTERSTITIAL,
+        () => m_rewardedInterstitialRequested = false, ad => m_rewardedInterstitialAd = ad, RaiseRewardedInterstitialLoaded);
+
+    private FullScreenSlot AppOpenSlot => m_appOpenSlot ??= new(AdFormat.APP_OPEN_AD, FullScreenFormat.AppOpen, "AppOpenAd", AdLogContext.APP_OPEN_AD,
+        () => { if (m_currentRequest == AdFormat.APP_OPEN_AD) m_currentRequest = null; },
+        ad =>
+        {
+            m_appOpenAd = ad;
+            m_appOpenAdLoadTime = Runtime.Clock.UtcNow;
+        },
+        RaiseAppOpenAdLoaded);
 
     protected override void OnEnabled() => Runtime.AppPaused += OnApplicationPause;
 
@@ -63,25 +98,25 @@ public partial class AdmobAdsSystem
         if (m_currentRequest == AdFormat.INTERSTITIAL && now - m_lastTimeInterAdRequested > LOAD_TIMEOUT_SECONDS)
         {
             m_currentRequest = null;
-            m_interstitialLoad++;
+            InterstitialSlot.Load++;
             Log("Interstitial load got no answer in " + LoadTimeoutText + " seconds. Request given up", AdLogContext.INTERSTITIAL);
         }
         else if (m_currentRequest == AdFormat.APP_OPEN_AD && now - m_lastTimeAppOpenAdRequested > LOAD_TIMEOUT_SECONDS)
         {
             m_currentRequest = null;
-            m_appOpenLoad++;
+            AppOpenSlot.Load++;
             Log("AppOpenAd load got no answer in " + LoadTimeoutText + " seconds. Request given up", AdLogContext.APP_OPEN_AD);
         }
         if (m_rewardedRequested && now - m_lastTimeRewardedAdRequested > LOAD_TIMEOUT_SECONDS)
         {
             m_rewardedRequested = false;
-            m_rewardedLoad++;
+            RewardedSlot.Load++;
             Log("Rewarded ad load got no answer in " + LoadTimeoutText + " seconds. Request given up", AdLogContext.REWARDED);
         }
         if (m_rewardedInterstitialRequested && now - m_lastTimeRewardedInterstitialAdRequested > LOAD_TIMEOUT_SECONDS)
         {
             m_rewardedInterstitialRequested = false;
-            m_rewardedInterstitialLoad++;
+            RewardedInterstitialSlot.Load++;
             Log("Rewarded interstitial ad load got no answer in " + LoadTimeoutText + " seconds. Request given up", AdLogContext.REWARDED_INTERSTITIAL);
         }
     }
@@ -100,8 +135,7 @@ public partial class AdmobAdsSystem
         // The field keeps its reference: a destroyed advert counts as not loaded.
         m_interstitialAd?.Destroy();
         var unit = UnitForPhase(m_interstitialID, c);
-        var load = ++m_interstitialLoad;
-        Sdk?.LoadFullScreen(FullScreenFormat.Interstitial, unit ?? "", RequestBuilder(false), (ad, error) => InterstitialHandleOnRequestResult(load, ad, error));
+        LoadFullScreen(InterstitialSlot, unit ?? "");
         m_currentRequest = AdFormat.INTERSTITIAL;
     }
 
@@ -114,8 +148,7 @@ public partial class AdmobAdsSystem
         Log("Requesting rewarded ad...", c);
         m_lastTimeRewardedAdRequested = Now;
         m_rewardedAd?.Destroy();
-        var load = ++m_rewardedLoad;
-        Sdk?.LoadFullScreen(FullScreenFormat.Rewarded, m_rewardedID, RequestBuilder(false), (ad, error) => RewardedHandleOnRequestResult(load, ad, error));
+        LoadFullScreen(RewardedSlot, m_rewardedID);
         m_rewardedRequested = true;
     }
 
@@ -128,8 +161,7 @@ public partial class AdmobAdsSystem
         Log("Requesting rewarded interstitial ad...", c);
         m_lastTimeRewardedInterstitialAdRequested = Now;
         m_rewardedInterstitialAd?.Destroy();
-        var load = ++m_rewardedInterstitialLoad;
-        Sdk?.LoadFullScreen(FullScreenFormat.RewardedInterstitial, m_rewardedInterstitialID, RequestBuilder(false), (ad, error) => RewardedInterstitialHandleOnRequestResult(load, ad, error));
+        LoadFullScreen(RewardedInterstitialSlot, m_rewardedInterstitialID);
         m_rewardedInterstitialRequested = true;
     }
 
@@ -142,60 +174,28 @@ public partial class AdmobAdsSystem
         Log("Requesting App Open Ad...", c);
         m_lastTimeAppOpenAdRequested = Now;
         m_appOpenAd?.Destroy();
-        var load = ++m_appOpenLoad;
-        Sdk?.LoadFullScreen(FullScreenFormat.AppOpen, m_appOpenAdID, RequestBuilder(false), (ad, error) => AppOpenAdHandleOnRequestResult(load, ad, error));
+        LoadFullScreen(AppOpenSlot, m_appOpenAdID);
         m_currentRequest = AdFormat.APP_OPEN_AD;
     }
 
-    // Load answers: network thread. Each posts its body; the answer of a load given up is dropped.
-
-    private void InterstitialHandleOnRequestResult(int load, IFullScreenAd? ad, LoadFailure? error) => Post(() =>
+    /// <summary>Asks the network for the slot's format under a new load number.</summary>
+    private void LoadFullScreen(FullScreenSlot slot, string unit)
     {
-        if (Stale(load, m_interstitialLoad, ad)) return;
-        if (m_currentRequest == AdFormat.INTERSTITIAL) m_currentRequest = null;
-        if (Failed(ad, error, "[Interstitial.OnFailedToLoadEvent]: ", AdFormat.INTERSTITIAL, AdLogContext.INTERSTITIAL)) return;
-        m_interstitialAd = ad;
-        Subscribe(ad!, AdFormat.INTERSTITIAL);
-        Log("[Interstitial.OnLoadedEvent]", AdLogContext.INTERSTITIAL);
-        RaiseAdStateChanged(AdFormat.INTERSTITIAL, true);
-        RaiseInterstitialLoaded();
-    });
+        var load = ++slot.Load;
+        Sdk?.LoadFullScreen(slot.Network, unit, RequestBuilder(false), (ad, error) => HandleOnRequestResult(slot, load, ad, error));
+    }
 
-    private void RewardedHandleOnRequestResult(int load, IFullScreenAd? ad, LoadFailure? error) => Post(() =>
+    // A load's answer: network thread. It posts its body; the answer of a load given up is dropped.
+    private void HandleOnRequestResult(FullScreenSlot slot, int load, IFullScreenAd? ad, LoadFailure? error) => Post(() =>
     {
-        if (Stale(load, m_rewardedLoad, ad)) return;
-        m_rewardedRequested = false;
-        if (Failed(ad, error, "[Rewarded.OnFailedToLoadEvent]: ", AdFormat.REWARDED, AdLogContext.REWARDED)) return;
-        m_rewardedAd = ad;
-        Subscribe(ad!, AdFormat.REWARDED);
-        Log("[Rewarded.OnLoadedEvent]", AdLogContext.REWARDED);
-        RaiseAdStateChanged(AdFormat.REWARDED, true);
-        RaiseRewardedLoaded();
-    });
-
-    private void RewardedInterstitialHandleOnRequestResult(int load, IFullScreenAd? ad, LoadFailure? error) => Post(() =>
-    {
-        if (Stale(load, m_rewardedInterstitialLoad, ad)) return;
-        m_rewardedInterstitialRequested = false;
-        if (Failed(ad, error, "[RewardedInterstitial.OnFailedToLoadEvent]: ", AdFormat.REWARDED_INTERSTITIAL, AdLogContext.REWARDED_INTERSTITIAL)) return;
-        m_rewardedInterstitialAd = ad;
-        Subscribe(ad!, AdFormat.REWARDED_INTERSTITIAL);
-        Log("[RewardedInterstitial.OnLoadedEvent]", AdLogContext.REWARDED_INTERSTITIAL);
-        RaiseAdStateChanged(AdFormat.REWARDED_INTERSTITIAL, true);
-        RaiseRewardedInterstitialLoaded();
-    });
-
-    private void AppOpenAdHandleOnRequestResult(int load, IFullScreenAd? ad, LoadFailure? error) => Post(() =>
-    {
-        if (Stale(load, m_appOpenLoad, ad)) return;
-        if (m_currentRequest == AdFormat.APP_OPEN_AD) m_currentRequest = null;
-        if (Failed(ad, error, "[AppOpenAd.OnFailedToLoadEvent]: ", AdFormat.APP_OPEN_AD, AdLogContext.APP_OPEN_AD)) return;
-        m_appOpenAd = ad;
-        Subscribe(ad!, AdFormat.APP_OPEN_AD);
-        m_appOpenAdLoadTime = Runtime.Clock.UtcNow;
-        Log("[AppOpenAd.OnLoadedEvent]", AdLogContext.APP_OPEN_AD);
-        RaiseAdStateChanged(AdFormat.APP_OPEN_AD, true);
-        RaiseAppOpenAdLoaded();
+        if (Stale(load, slot.Load, ad)) return;
+        slot.ClearRequest();
+        if (Failed(ad, error, $"[{slot.Tag}.OnFailedToLoadEvent]: ", slot.Format, slot.Context)) return;
+        slot.Keep(ad!);
+        Subscribe(ad!, slot.Format);
+        Log($"[{slot.Tag}.OnLoadedEvent]", slot.Context);
+        RaiseAdStateChanged(slot.Format, true);
+        slot.RaiseLoaded();
     });
 
     /// <summary>The answer of a load given up after its time-out: its advert is destroyed and nothing else changes.</summary>

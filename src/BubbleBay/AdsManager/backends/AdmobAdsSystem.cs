@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 
 namespace Zorvani;
@@ -112,29 +112,7 @@ public partial class AdmobAdsSystem : Component
         Count(OnAppOpenAdClosed), Count(OnAppOpenAdClicked), Count(OnAdStateChanged),
     ];
 
-    /// <summary>Forgets every listener (tests start from a clean slate).</summary>
-    internal static void ResetEventsForTests()
-    {
-        OnSDKInitialized = null;
-        OnLogSent = null;
-        OnPaidEvent = null;
-        OnBannerLoaded = null;
-        OnBannerFailedToLoad = null;
-        OnBannerShown = null;
-        OnBannerClicked = null;
-        OnInterstitialLoaded = null;
-        OnInterstitialClosed = null;
-        OnInterstitialClicked = null;
-        OnRewardEarned = null;
-        OnRewardedLoaded = null;
-        OnRewardedClicked = null;
-        OnRewardedInterstitialLoaded = null;
-        OnRewardedInterstitialClicked = null;
-        OnAppOpenAdLoaded = null;
-        OnAppOpenAdClosed = null;
-        OnAppOpenAdClicked = null;
-        OnAdStateChanged = null;
-    }
+    static AdmobAdsSystem() => Statics.Register(typeof(AdmobAdsSystem));
 
     private static int Count(Delegate? d) => d?.GetInvocationList().Length ?? 0;
 }

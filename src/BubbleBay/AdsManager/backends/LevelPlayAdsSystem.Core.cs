@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 
 namespace Zorvani;
@@ -35,8 +35,6 @@ public partial class LevelPlayAdsSystem : IAdsSystem
     internal static Func<ILevelPlaySettings?> SettingsSource { get; set; } = DefaultSettings;
 
     private static ILevelPlaySettings? DefaultSettings() => AdsManager.Instance;
-
-    internal static void ResetForTests() => SettingsSource = DefaultSettings;
 
     /// <summary>The manager's settings; without a manager, the manager's defaults.</summary>
     private static ILevelPlaySettings Manager => SettingsSource() ?? NoAdsManager.Instance;

@@ -1,4 +1,4 @@
-using BubbleBay.Services.Ads;
+using BubbleBay.Ads;
 using Engine;
 
 namespace Zorvani;
@@ -68,24 +68,7 @@ public partial class LevelPlayAdsSystem : Component
         Count(OnAdStateChanged),
     ];
 
-    /// <summary>Forgets every listener (tests start from a clean slate).</summary>
-    internal static void ResetEventsForTests()
-    {
-        OnSDKInitialized = null;
-        OnLogSent = null;
-        OnImpressionDataReady = null;
-        OnBannerLoaded = null;
-        OnBannerFailedToLoad = null;
-        OnBannerShown = null;
-        OnBannerClicked = null;
-        OnInterstitialLoaded = null;
-        OnInterstitialClosed = null;
-        OnInterstitialClicked = null;
-        OnRewardEarned = null;
-        OnRewardedLoaded = null;
-        OnRewardedClicked = null;
-        OnAdStateChanged = null;
-    }
+    static LevelPlayAdsSystem() => Statics.Register(typeof(LevelPlayAdsSystem));
 
     private static int Count(Delegate? d) => d?.GetInvocationList().Length ?? 0;
 }

@@ -28,7 +28,8 @@ public static class Singular
 {
     public static ISingularService Current { get; set; } = new RecordingSingular();
 
-    internal static void ResetForTests() => Current = new RecordingSingular();
+    // Put back as a fresh recording service, not the first one (it keeps what it was sent).
+    static Singular() => Statics.Register(typeof(Singular), static () => Current = new RecordingSingular(), nameof(Current));
 }
 
 /// <summary>Keeps the reports in memory (tests, runs without a data folder).</summary>

@@ -1,3 +1,4 @@
+using Engine;
 namespace BubbleBay.Services.Consent;
 
 /// <summary>What a consent call reports when it fails: an integer code and a message.</summary>
@@ -51,5 +52,5 @@ public static class ConsentServices
         set => _current = value;
     }
 
-    internal static void ResetForTests() => _current = null;
+    static ConsentServices() => Statics.Register(typeof(ConsentServices));
 }

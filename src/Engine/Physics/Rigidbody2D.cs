@@ -1,0 +1,177 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Engine;
+
+public enum BodyKind { Dynamic, Static, Kinematic }
+
+[Flags]
+public enum BodyConstraints { None = 0, FreezePositionX = 1, FreezePositionY = 2, FreezeRotation = 4, FreezePosition = FreezePositionX | FreezePositionY, FreezeAll = FreezePosition | FreezeRotation }
+
+/// <summary>A rigid body: gives its object's colliders mass, velocity and gravity.</summary>
+public sealed class Rigidbody2D : Component
+{
+    private BodyKind _kind = BodyKind.Dynamic;
+    private BodyConstraints _constraints;
+    private Vector2 _pendingVelocity;
+    private bool _hasPendingVelocity;
+    private float _gravityScale = 1f;
+
+    internal Body? Body { get; private set; }
+
+    public BodyKind Kind
+    {
+        get => _kind;
+        set { _kind = value; if (Body is not null) Body.BodyType = ToAether(value); }
+    }
+
+    private float _mass = 1f;
+    private float _linearDamping;
+    private float _angularDamping = 0.05f;
+
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = value; if (Body is not null) ApplyMass(); }
+    }
+
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set { _linearDamping = value; if (Body is not null) Body.LinearDamping = value; }
+    }
+
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set { _angularDamping = value; if (Body is not null) Body.AngularDamping = value; }
+    }
+
+    /// <summary>Our mass is per body: spread it as density over the body's shapes.</summary>
+    internal void ApplyMass()
+    {
+        var body = Body!;
+        if (body.BodyType != BodyType.Dynamic) return;
+        body.ResetMassData();
+        if (body.Mass > 0 && _mass > 0 && body.FixtureList.Count > 0)
+        {
+            var ratio = _mass / body.Mass;
+            foreach (var f in body.FixtureList) f.Shape.Density *= ratio;
+            body.ResetMassData();
+        }
+    }
+
+    /// <summary>How strongly global gravity pulls this body (0 floats freely).</summary>
+    public float GravityScale
+    {
+        get => _gravityScale;
+        set { _gravityScale = value; if (Body is not null) Body.IgnoreGravity = value == 0; }
+    }
+
+    public BodyConstraints Constraints
+    {
+        get => _constraints;
+        set
+        {
+            _constraints = value;
+            if (Body is null) return;
+            Body.FixedRotation = (value & BodyConstraints.FreezeRotation) != 0;
+            if ((value & BodyConstraints.FreezePosition) != 0) Body.LinearVelocity = ZeroFrozen(Body.LinearVelocity);
+        }
+    }
+
+    public Vector2 Velocity
+    {
+        get => Body is null ? _pendingVelocity : new Vector2(Body.LinearVelocity.X, Body.LinearVelocity.Y);
+        set
+        {
+            if (Body is null) { _pendingVelocity = value; _hasPendingVelocity = true; }
+            else Body.LinearVelocity = new AVec(value.X, value.Y);
+        }
+    }
+
+    /// <summary>Adds a force (newtons, world axes) that acts during the next physics step.</summary>
+    public void AddForce(Vector2 force)
+    {
+        var body = EnsureBody();
+        body.Awake = true;
+        body.ApplyForce(new AVec(force.X, force.Y));
+    }
+
+    protected override void OnEnabled()
+    {
+        Runtime.Physics.Register(this);
+        if (Body is not null) { Body.Enabled = true; return; }
+        // A collider enabled before this body sits on a static body of its own: move it onto ours.
+        // (Colliders not yet enabled find this body when they are.)
+        foreach (var c in SceneObject.ComponentList)
+            if (c is Collider2D { EnabledHookState: true } collider) collider.Rebuild();
+    }
+
+    protected override void OnDisabled()
+    {
+        Runtime.Physics.Unregister(this);
+        if (Body is not null) Body.Enabled = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Body is not null) Runtime.Physics.World.Remove(Body);
+        Body = null;
+    }
+
+    internal Body EnsureBody()
+    {
+        if (Body is not null) return Body;
+        var p = Transform.Position;
+        var body = Runtime.Physics.CreateBody(p, Transform.Rotation, ToAether(_kind));
+        body.Tag = this;
+        body.LinearDamping = LinearDamping;
+        body.AngularDamping = AngularDamping;
+        body.IgnoreGravity = _gravityScale == 0;
+        body.FixedRotation = (_constraints & BodyConstraints.FreezeRotation) != 0;
+        body.Enabled = IsActiveAndEnabled || !Created;
+        if (_hasPendingVelocity) body.LinearVelocity = new AVec(_pendingVelocity.X, _pendingVelocity.Y);
+        Body = body;
+        LastVersion = Transform.Version;
+        return body;
+    }
+
+    internal int LastVersion;
+
+    internal void AfterStep()
+    {
+        if (Body is null || !Body.Enabled) return;
+        if ((_constraints & BodyConstraints.FreezePosition) != 0)
+        {
+            Body.LinearVelocity = ZeroFrozen(Body.LinearVelocity);
+            var t = Transform.Position;
+            var bp = Body.Position;
+            var x = (_constraints & BodyConstraints.FreezePositionX) != 0 ? t.X : bp.X;
+            var y = (_constraints & BodyConstraints.FreezePositionY) != 0 ? t.Y : bp.Y;
+            Body.Position = new AVec(x, y);
+        }
+        // Only while awake: a force wakes a body, and one that has come to rest must be let sleep (a
+        // change of gravity wakes every body anyway), or a thousand resting bubbles cost as much as moving ones.
+        if (_gravityScale != 1 && _gravityScale != 0 && _kind == BodyKind.Dynamic && Body.Awake)
+        {
+            // Aether has no per-body scale: add the difference as a force for the next step.
+            var g = Runtime.Physics.World.Gravity;
+            Body.ApplyForce(g * (Body.Mass * (_gravityScale - 1)));
+        }
+        Transform.SetFromPhysics(new Vector2(Body.Position.X, Body.Position.Y), Body.Rotation * 180f / MathF.PI);
+        LastVersion = Transform.Version;
+    }
+
+    private AVec ZeroFrozen(AVec v) => new(
+        (_constraints & BodyConstraints.FreezePositionX) != 0 ? 0 : v.X,
+        (_constraints & BodyConstraints.FreezePositionY) != 0 ? 0 : v.Y);
+
+    private static BodyType ToAether(BodyKind k) => k switch
+    {
+        BodyKind.Static => BodyType.Static,
+        BodyKind.Kinematic => BodyType.Kinematic,
+        _ => BodyType.Dynamic,
+    };
+}
