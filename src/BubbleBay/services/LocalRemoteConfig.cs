@@ -175,29 +175,20 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         if (_activeFile is null) return;
         lock (_saveGate)
         {
-            string? temp = null;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(_activeFile)!);
-                using (var stream = SaveTempFiles.Create(_activeFile, out temp))
+                using var buffer = new MemoryStream();
+                using (var w = new Utf8JsonWriter(buffer, WriteOptions))
                 {
-                    using (var w = new Utf8JsonWriter(stream, WriteOptions))
-                    {
-                        w.WriteStartObject();
-                        foreach (var kv in values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
-                        w.WriteEndObject();
-                    }
-                    stream.Flush(flushToDisk: true);
-                    // Renamed while still held, so no other copy's clean-up takes it for a leftover.
-                    File.Move(temp, _activeFile, overwrite: true);
-                    temp = null;
+                    w.WriteStartObject();
+                    foreach (var kv in values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+                    w.WriteEndObject();
                 }
+                AtomicFile.Write(_activeFile, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"Cannot keep the remote values in {_activeFile}: {e.Message}");
-                try { if (temp is not null) File.Delete(temp); }
-                catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* a stray temporary file harms nothing */ }
             }
         }
     }

@@ -7,8 +7,11 @@ namespace Engine;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Replaces <paramref name="target"/> with <paramref name="bytes"/>; IOException and its kin when it cannot.</summary>
-    public static void Write(string target, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Replaces <paramref name="target"/> with <paramref name="bytes"/>; IOException and its kin when it
+    /// cannot. False when the file was replaced but its folder could not be flushed.
+    /// </summary>
+    public static bool Write(string target, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(target))!;
         Directory.CreateDirectory(dir);
@@ -25,7 +28,7 @@ public static class AtomicFile
                 temp = null;
             }
             // Without this a power cut may lose the rename itself.
-            FolderSync.Flush(dir);
+            return FolderSync.Flush(dir);
         }
         finally
         {

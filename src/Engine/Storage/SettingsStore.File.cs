@@ -113,21 +113,9 @@ public sealed partial class SettingsStore
         byte[] bytes;
         lock (_gate) bytes = Serialize();
 
-        string? temp = null;
         try
         {
-            var dir = Path.GetDirectoryName(target)!;
-            Directory.CreateDirectory(dir);
-            using (var stream = SaveTempFiles.Create(target, out temp))
-            {
-                stream.Write(bytes);
-                // Without this the rename may reach the disk before the data does.
-                stream.Flush(flushToDisk: true);
-                File.Move(temp, target, overwrite: true);
-                temp = null;
-            }
-            // Without this a power cut may lose the rename itself.
-            if (!FolderSync.Flush(dir)) Log.Trace($"settings: could not flush the folder {dir}");
+            if (!AtomicFile.Write(target, bytes)) Log.Trace($"settings: could not flush the folder {Path.GetDirectoryName(target)}");
             if (Interlocked.Exchange(ref _lastSaveFailure, null) is not null) Log.Info($"settings: saved {target} again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -135,10 +123,6 @@ public sealed partial class SettingsStore
             // A full or read-only disk fails every save alike: said once, and again only when it changes.
             var line = $"settings: could not save {target}: {e.Message}";
             if (Interlocked.Exchange(ref _lastSaveFailure, line) != line) Log.Warning(line + "; the values are kept in memory and saved when the disk allows");
-        }
-        finally
-        {
-            if (temp is not null) TryDelete(temp);
         }
     }
 
@@ -307,11 +291,5 @@ public sealed partial class SettingsStore
             }
         }
         StopSaving($"settings: {target} could not be read ({problem}) and no free name was left to move it to; keeping settings in memory for this run without saving over it");
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
