@@ -26,6 +26,9 @@ public sealed class LocalAnalytics : IAnalyticsService
     private readonly object _fileGate = new();
     // The last write's failure, while writes keep failing.
     private string? _lastFailure;
+    // A torn last line can only be left by an earlier run or by a failed write of ours, so the
+    // file's end is checked at the first append and after a failure, not at every event.
+    private bool _endChecked;
 
     /// <param name="timer">Where the dependency status is reported from.</param>
     /// <param name="dataFolder">The user's data folder; null keeps events in the trace only.</param>
@@ -62,7 +65,7 @@ public sealed class LocalAnalytics : IAnalyticsService
         {
             try
             {
-                Append(FilePath, Utf8NoMark.GetBytes(line + "\n"));
+                Append(FilePath, Utf8NoMark.GetBytes(line + "\n"), ref _endChecked);
                 if (_lastFailure is not null) Log.Info($"Analytics events are written to {FilePath} again");
                 _lastFailure = null;
             }
@@ -71,6 +74,7 @@ public sealed class LocalAnalytics : IAnalyticsService
                 // Said once while the failure stays the same, so a full disk does not flood the log.
                 if (_lastFailure != e.Message) Log.Warning($"Cannot write analytics events to {FilePath}: {e.Message}");
                 _lastFailure = e.Message;
+                _endChecked = false;
             }
         }
     }
@@ -83,14 +87,15 @@ public sealed class LocalAnalytics : IAnalyticsService
     /// full disk or a kill is cut back first, and one this write leaves is cut back at once), and in
     /// a fresh file once the current one is full.
     /// </summary>
-    private static void Append(string path, byte[] line)
+    private static void Append(string path, byte[] line, ref bool endChecked)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         RegularFile.Require(path);
         if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes) File.Move(path, EarlierFile(path), overwrite: true);
         using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-        var end = WholeLinesEnd(file);
+        var end = endChecked ? file.Length : WholeLinesEnd(file);
         if (end != file.Length) file.SetLength(end);
+        endChecked = true;
         file.Position = end;
         try
         {
