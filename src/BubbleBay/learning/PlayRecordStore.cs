@@ -17,7 +17,6 @@ namespace BubbleBay;
 /// </remarks>
 public sealed class PlayRecordStore : IDisposable
 {
-    private const string UnreadableMarker = ".unreadable-";
 
     private readonly object _gate = new();
     private readonly Func<string, byte[], bool>? _writer;
@@ -83,24 +82,10 @@ public sealed class PlayRecordStore : IDisposable
 
     private void SetAside(string path, string problem)
     {
-        for (var n = 1; n < 1000; n++)
+        if (AsideFile.Move(path, 1000, out _) is { } aside)
         {
-            var aside = path + UnreadableMarker + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            try
-            {
-                File.Move(path, aside, overwrite: false);
-                Log.Warning($"The record of play ({path}) could not be used ({problem}); moved it to {aside} and starting a fresh record.");
-                return;
-            }
-            catch (IOException) when (File.Exists(aside))
-            {
-                // Taken meanwhile; the next number.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                break;
-            }
+            Log.Warning($"The record of play ({path}) could not be used ({problem}); moved it to {aside} and starting a fresh record.");
+            return;
         }
         Log.Warning($"The record of play ({path}) could not be used ({problem}) nor moved aside; starting a fresh record for this run without saving over it.");
         FilePath = null;

@@ -10,7 +10,6 @@ public sealed partial class SettingsStore
     private const int FormatVersion = 1;
     /// <summary>A settings file larger than this is not read (the app's own are a few KB).</summary>
     public const int MaxFileBytes = 1 << 20;
-    private const string UnreadableMarker = ".unreadable-";
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -270,26 +269,11 @@ public sealed partial class SettingsStore
     /// </summary>
     private void SetAside(string target, string problem)
     {
-        for (var n = 1; n < 10_000; n++)
-        {
-            var aside = target + UnreadableMarker + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            try
-            {
-                File.Move(target, aside, overwrite: false);
-                Log.Warning($"settings: {target} could not be read ({problem}); moved it to {aside} and starting empty");
-                return;
-            }
-            catch (IOException) when (File.Exists(aside))
-            {
-                // Taken between the check and the move; try the next number.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                StopSaving($"settings: {target} could not be read ({problem}) nor moved aside ({e.Message}); keeping settings in memory for this run without saving over it");
-                return;
-            }
-        }
-        StopSaving($"settings: {target} could not be read ({problem}) and no free name was left to move it to; keeping settings in memory for this run without saving over it");
+        if (AsideFile.Move(target, 10_000, out var error) is { } aside)
+            Log.Warning($"settings: {target} could not be read ({problem}); moved it to {aside} and starting empty");
+        else if (error is not null)
+            StopSaving($"settings: {target} could not be read ({problem}) nor moved aside ({error}); keeping settings in memory for this run without saving over it");
+        else
+            StopSaving($"settings: {target} could not be read ({problem}) and no free name was left to move it to; keeping settings in memory for this run without saving over it");
     }
 }
