@@ -226,7 +226,7 @@ internal sealed partial class DesktopGame : Game
         meter.FrameEnded();
         if (!meter.Done || _runtime is not { } runtime) return;
         var scene = runtime.Scenes.ActiveScene.Name;
-        Console.Out.Write(meter.Report($"window, scene '{scene}'", $"{runtime.ObjectCount} objects, {runtime.ComponentCount} components alive; sound {(_audio.Enabled ? "on" : "off")}"));
+        Console.Out.Write(meter.Report($"window, scene '{scene}'", $"{runtime.ObjectCount} objects, {runtime.ComponentCount} components alive; {runtime.Physics.AwakeBodyCount} of {runtime.Physics.BodyCount} bodies awake; sound {(_audio.Enabled ? "on" : "off")}"));
         ExitCode = 0;
         ExitNow();
     }

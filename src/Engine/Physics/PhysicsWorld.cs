@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -7,8 +8,12 @@ namespace Engine;
 
 /// <summary>
 /// The 2D physics world (Aether, a Box2D-family engine). One world unit is one metre. Bodies and
-/// colliders are components; the world steps once per frame with the engine's frame time, and
-/// collision-begin notifications are delivered after the step, when the world is unlocked.
+/// colliders are components. The world steps in fixed steps of <see cref="FixedStep"/>, as many
+/// as the frame's engine time needs (at most <see cref="MaxStepsPerFrame"/>; a slower frame drops
+/// the rest rather than paying for more steps), and moved objects are drawn between their last two
+/// steps. Collision-begin notifications are delivered after the frame's steps, when the world is
+/// unlocked. Bodies that have kept still a while rest (see <see cref="Rigidbody2D"/>): they cost
+/// nothing until something moves them.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -25,12 +30,50 @@ public sealed class PhysicsWorld
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
     }
 
+    /// <summary>Seconds of one physics step.</summary>
+    public const float FixedStep = 1f / 60f;
+
+    /// <summary>Steps one frame may take; a frame slower than this many steps drops the time beyond.</summary>
+    public int MaxStepsPerFrame { get; set; } = 3;
+
+    // A frame's time within this share of a step is taken as that many whole steps: the clock's
+    // frames of 1/60 s in double come out a few units of the last place either side of a step.
+    private const double StepTolerance = 1e-3;
+
+    /// <summary>Steps taken in the current frame.</summary>
+    public int StepsThisFrame { get; private set; }
+
+    /// <summary>Steps taken since start.</summary>
+    public long StepCount { get; private set; }
+
+    // Seconds the world's last step is ahead of the engine clock (0 to one step): drawn positions
+    // are that far back between the last two steps.
+    private double _ahead;
+
+    /// <summary>How far between its last two steps a moving body is drawn (1: at its last step).</summary>
+    internal float DrawBlend { get; private set; } = 1f;
+
+    /// <summary>A body slower than this (units a second)...</summary>
+    public const float RestSpeed = 0.05f;
+    /// <summary>...for this long rests, until something moves it (longer than the engine's own sleep, so a still island sleeps first).</summary>
+    public const float RestSeconds = 1f;
+    /// <summary>A body faster than this wakes the resting bodies it touches.</summary>
+    public const float WakeSpeed = 0.1f;
+    // A change of gravity smaller than this share of it wakes nobody (a tilt reading settling in its last digits).
+    private const float GravityWakeShare = 1e-3f;
+
+    private readonly List<Rigidbody2D> _toWake = [];
+    private readonly QueryReportFixtureDelegate _collectResting;
+    private Vector2 _gravityAtWake;
+
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
+        _collectResting = CollectResting;
         World = new World(new AVec(0, -9.81f));
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.PreSolve = OnPreSolve;
+        _gravityAtWake = new Vector2(World.Gravity.X, World.Gravity.Y);
     }
 
     internal World World { get; }
@@ -58,11 +101,33 @@ public sealed class PhysicsWorld
             var g = new AVec(value.X, value.Y);
             if (g == World.Gravity) return;
             World.Gravity = g;
-            // A sleeping body ignores gravity: wake them all, or bubbles resting at a wall stay stuck when the tilt changes.
+            // A sleeping body ignores gravity: wake them all, or bubbles resting at a wall stay stuck
+            // when the tilt changes. A change in the last digits of a settling reading wakes nobody;
+            // changes add up against the gravity of the last wake.
+            if (Vector2.Distance(value, _gravityAtWake) <= GravityWakeShare * Math.Max(value.Length(), _gravityAtWake.Length())) return;
+            _gravityAtWake = value;
             foreach (var b in _bodies)
+            {
+                b.Wake();
                 if (b.Body is { Enabled: true } body) body.Awake = true;
+            }
         }
     }
+
+    /// <summary>Moving bodies: enabled, not static, and awake (for the benches; walks every body).</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var b in World.BodyList)
+                if (b.Enabled && b.Awake && b.BodyType != BodyType.Static) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Bodies in the world, static ones included.</summary>
+    public int BodyCount => World.BodyList.Count;
 
     internal void Register(Collider2D c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
     internal void Unregister(Collider2D c) => _colliders.Remove(c);
@@ -71,9 +136,54 @@ public sealed class PhysicsWorld
 
     private bool OnBeginContact(Contact contact)
     {
-        // The world is locked here: only record the pair.
-        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b) _begun.Add((a, b));
+        // The world is locked here: only record the pair (and the resting body a moving one ran into).
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        var ra = contact.FixtureA.Body?.Tag as Rigidbody2D;
+        var rb = contact.FixtureB.Body?.Tag as Rigidbody2D;
+        if (ra is { Resting: true } && IsMoving(contact.FixtureB.Body)) _toWake.Add(ra);
+        if (rb is { Resting: true } && IsMoving(contact.FixtureA.Body)) _toWake.Add(rb);
+        // A body that began or ended a rest has its contacts made again: a touch it already had is no new contact.
+        if ((ra is not null && ra.AlreadyTouching(b)) || (rb is not null && rb.AlreadyTouching(a))) return true;
+        _begun.Add((a, b));
         return true;
+    }
+
+    private static bool IsMoving(Body? body) =>
+        body is { Awake: true } && body.BodyType != BodyType.Static && body.LinearVelocity.LengthSquared() > WakeSpeed * WakeSpeed;
+
+    /// <summary>Wakes the resting bodies whose shapes come near <paramref name="fixture"/>'s (it moved, changed or goes).</summary>
+    internal void WakeAround(Fixture? fixture)
+    {
+        if (fixture is not { Body.World: not null, ProxyCount: > 0 }) return;
+        for (var i = 0; i < fixture.ProxyCount; i++)
+        {
+            fixture.GetAABB(out var box, i);
+            var margin = new AVec(nkast.Aether.Physics2D.Settings.AABBExtension, nkast.Aether.Physics2D.Settings.AABBExtension);
+            var around = new AABB(box.LowerBound - margin, box.UpperBound + margin);
+            World.QueryAABB(_collectResting, ref around);
+        }
+        WakeCollected();
+    }
+
+    private bool CollectResting(Fixture f)
+    {
+        if (f.Body?.Tag is Rigidbody2D { Resting: true } rb) _toWake.Add(rb);
+        return true;
+    }
+
+    private void WakeCollected()
+    {
+        // Waking changes a body's contacts and proxies: never while walking them.
+        for (var i = 0; i < _toWake.Count; i++) _toWake[i].Wake();
+        _toWake.Clear();
+    }
+
+    /// <summary>Queues the resting bodies touching a body that moves faster than <see cref="WakeSpeed"/>.</summary>
+    internal void CollectTouchingResting(Body body)
+    {
+        if (body.LinearVelocity.LengthSquared() <= WakeSpeed * WakeSpeed) return;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+            if (edge.Contact.IsTouching && edge.Other?.Tag is Rigidbody2D { Resting: true } other) _toWake.Add(other);
     }
 
     /// <summary>
@@ -87,14 +197,29 @@ public sealed class PhysicsWorld
             contact.Enabled = false;
     }
 
+    /// <summary>
+    /// Advances the world by a frame of <paramref name="dt"/> engine seconds: code's moves go to
+    /// the bodies, then as many fixed steps as the time needs (the last one may run ahead of the
+    /// clock by less than a step), then every moving body's object is placed between its last two
+    /// steps at the clock's time.
+    /// </summary>
     internal void Step(float dt)
     {
         // Code that moved an object since the last step moves its body too.
         foreach (var c in _colliders) c.SyncToBody();
+        StepsThisFrame = 0;
         if (dt > 0)
         {
-            World.Step(dt);
-            foreach (var b in _bodies) b.AfterStep();
+            var owed = dt - _ahead;
+            var steps = (int)Math.Ceiling(owed / FixedStep - StepTolerance);
+            if (steps < 0) steps = 0;
+            var dropped = steps > MaxStepsPerFrame;
+            if (dropped) steps = MaxStepsPerFrame;
+            for (var i = 0; i < steps; i++) OneStep();
+            _ahead = dropped ? 0 : steps * (double)FixedStep - owed;
+            if (_ahead < StepTolerance * FixedStep) _ahead = 0;
+            DrawBlend = (float)(1 - _ahead / FixedStep);
+            foreach (var b in _bodies) b.Present(DrawBlend);
         }
         if (_begun.Count == 0) return;
         _deliver.Clear();
@@ -106,6 +231,17 @@ public sealed class PhysicsWorld
             Deliver(b, a.SceneObject);
         }
         _deliver.Clear();
+    }
+
+    private void OneStep()
+    {
+        foreach (var b in _bodies) b.BeforeStep();
+        World.Step(FixedStep);
+        StepsThisFrame++;
+        StepCount++;
+        // Resting bodies a moving one ran into wake before the next step; so do those a moving one still touches.
+        foreach (var b in _bodies) b.AfterStep(FixedStep);
+        WakeCollected();
     }
 
     private static void Deliver(Collider2D to, SceneObject other)

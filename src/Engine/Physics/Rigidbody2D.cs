@@ -9,7 +9,15 @@ public enum BodyKind { Dynamic, Static, Kinematic }
 [Flags]
 public enum BodyConstraints { None = 0, FreezePositionX = 1, FreezePositionY = 2, FreezeRotation = 4, FreezePosition = FreezePositionX | FreezePositionY, FreezeAll = FreezePosition | FreezeRotation }
 
-/// <summary>A rigid body: gives its object's colliders mass, velocity and gravity.</summary>
+/// <summary>
+/// A rigid body: gives its object's colliders mass, velocity and gravity.
+/// A dynamic body that has moved slower than <see cref="PhysicsWorld.RestSpeed"/> for
+/// <see cref="PhysicsWorld.RestSeconds"/> rests: the physics world holds it as a static shape, so a
+/// heap of resting bubbles costs nothing while one of them is pushed about. It wakes, as it was,
+/// when code moves it, gives it a velocity or a force, changes the gravity, a body moving faster
+/// than <see cref="PhysicsWorld.WakeSpeed"/> touches it, or a shape beside it moves or goes.
+/// <see cref="Kind"/> stays what the game set.
+/// </summary>
 public sealed class Rigidbody2D : Component
 {
     private BodyKind _kind = BodyKind.Dynamic;
@@ -23,8 +31,28 @@ public sealed class Rigidbody2D : Component
     public BodyKind Kind
     {
         get => _kind;
-        set { _kind = value; if (Body is not null) Body.BodyType = ToAether(value); }
+        set
+        {
+            _kind = value;
+            if (Body is null) return;
+            Resting = false;
+            Body.BodyType = ToAether(value);
+        }
     }
+
+    /// <summary>True while the body rests (see the class summary); the physics world holds it as static.</summary>
+    public bool Resting { get; private set; }
+
+    // Seconds the body has moved slower than the rest speed.
+    private float _stillFor;
+    // Where the body was before its last step, for drawing it between its last two steps.
+    private AVec _fromPosition;
+    private float _fromRotation;
+    private bool _presented;
+    // The colliders it touched when it began to rest (and those that came to touch it since): their
+    // contacts are made again when its rest begins or ends, and are no new touch.
+    private List<Collider2D>? _touching;
+    private long _retypedAtStep = -10;
 
     private float _mass = 1f;
     private float _linearDamping;
@@ -33,7 +61,7 @@ public sealed class Rigidbody2D : Component
     public float Mass
     {
         get => _mass;
-        set { _mass = value; if (Body is not null) ApplyMass(); }
+        set { _mass = value; if (Body is not null) { Wake(); ApplyMass(); } }
     }
 
     public float LinearDamping
@@ -87,7 +115,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (Body is null) { _pendingVelocity = value; _hasPendingVelocity = true; }
-            else Body.LinearVelocity = new AVec(value.X, value.Y);
+            else { Wake(); Body.LinearVelocity = new AVec(value.X, value.Y); }
         }
     }
 
@@ -95,6 +123,7 @@ public sealed class Rigidbody2D : Component
     public void AddForce(Vector2 force)
     {
         var body = EnsureBody();
+        Wake();
         body.Awake = true;
         body.ApplyForce(new AVec(force.X, force.Y));
     }
@@ -112,13 +141,74 @@ public sealed class Rigidbody2D : Component
     protected override void OnDisabled()
     {
         Runtime.Physics.Unregister(this);
-        if (Body is not null) Body.Enabled = false;
+        if (Body is null) return;
+        Wake();
+        WakeNeighbours();
+        Body.Enabled = false;
     }
 
     protected override void OnDestroyed()
     {
-        if (Body is not null) Runtime.Physics.World.Remove(Body);
+        if (Body is not null)
+        {
+            WakeNeighbours();
+            Runtime.Physics.World.Remove(Body);
+        }
         Body = null;
+    }
+
+    private void WakeNeighbours()
+    {
+        if (Body is null || Body.World is null || !Body.Enabled) return;
+        var fixtures = Body.FixtureList;
+        for (var i = 0; i < fixtures.Count; i++) Runtime.Physics.WakeAround(fixtures[i]);
+    }
+
+    /// <summary>Ends a rest: the body is dynamic again, awake, where it rested.</summary>
+    internal void Wake()
+    {
+        if (!Resting || Body is null) return;
+        Resting = false;
+        _stillFor = 0;
+        _retypedAtStep = Runtime.Physics.StepCount;
+        Body.BodyType = ToAether(_kind);
+        Body.Awake = true;
+        _fromPosition = Body.Position;
+        _fromRotation = Body.Rotation;
+    }
+
+    private void Rest()
+    {
+        var body = Body!;
+        _touching ??= [];
+        _touching.Clear();
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            if (!edge.Contact.IsTouching) continue;
+            var c = edge.Contact;
+            var other = c.FixtureA.Body == body ? c.FixtureB : c.FixtureA;
+            if (other.Tag is Collider2D col) _touching.Add(col);
+        }
+        Resting = true;
+        _retypedAtStep = Runtime.Physics.StepCount;
+        body.BodyType = BodyType.Static;
+        // Held as a static shape, it is also out of every island: asleep, as far as the world goes.
+        body.Awake = false;
+        _fromPosition = body.Position;
+        _fromRotation = body.Rotation;
+    }
+
+    /// <summary>
+    /// Whether a contact beginning now with <paramref name="other"/> is one the body already had:
+    /// true for a collider it touched at rest, within the steps after its rest began or ended.
+    /// While it rests, a collider that comes to touch it joins them.
+    /// </summary>
+    internal bool AlreadyTouching(Collider2D other)
+    {
+        if (_touching is null) return false;
+        var known = _touching.Contains(other);
+        if (Resting && !known) { _touching.Add(other); return false; }
+        return known && Runtime.Physics.StepCount - _retypedAtStep <= 2;
     }
 
     internal Body EnsureBody()
@@ -140,9 +230,25 @@ public sealed class Rigidbody2D : Component
 
     internal int LastVersion;
 
-    internal void AfterStep()
+    internal void BeforeStep()
     {
-        if (Body is null || !Body.Enabled) return;
+        if (Body is null || Resting) return;
+        _fromPosition = Body.Position;
+        _fromRotation = Body.Rotation;
+    }
+
+    /// <summary>Restarts drawing between steps at where the body is now (code moved it).</summary>
+    internal void Teleported()
+    {
+        if (Body is null) return;
+        Wake();
+        _fromPosition = Body.Position;
+        _fromRotation = Body.Rotation;
+    }
+
+    internal void AfterStep(float step)
+    {
+        if (Body is null || !Body.Enabled || Resting) return;
         if ((_constraints & BodyConstraints.FreezePosition) != 0)
         {
             Body.LinearVelocity = ZeroFrozen(Body.LinearVelocity);
@@ -160,7 +266,33 @@ public sealed class Rigidbody2D : Component
             var g = Runtime.Physics.World.Gravity;
             Body.ApplyForce(g * (Body.Mass * (_gravityScale - 1)));
         }
-        Transform.SetFromPhysics(new Vector2(Body.Position.X, Body.Position.Y), Body.Rotation * 180f / MathF.PI);
+        _presented = false;
+        if (_kind != BodyKind.Dynamic || !Body.Awake || Body.BodyType != BodyType.Dynamic) { _stillFor = 0; return; }
+        Runtime.Physics.CollectTouchingResting(Body);
+        if (Body.LinearVelocity.LengthSquared() < PhysicsWorld.RestSpeed * PhysicsWorld.RestSpeed
+            && MathF.Abs(Body.AngularVelocity) < PhysicsWorld.RestSpeed)
+        {
+            _stillFor += step;
+            if (_stillFor >= PhysicsWorld.RestSeconds) Rest();
+        }
+        else _stillFor = 0;
+    }
+
+    /// <summary>Places the object between the body's last two steps (<paramref name="blend"/> 1: at the last).</summary>
+    internal void Present(float blend)
+    {
+        if (Body is null || !Body.Enabled) return;
+        // A resting body stands still: placed once, where it came to rest.
+        if (Resting && _presented) return;
+        _presented = Resting;
+        var at = Body.Position;
+        var angle = Body.Rotation;
+        if (blend < 1f && !Resting)
+        {
+            at = _fromPosition + (at - _fromPosition) * blend;
+            angle = _fromRotation + (angle - _fromRotation) * blend;
+        }
+        Transform.SetFromPhysics(new Vector2(at.X, at.Y), angle * 180f / MathF.PI);
         LastVersion = Transform.Version;
     }
 
