@@ -188,6 +188,11 @@ public abstract class Collider2D : Component
         return true;
     }
 
+    private long _movedAtStep = -10;
+
+    /// <summary>A collider of its own moved by code within the last two steps (a contact it begins then is a new touch).</summary>
+    internal bool MovedRecently => _ownStaticBody is not null && Runtime.Physics.StepCount - _movedAtStep <= 2;
+
     internal void SyncToBody()
     {
         // A shape is built at its object's scale: a scale animation (a creature shrinking, growing)
@@ -212,6 +217,7 @@ public abstract class Collider2D : Component
         var angle = Transform.Rotation * MathF.PI / 180f;
         if (own.Position.X == at.X && own.Position.Y == at.Y && own.Rotation == angle) return;
         own.SetTransform(new AVec(at.X, at.Y), angle);
+        _movedAtStep = Runtime.Physics.StepCount;
         // Bodies asleep on it would otherwise hang where it was; resting ones it now reaches wake too.
         for (var edge = own.ContactList; edge is not null; edge = edge.Next) edge.Other.Awake = true;
         Runtime.Physics.WakeAround(_fixture);

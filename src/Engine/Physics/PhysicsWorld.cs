@@ -54,11 +54,11 @@ public sealed class PhysicsWorld
     internal float DrawBlend { get; private set; } = 1f;
 
     /// <summary>A body slower than this (units a second)...</summary>
-    public const float RestSpeed = 0.05f;
+    public const float RestSpeed = 0.03f;
     /// <summary>...for this long rests, until something moves it (longer than the engine's own sleep, so a still island sleeps first).</summary>
     public const float RestSeconds = 1f;
     /// <summary>A body faster than this wakes the resting bodies it touches.</summary>
-    public const float WakeSpeed = 0.1f;
+    public const float WakeSpeed = 0.06f;
     // A change of gravity smaller than this share of it wakes nobody (a tilt reading settling in its last digits).
     private const float GravityWakeShare = 1e-3f;
 
@@ -70,10 +70,14 @@ public sealed class PhysicsWorld
     {
         _runtime = runtime;
         _collectResting = CollectResting;
+        _toWake.Capacity = 64;
         World = new World(new AVec(0, -9.81f));
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.PreSolve = OnPreSolve;
         _gravityAtWake = new Vector2(World.Gravity.X, World.Gravity.Y);
+        var find = typeof(ContactManager).GetMethod("FindNewContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+            ?? throw new MissingMethodException(nameof(ContactManager), "FindNewContacts");
+        _findNewContacts = (Action)Delegate.CreateDelegate(typeof(Action), World.ContactManager, find);
     }
 
     internal World World { get; }
@@ -136,17 +140,29 @@ public sealed class PhysicsWorld
 
     private bool OnBeginContact(Contact contact)
     {
-        // The world is locked here: only record the pair (and the resting body a moving one ran into).
+        // The world is locked here: only record the pair.
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
         var ra = contact.FixtureA.Body?.Tag as Rigidbody2D;
         var rb = contact.FixtureB.Body?.Tag as Rigidbody2D;
-        if (ra is { Resting: true } && IsMoving(contact.FixtureB.Body)) _toWake.Add(ra);
-        if (rb is { Resting: true } && IsMoving(contact.FixtureA.Body)) _toWake.Add(rb);
-        // A body that began or ended a rest has its contacts made again: a touch it already had is no new contact.
-        if ((ra is not null && ra.AlreadyTouching(b)) || (rb is not null && rb.AlreadyTouching(a))) return true;
+        // A body that began or ended a rest has its contacts made again: between two things that
+        // were not moving, that is a touch they already had, not a new contact.
+        if ((JustRetyped(ra) || JustRetyped(rb))
+            && !IsMoving(contact.FixtureA.Body) && !IsMoving(contact.FixtureB.Body) && !a.MovedRecently && !b.MovedRecently)
+            return true;
         _begun.Add((a, b));
         return true;
     }
+
+    private bool JustRetyped(Rigidbody2D? r) => r is not null && StepCount - r.RetypedAtStep <= 2;
+
+    // Aether makes the contacts of a body whose type changed at the start of its next step's end:
+    // without this, a body that begins or ends a rest would go one step with no contacts (a woken
+    // bubble in free fall for a step, pushing its neighbours awake). The contact manager's own
+    // search, run before the step, makes them at once.
+    private readonly Action _findNewContacts;
+    private bool _contactsChanged;
+
+    internal void ContactsChanged() => _contactsChanged = true;
 
     private static bool IsMoving(Body? body) =>
         body is { Awake: true } && body.BodyType != BodyType.Static && body.LinearVelocity.LengthSquared() > WakeSpeed * WakeSpeed;
@@ -157,7 +173,7 @@ public sealed class PhysicsWorld
         if (fixture is not { Body.World: not null, ProxyCount: > 0 }) return;
         for (var i = 0; i < fixture.ProxyCount; i++)
         {
-            fixture.GetAABB(out var box, i);
+            var box = BoundsOf(fixture, i);
             var margin = new AVec(nkast.Aether.Physics2D.Settings.AABBExtension, nkast.Aether.Physics2D.Settings.AABBExtension);
             var around = new AABB(box.LowerBound - margin, box.UpperBound + margin);
             World.QueryAABB(_collectResting, ref around);
@@ -171,19 +187,54 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    // Where a shape is now (the fixture's proxies hold copies of their bounds that can be out of date).
+    private static AABB BoundsOf(Fixture f, int child)
+    {
+        f.Body.GetTransform(out var xf);
+        f.Shape.ComputeAABB(out var box, ref xf, child);
+        return box;
+    }
+
+    /// <summary>
+    /// Before a step: the resting bodies in the way of a body that moves faster than
+    /// <see cref="WakeSpeed"/> wake, so that the step pushes them as it would any body (a bubble
+    /// flung into a resting heap moves it, rather than bouncing off it as off a wall). The body's
+    /// contacts are every shape whose fattened bounds overlap its own, which reach further than a
+    /// step's move: what the sweep can reach is among them.
+    /// </summary>
+    internal void WakeInTheWayOf(Body body) => WakeInTheWayOf(body, body.LinearVelocity * FixedStep);
+
+    /// <summary>The same for a move of <paramref name="move"/> in a step (after one: what the solver moved it, pushes included).</summary>
+    internal void WakeInTheWayOf(Body body, AVec move)
+    {
+        if (move.LengthSquared() <= WakeSpeed * WakeSpeed * FixedStep * FixedStep || body.ContactList is null) return;
+        var slop = nkast.Aether.Physics2D.Settings.LinearSlop;
+        var fixtures = body.FixtureList;
+        for (var i = 0; i < fixtures.Count; i++)
+        {
+            var f = fixtures[i];
+            if (f.ProxyCount == 0 || f.IsSensor) continue;
+            var box = BoundsOf(f, 0);
+            var sweep = new AABB(
+                new AVec(box.LowerBound.X + Math.Min(0, move.X) - slop, box.LowerBound.Y + Math.Min(0, move.Y) - slop),
+                new AVec(box.UpperBound.X + Math.Max(0, move.X) + slop, box.UpperBound.Y + Math.Max(0, move.Y) + slop));
+            for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+            {
+                if (edge.Other?.Tag is not Rigidbody2D { Resting: true } other) continue;
+                var c = edge.Contact;
+                var theirs = c.FixtureA == f ? c.FixtureB : c.FixtureB == f ? c.FixtureA : null;
+                if (theirs is null) continue;
+                var their = BoundsOf(theirs, 0);
+                if (AABB.TestOverlap(ref their, ref sweep)) _toWake.Add(other);
+            }
+        }
+    }
+
     private void WakeCollected()
     {
         // Waking changes a body's contacts and proxies: never while walking them.
         for (var i = 0; i < _toWake.Count; i++) _toWake[i].Wake();
         _toWake.Clear();
-    }
-
-    /// <summary>Queues the resting bodies touching a body that moves faster than <see cref="WakeSpeed"/>.</summary>
-    internal void CollectTouchingResting(Body body)
-    {
-        if (body.LinearVelocity.LengthSquared() <= WakeSpeed * WakeSpeed) return;
-        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
-            if (edge.Contact.IsTouching && edge.Other?.Tag is Rigidbody2D { Resting: true } other) _toWake.Add(other);
     }
 
     /// <summary>
@@ -236,12 +287,16 @@ public sealed class PhysicsWorld
     private void OneStep()
     {
         foreach (var b in _bodies) b.BeforeStep();
+        WakeCollected();
+        if (_contactsChanged)
+        {
+            _contactsChanged = false;
+            _findNewContacts();
+        }
         World.Step(FixedStep);
         StepsThisFrame++;
         StepCount++;
-        // Resting bodies a moving one ran into wake before the next step; so do those a moving one still touches.
         foreach (var b in _bodies) b.AfterStep(FixedStep);
-        WakeCollected();
     }
 
     private static void Deliver(Collider2D to, SceneObject other)

@@ -49,10 +49,9 @@ public sealed class Rigidbody2D : Component
     private AVec _fromPosition;
     private float _fromRotation;
     private bool _presented;
-    // The colliders it touched when it began to rest (and those that came to touch it since): their
-    // contacts are made again when its rest begins or ends, and are no new touch.
-    private List<Collider2D>? _touching;
-    private long _retypedAtStep = -10;
+
+    /// <summary>The world's step count when the body last began or ended a rest (its contacts are made again then).</summary>
+    internal long RetypedAtStep { get; private set; } = -10;
 
     private float _mass = 1f;
     private float _linearDamping;
@@ -170,8 +169,9 @@ public sealed class Rigidbody2D : Component
         if (!Resting || Body is null) return;
         Resting = false;
         _stillFor = 0;
-        _retypedAtStep = Runtime.Physics.StepCount;
+        RetypedAtStep = Runtime.Physics.StepCount;
         Body.BodyType = ToAether(_kind);
+        Runtime.Physics.ContactsChanged();
         Body.Awake = true;
         _fromPosition = Body.Position;
         _fromRotation = Body.Rotation;
@@ -180,35 +180,14 @@ public sealed class Rigidbody2D : Component
     private void Rest()
     {
         var body = Body!;
-        _touching ??= [];
-        _touching.Clear();
-        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
-        {
-            if (!edge.Contact.IsTouching) continue;
-            var c = edge.Contact;
-            var other = c.FixtureA.Body == body ? c.FixtureB : c.FixtureA;
-            if (other.Tag is Collider2D col) _touching.Add(col);
-        }
         Resting = true;
-        _retypedAtStep = Runtime.Physics.StepCount;
+        RetypedAtStep = Runtime.Physics.StepCount;
         body.BodyType = BodyType.Static;
         // Held as a static shape, it is also out of every island: asleep, as far as the world goes.
         body.Awake = false;
         _fromPosition = body.Position;
         _fromRotation = body.Rotation;
-    }
-
-    /// <summary>
-    /// Whether a contact beginning now with <paramref name="other"/> is one the body already had:
-    /// true for a collider it touched at rest, within the steps after its rest began or ended.
-    /// While it rests, a collider that comes to touch it joins them.
-    /// </summary>
-    internal bool AlreadyTouching(Collider2D other)
-    {
-        if (_touching is null) return false;
-        var known = _touching.Contains(other);
-        if (Resting && !known) { _touching.Add(other); return false; }
-        return known && Runtime.Physics.StepCount - _retypedAtStep <= 2;
+        Runtime.Physics.ContactsChanged();
     }
 
     internal Body EnsureBody()
@@ -224,6 +203,8 @@ public sealed class Rigidbody2D : Component
         body.Enabled = IsActiveAndEnabled || !Created;
         if (_hasPendingVelocity) body.LinearVelocity = new AVec(_pendingVelocity.X, _pendingVelocity.Y);
         Body = body;
+        _fromPosition = body.Position;
+        _fromRotation = body.Rotation;
         LastVersion = Transform.Version;
         return body;
     }
@@ -232,9 +213,10 @@ public sealed class Rigidbody2D : Component
 
     internal void BeforeStep()
     {
-        if (Body is null || Resting) return;
+        if (Body is null || Resting || !Body.Enabled) return;
         _fromPosition = Body.Position;
         _fromRotation = Body.Rotation;
+        if (Body.Awake && Body.BodyType != BodyType.Static) Runtime.Physics.WakeInTheWayOf(Body);
     }
 
     /// <summary>Restarts drawing between steps at where the body is now (code moved it).</summary>
@@ -267,8 +249,12 @@ public sealed class Rigidbody2D : Component
             Body.ApplyForce(g * (Body.Mass * (_gravityScale - 1)));
         }
         _presented = false;
-        if (_kind != BodyKind.Dynamic || !Body.Awake || Body.BodyType != BodyType.Dynamic) { _stillFor = 0; return; }
-        Runtime.Physics.CollectTouchingResting(Body);
+        if (_kind != BodyKind.Dynamic || Body.BodyType != BodyType.Dynamic) { _stillFor = 0; return; }
+        // Asleep in its island is still too: an island woken every so often by a neighbour (the
+        // creature brushing past) rests as soon as it wakes, instead of starting to count again.
+        if (!Body.Awake) { _stillFor += step; return; }
+        // Pushed out of an overlap (a floor moved up under it), a body moves with no velocity to speak of.
+        Runtime.Physics.WakeInTheWayOf(Body, Body.Position - _fromPosition);
         if (Body.LinearVelocity.LengthSquared() < PhysicsWorld.RestSpeed * PhysicsWorld.RestSpeed
             && MathF.Abs(Body.AngularVelocity) < PhysicsWorld.RestSpeed)
         {
