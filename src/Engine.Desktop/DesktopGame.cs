@@ -113,6 +113,8 @@ internal sealed partial class DesktopGame : Game
         _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen);
         // Freeze watches look from a thread of their own on the real clock (components start them from their first frame on).
         _runtime.FreezeWatchDriver = _freezeWatches;
+        // Half a 60 Hz frame for the physics: a frame that would need more steps than that drops the time instead.
+        _runtime.Physics.StepBudgetSeconds = 0.008;
         _renderer = new Renderer(GraphicsDevice, _runtime.Resources, _runtime.FontDrawnMost, _runtime.PicturesMadeFor);
         // Links inside texts ask the drawn layout which character is under the pointer.
         _runtime.TextLayout = _renderer;

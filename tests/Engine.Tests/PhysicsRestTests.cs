@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Engine.Tests;
 
 /// <summary>
-/// Resting bodies and the fixed step. The heap: a column of four balls on a floor, the bottom one
-/// touched by a static post that code nudges every frame (as the creature wanders), which keeps
-/// the column's island awake in the engine's own sleep.
+/// Resting bodies and the fixed step. The heap: a pyramid of six balls on a floor (three, two, one),
+/// the bottom-left one touched by a static post that code nudges every frame (as the creature
+/// wanders), which keeps the heap's island awake in the engine's own sleep.
 /// </summary>
 public sealed class PhysicsRestTests
 {
@@ -15,22 +15,31 @@ public sealed class PhysicsRestTests
     private sealed class Nudged : Component
     {
         protected override void OnFrame() =>
-            Transform.Position = new Vector2(-Radius - 0.255f + (Runtime.Clock.FrameCount % 2) * 0.0002f, Transform.Position.Y);
+            Transform.Position = new Vector2(PostX + (Runtime.Clock.FrameCount % 2) * 0.0002f, Transform.Position.Y);
     }
 
-    private static List<Rigidbody2D> Column(TestWorld world, int count = 4)
+    private const float PostX = -3 * Radius - 0.255f;
+    private static readonly float Row = MathF.Sqrt(3) * Radius;
+    private static readonly Vector2[] Places =
+    [
+        new(-2 * Radius, 0), new(0, 0), new(2 * Radius, 0),
+        new(-Radius, Row), new(Radius, Row),
+        new(0, 2 * Row),
+    ];
+
+    private static List<Rigidbody2D> Pyramid(TestWorld world)
     {
         var floor = world.Object("Floor");
         floor.AddComponent(new BoxCollider2D { Size = new Vector2(10, 0.5f), Restitution = 0 });
         var post = world.Object("Post");
-        post.Transform.Position = new Vector2(-Radius - 0.255f, FloorTop + Radius);
+        post.Transform.Position = new Vector2(PostX, FloorTop + Radius);
         post.AddComponent(new BoxCollider2D { Size = new Vector2(0.5f, 0.5f) });
         post.AddComponent<Nudged>();
         var balls = new List<Rigidbody2D>();
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < Places.Length; i++)
         {
             var ball = world.Object($"Ball{i}");
-            ball.Transform.Position = new Vector2(0, FloorTop + Radius + i * 2 * Radius);
+            ball.Transform.Position = Places[i] + new Vector2(0, FloorTop + Radius);
             balls.Add(ball.AddComponent(new Rigidbody2D { Constraints = BodyConstraints.FreezeRotation }));
             ball.AddComponent(new CircleCollider2D { Radius = Radius, Restitution = 0 });
         }
@@ -42,15 +51,44 @@ public sealed class PhysicsRestTests
     {
         using var world = new TestWorld();
         List<Rigidbody2D> balls = null!;
-        world.Start(_ => balls = Column(world));
+        world.Start(_ => balls = Pyramid(world));
         world.RunFor(3);
 
-        // The post wakes the bottom ball whenever it moves; the three above it rest.
+        // The post wakes the bottom-left ball whenever it moves; the five others rest.
         Assert.All(balls.Skip(1), b => Assert.True(b.Resting, $"{b.SceneObject.Name} should rest: at {b.Transform.Position}, awake {b.Body!.Awake}, v {b.Velocity}"));
         Assert.InRange(world.Runtime.Physics.AwakeBodyCount, 0, 1);
-        // Resting moved nothing: each ball still sits on the one below.
+        // Resting moved nothing: each ball is still where the pyramid put it.
         for (var i = 0; i < balls.Count; i++)
-            Assert.InRange(balls[i].Transform.Position.Y, FloorTop + Radius + i * 2 * Radius - 0.03f, FloorTop + Radius + i * 2 * Radius + 0.03f);
+            Assert.True(Vector2.Distance(balls[i].Transform.Position, Places[i] + new Vector2(0, FloorTop + Radius)) < 0.03f, $"{balls[i].SceneObject.Name} at {balls[i].Transform.Position}");
+    }
+
+    [Fact]
+    public void A_ball_balanced_on_the_top_of_another_never_rests()
+    {
+        using var world = new TestWorld();
+        var column = new List<Rigidbody2D>();
+        world.Start(_ =>
+        {
+            var floor = world.Object("Floor");
+            floor.AddComponent(new BoxCollider2D { Size = new Vector2(10, 0.5f), Restitution = 0 });
+            var post = world.Object("Post");
+            post.Transform.Position = new Vector2(PostX, FloorTop + Radius);
+            post.AddComponent(new BoxCollider2D { Size = new Vector2(0.5f, 0.5f) });
+            post.AddComponent<Nudged>();
+            for (var i = 0; i < 3; i++)
+            {
+                var ball = world.Object($"Ball{i}");
+                ball.Transform.Position = new Vector2(-2 * Radius, FloorTop + Radius + i * 2 * Radius);
+                column.Add(ball.AddComponent(new Rigidbody2D { Constraints = BodyConstraints.FreezeRotation }));
+                ball.AddComponent(new CircleCollider2D { Radius = Radius, Restitution = 0 });
+            }
+        });
+        // A column stands only while nothing stirs it: held as static, it would stand for ever.
+        for (var frame = 0; frame < 180; frame++)
+        {
+            world.Step();
+            Assert.False(column[1].Resting || column[2].Resting, $"a ball of the column rests at frame {world.Frame}");
+        }
     }
 
     public enum Wake { Tilt, PopUnder, Force, MovedByCode, HitByAMovingBall }
@@ -66,27 +104,31 @@ public sealed class PhysicsRestTests
         using var world = new TestWorld();
         List<Rigidbody2D> balls = null!;
         SceneObject? thrown = null;
-        world.Start(_ => balls = Column(world));
+        world.Start(_ => balls = Pyramid(world));
         world.RunFor(3);
-        Assert.True(balls[3].Resting);
-        var top = balls[3];
+        var top = balls[5];
+        Assert.True(top.Resting);
         var before = top.Transform.Position;
 
         switch (how)
         {
             case Wake.Tilt: world.Runtime.Physics.Gravity = new Vector2(9.81f, -9.81f); break;
-            case Wake.PopUnder: balls[1].GetComponent<CircleCollider2D>()!.Enabled = false; break;
+            case Wake.PopUnder: balls[3].GetComponent<CircleCollider2D>()!.Enabled = false; break;
             case Wake.Force: top.AddForce(new Vector2(300, 0)); break;
             case Wake.MovedByCode: top.Transform.Position = before + new Vector2(0, 0.5f); break;
             case Wake.HitByAMovingBall:
+                // Right beside it and still, then flung at it: it must give way in the very first step.
                 thrown = world.Object("Thrown");
-                thrown.Transform.Position = before + new Vector2(3, 0);
-                thrown.AddComponent(new Rigidbody2D { GravityScale = 0, Velocity = new Vector2(-6, 0) });
-                thrown.AddComponent(new CircleCollider2D { Radius = Radius });
+                thrown.Transform.Position = before + new Vector2(2 * Radius + 0.02f, 0);
+                var flung = thrown.AddComponent(new Rigidbody2D { GravityScale = 0 });
+                thrown.AddComponent(new CircleCollider2D { Radius = Radius, Restitution = 0.5f });
+                world.Step();
+                Assert.True(top.Resting);
+                flung.Velocity = new Vector2(-6, 0);
                 break;
         }
-        // Within the frame, or the next (the moving ball first has to get there).
-        world.StepUntil(() => !top.Resting, how switch { Wake.HitByAMovingBall => 0.5, Wake.PopUnder => 0.1, _ => 1.0 / 60 },
+        // Within the frame (a pop: once the ball under it has started to fall).
+        world.StepUntil(() => !top.Resting, how == Wake.PopUnder ? 0.1 : 1.0 / 60,
             "the top ball wakes");
         world.Step(20);
 
@@ -94,10 +136,15 @@ public sealed class PhysicsRestTests
         switch (how)
         {
             case Wake.Tilt: Assert.True(moved.X > 0.05f, $"tilted right, moved {moved}"); break;
-            case Wake.PopUnder: Assert.True(moved.Y < -0.3f, $"the ball under it went, moved {moved}"); break;
+            case Wake.PopUnder: Assert.True(moved.Y < -0.1f && moved.X < 0, $"the ball under it on the left went, moved {moved}"); break;
             case Wake.Force: Assert.True(moved.X > 0.1f, $"pushed right, moved {moved}"); break;
             case Wake.MovedByCode: Assert.True(moved.Y < 0.45f, $"lifted, it falls again: moved {moved}"); break;
-            case Wake.HitByAMovingBall: Assert.True(moved.X < -0.05f, $"hit from the right, moved {moved}"); break;
+            case Wake.HitByAMovingBall:
+                Assert.True(moved.X < -0.05f, $"hit from the right, moved {moved}");
+                // It hit a ball that gave way, not a wall: it did not bounce back.
+                var after = thrown!.GetComponent<Rigidbody2D>()!.Velocity;
+                Assert.True(after.X < 0.5f, $"the thrown ball bounced back at {after}");
+                break;
         }
         Assert.Empty(world.Errors);
     }
@@ -110,17 +157,17 @@ public sealed class PhysicsRestTests
         List<Rigidbody2D> balls = null!;
         world.Start(_ =>
         {
-            balls = Column(world);
-            balls[3].SceneObject.AddComponent(new Recorder { Trail = trail, Hooks = ["contact"] });
+            balls = Pyramid(world);
+            balls[5].SceneObject.AddComponent(new Recorder { Trail = trail, Hooks = ["contact"] });
         });
         world.RunFor(3);
-        Assert.True(balls[3].Resting);
-        Assert.Equal(["Ball3:contact"], trail); // landed on the ball below, once
+        Assert.True(balls[5].Resting);
+        Assert.Equal(["Ball5:contact", "Ball5:contact"], trail); // on the two balls under it, once each
 
-        balls[3].Velocity = Vector2.Zero; // wakes it where it is
+        balls[5].Velocity = Vector2.Zero; // wakes it where it is
         world.Step(10);
-        Assert.False(balls[3].Resting);
-        Assert.Equal(["Ball3:contact"], trail);
+        Assert.False(balls[5].Resting);
+        Assert.Equal(["Ball5:contact", "Ball5:contact"], trail);
     }
 
     // Frames of these lengths (seconds), and the steps each should take: 1/60 s steps, at most three a frame.

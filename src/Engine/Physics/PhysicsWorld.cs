@@ -1,3 +1,5 @@
+#pragma warning disable RS0030 // the step budget is main-thread time, read only when a window sets one
+using System.Diagnostics;
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
@@ -35,6 +37,15 @@ public sealed class PhysicsWorld
 
     /// <summary>Steps one frame may take; a frame slower than this many steps drops the time beyond.</summary>
     public int MaxStepsPerFrame { get; set; } = 3;
+
+    /// <summary>
+    /// Main-thread seconds the steps of one frame may take before the world drops the time still
+    /// owed (null: no limit, as on the headless host's virtual clock, where a frame's steps depend
+    /// on nothing but its time). A window sets one: on a machine where a step costs nearly a frame,
+    /// catching up after a slow frame would make the next one slower again; past the budget the
+    /// world runs a little slow instead, one step a frame.
+    /// </summary>
+    public double? StepBudgetSeconds { get; set; }
 
     // A frame's time within this share of a step is taken as that many whole steps: the clock's
     // frames of 1/60 s in double come out a few units of the last place either side of a step.
@@ -266,8 +277,20 @@ public sealed class PhysicsWorld
             if (steps < 0) steps = 0;
             var dropped = steps > MaxStepsPerFrame;
             if (dropped) steps = MaxStepsPerFrame;
-            for (var i = 0; i < steps; i++) OneStep();
-            _ahead = dropped ? 0 : steps * (double)FixedStep - owed;
+            var taken = 0;
+            var started = StepBudgetSeconds is null ? 0 : Stopwatch.GetTimestamp();
+            while (taken < steps)
+            {
+                OneStep();
+                taken++;
+                if (taken < steps && StepBudgetSeconds is { } budget)
+                {
+                    // Another step would cost about what the average one did.
+                    var spent = Stopwatch.GetElapsedTime(started).TotalSeconds;
+                    if (spent + spent / taken > budget) { dropped = true; break; }
+                }
+            }
+            _ahead = dropped ? 0 : taken * (double)FixedStep - owed;
             if (_ahead < StepTolerance * FixedStep) _ahead = 0;
             DrawBlend = (float)(1 - _ahead / FixedStep);
             foreach (var b in _bodies) b.Present(DrawBlend);

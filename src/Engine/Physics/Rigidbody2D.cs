@@ -259,9 +259,47 @@ public sealed class Rigidbody2D : Component
             && MathF.Abs(Body.AngularVelocity) < PhysicsWorld.RestSpeed)
         {
             _stillFor += step;
-            if (_stillFor >= PhysicsWorld.RestSeconds) Rest();
+            if (_stillFor < PhysicsWorld.RestSeconds) return;
+            if (HeldUp()) Rest();
+            // Still but balanced on a point (a bubble on top of another, a column): it stays awake, as
+            // it would fall the moment anything stirs; asked again in a while.
+            else _stillFor = PhysicsWorld.RestSeconds / 2;
         }
         else _stillFor = 0;
+    }
+
+    /// <summary>
+    /// Whether what the body touches holds it against its gravity for good: a flat shape under it,
+    /// or shapes under it on both sides. A ball on the very top of another one is balanced, not
+    /// held: it must not rest, or a tower that would have toppled stands for ever.
+    /// </summary>
+    private bool HeldUp()
+    {
+        var body = Body!;
+        var g = Runtime.Physics.World.Gravity * _gravityScale;
+        var pull = g.Length();
+        if (pull < 1e-4f) return true;
+        var up = -g / pull;
+        bool left = false, right = false;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var c = edge.Contact;
+            if (!c.IsTouching || !c.Enabled) continue;
+            var mine = c.FixtureA.Body == body;
+            var other = mine ? c.FixtureB : c.FixtureA;
+            if (other.IsSensor || other.Tag is Collider2D { IsTrigger: true }) continue;
+            c.GetWorldManifold(out var normal, out _);
+            // The manifold's normal points from A to B: turn it to point from the other shape to this body.
+            var n = mine ? -normal : normal;
+            var along = n.X * up.X + n.Y * up.Y;
+            if (along < 0.1f) continue;
+            var side = up.X * n.Y - up.Y * n.X;
+            var round = other.Shape is nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+            if (!round && MathF.Abs(side) < 0.05f) return true;
+            if (side > 0.02f) left = true;
+            else if (side < -0.02f) right = true;
+        }
+        return left && right;
     }
 
     /// <summary>Places the object between the body's last two steps (<paramref name="blend"/> 1: at the last).</summary>
