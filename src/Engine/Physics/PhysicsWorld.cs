@@ -74,6 +74,9 @@ public sealed class PhysicsWorld
     private const float GravityWakeShare = 1e-3f;
 
     private readonly List<Rigidbody2D> _toWake = [];
+
+    /// <summary>Bodies resting now.</summary>
+    public int RestingCount { get; internal set; }
     private readonly QueryReportFixtureDelegate _collectResting;
     private Vector2 _gravityAtWake;
 
@@ -213,12 +216,10 @@ public sealed class PhysicsWorld
     /// contacts are every shape whose fattened bounds overlap its own, which reach further than a
     /// step's move: what the sweep can reach is among them.
     /// </summary>
-    internal void WakeInTheWayOf(Body body) => WakeInTheWayOf(body, body.LinearVelocity * FixedStep);
-
     /// <summary>The same for a move of <paramref name="move"/> in a step (after one: what the solver moved it, pushes included).</summary>
     internal void WakeInTheWayOf(Body body, AVec move)
     {
-        if (move.LengthSquared() <= WakeSpeed * WakeSpeed * FixedStep * FixedStep || body.ContactList is null) return;
+        if (RestingCount == 0 || move.LengthSquared() <= WakeSpeed * WakeSpeed * FixedStep * FixedStep || body.ContactList is null) return;
         var slop = nkast.Aether.Physics2D.Settings.LinearSlop;
         var fixtures = body.FixtureList;
         for (var i = 0; i < fixtures.Count; i++)
@@ -231,7 +232,8 @@ public sealed class PhysicsWorld
                 new AVec(box.UpperBound.X + Math.Max(0, move.X) + slop, box.UpperBound.Y + Math.Max(0, move.Y) + slop));
             for (var edge = body.ContactList; edge is not null; edge = edge.Next)
             {
-                if (edge.Other?.Tag is not Rigidbody2D { Resting: true } other) continue;
+                // A resting body is static to the world: most neighbours are ruled out without a look at their component.
+                if (edge.Other is not { BodyType: BodyType.Static } near || near.Tag is not Rigidbody2D { Resting: true } other) continue;
                 var c = edge.Contact;
                 var theirs = c.FixtureA == f ? c.FixtureB : c.FixtureB == f ? c.FixtureA : null;
                 if (theirs is null) continue;

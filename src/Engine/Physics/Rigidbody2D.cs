@@ -35,7 +35,7 @@ public sealed class Rigidbody2D : Component
         {
             _kind = value;
             if (Body is null) return;
-            Resting = false;
+            if (Resting) { Resting = false; Runtime.Physics.RestingCount--; }
             Body.BodyType = ToAether(value);
         }
     }
@@ -49,6 +49,8 @@ public sealed class Rigidbody2D : Component
     private AVec _fromPosition;
     private float _fromRotation;
     private bool _presented;
+    private bool _kicked;
+    private Vector2 _forceSinceStep;
 
     /// <summary>The world's step count when the body last began or ended a rest (its contacts are made again then).</summary>
     internal long RetypedAtStep { get; private set; } = -10;
@@ -114,7 +116,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (Body is null) { _pendingVelocity = value; _hasPendingVelocity = true; }
-            else { Wake(); Body.LinearVelocity = new AVec(value.X, value.Y); }
+            else { Wake(); _kicked = true; Body.LinearVelocity = new AVec(value.X, value.Y); }
         }
     }
 
@@ -123,6 +125,8 @@ public sealed class Rigidbody2D : Component
     {
         var body = EnsureBody();
         Wake();
+        _kicked = true;
+        _forceSinceStep += force;
         body.Awake = true;
         body.ApplyForce(new AVec(force.X, force.Y));
     }
@@ -151,6 +155,7 @@ public sealed class Rigidbody2D : Component
         if (Body is not null)
         {
             WakeNeighbours();
+            if (Resting) { Resting = false; Runtime.Physics.RestingCount--; }
             Runtime.Physics.World.Remove(Body);
         }
         Body = null;
@@ -168,6 +173,7 @@ public sealed class Rigidbody2D : Component
     {
         if (!Resting || Body is null) return;
         Resting = false;
+        Runtime.Physics.RestingCount--;
         _stillFor = 0;
         RetypedAtStep = Runtime.Physics.StepCount;
         Body.BodyType = ToAether(_kind);
@@ -181,6 +187,7 @@ public sealed class Rigidbody2D : Component
     {
         var body = Body!;
         Resting = true;
+        Runtime.Physics.RestingCount++;
         RetypedAtStep = Runtime.Physics.StepCount;
         body.BodyType = BodyType.Static;
         // Held as a static shape, it is also out of every island: asleep, as far as the world goes.
@@ -216,7 +223,16 @@ public sealed class Rigidbody2D : Component
         if (Body is null || Resting || !Body.Enabled) return;
         _fromPosition = Body.Position;
         _fromRotation = Body.Rotation;
-        if (Body.Awake && Body.BodyType != BodyType.Static) Runtime.Physics.WakeInTheWayOf(Body);
+        // Code just gave it a speed it did not get from a step: what it is about to hit must give way
+        // in this step. (A body that moved in the last step woke what lay ahead of it after that step.)
+        if (_kicked && Body.Awake && Body.BodyType != BodyType.Static)
+        {
+            var h = PhysicsWorld.FixedStep;
+            var v = Body.LinearVelocity + new AVec(_forceSinceStep.X, _forceSinceStep.Y) * (Body.Mass > 0 ? h / Body.Mass : 0);
+            Runtime.Physics.WakeInTheWayOf(Body, v * h);
+        }
+        _kicked = false;
+        _forceSinceStep = Vector2.Zero;
     }
 
     /// <summary>Restarts drawing between steps at where the body is now (code moved it).</summary>
