@@ -49,8 +49,6 @@ public sealed class Rigidbody2D : Component
     private AVec _fromPosition;
     private float _fromRotation;
     private bool _presented;
-    private bool _kicked;
-    private Vector2 _forceSinceStep;
 
     /// <summary>The world's step count when the body last began or ended a rest (its contacts are made again then).</summary>
     internal long RetypedAtStep { get; private set; } = -10;
@@ -116,7 +114,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (Body is null) { _pendingVelocity = value; _hasPendingVelocity = true; }
-            else { Wake(); _kicked = true; Body.LinearVelocity = new AVec(value.X, value.Y); }
+            else { Wake(); Body.LinearVelocity = new AVec(value.X, value.Y); }
         }
     }
 
@@ -125,8 +123,6 @@ public sealed class Rigidbody2D : Component
     {
         var body = EnsureBody();
         Wake();
-        _kicked = true;
-        _forceSinceStep += force;
         body.Awake = true;
         body.ApplyForce(new AVec(force.X, force.Y));
     }
@@ -223,16 +219,8 @@ public sealed class Rigidbody2D : Component
         if (Body is null || Resting || !Body.Enabled) return;
         _fromPosition = Body.Position;
         _fromRotation = Body.Rotation;
-        // Code just gave it a speed it did not get from a step: what it is about to hit must give way
-        // in this step. (A body that moved in the last step woke what lay ahead of it after that step.)
-        if (_kicked && Body.Awake && Body.BodyType != BodyType.Static)
-        {
-            var h = PhysicsWorld.FixedStep;
-            var v = Body.LinearVelocity + new AVec(_forceSinceStep.X, _forceSinceStep.Y) * (Body.Mass > 0 ? h / Body.Mass : 0);
-            Runtime.Physics.WakeInTheWayOf(Body, v * h);
-        }
-        _kicked = false;
-        _forceSinceStep = Vector2.Zero;
+        // What it is about to move into must give way in this step, as any body would.
+        if (Body.Awake && Body.BodyType != BodyType.Static) Runtime.Physics.WakeInTheWayOf(Body, Body.LinearVelocity * PhysicsWorld.FixedStep);
     }
 
     /// <summary>Restarts drawing between steps at where the body is now (code moved it).</summary>
