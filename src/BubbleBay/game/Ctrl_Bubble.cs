@@ -254,7 +254,7 @@ public sealed class Ctrl_Bubble : Component
         Ctrl_Game.Sonar(transparente ? g.audio_pompa_transparente : g.audio_romperBurbuja);
         if (iColor == pulpo.iColorSelec && pulpo.ready)
         {
-            if (goPartOk is null && crearPartOk is not null) goPartOk = crearPartOk(Runtime, SceneObject);
+            PrepararEstallidos();
             goPartOk?.SetActive(true);
             pulpo.Acierto();
             Destruir(true);
@@ -267,14 +267,20 @@ public sealed class Ctrl_Bubble : Component
         }
     }
 
+    /// <summary>Makes the pop and the right-answer effects now, where they are not made yet.</summary>
+    public void PrepararEstallidos()
+    {
+        if (goPart is null && crearPart is not null) goPart = crearPart(Runtime, SceneObject);
+        if (goPartOk is null && crearPartOk is not null) goPartOk = crearPartOk(Runtime, SceneObject);
+    }
+
     /// <summary>Bursts the bubble; with <paramref name="sonido"/> it also speaks its item.</summary>
     public void Destruir(bool sonido)
     {
         if (_reventada) return;
         _reventada = true;
-        if (goPart is null && crearPart is not null) goPart = crearPart(Runtime, SceneObject);
-        // Made with the burst, so that a bubble back from the pool has both whatever its next pop.
-        if (goPartOk is null && crearPartOk is not null) goPartOk = crearPartOk(Runtime, SceneObject);
+        // Both are made with the first burst (a crowd's bubble), so a bubble back from the pool has both whatever its next pop.
+        PrepararEstallidos();
         goPart?.SetActive(true);
         // The burst plays out, then the bubble waits in the board's pool for the next launch.
         _guardarEn = Runtime.Clock.Time + DestruirTras;

@@ -30,8 +30,12 @@ public partial class Ctrl_Game : Component
     // Burst bubbles waiting to be launched again: a round makes and bursts dozens.
     private readonly Stack<Ctrl_Bubble> _bolasLibres = new();
 
-    /// <summary>A bubble at <paramref name="position"/>: a burst one from the pool, else a new copy of <see cref="pfBola"/>.</summary>
-    public SceneObject? NuevaBola(Vector2 position)
+    /// <summary>
+    /// A bubble at <paramref name="position"/>: a burst one from the pool, else a new copy of
+    /// <see cref="pfBola"/>, made with its burst effects unless <paramref name="estallidos"/> is false
+    /// (a crowd's bubbles, mostly never popped, make theirs at their first pop).
+    /// </summary>
+    public SceneObject? NuevaBola(Vector2 position, bool estallidos = true)
     {
         while (_bolasLibres.TryPop(out var b))
         {
@@ -39,7 +43,12 @@ public partial class Ctrl_Game : Component
             b.Reutilizar(position);
             return b.SceneObject;
         }
-        return pfBola is { } pf ? Runtime.Instantiate(pf, position) : null;
+        if (pfBola is not { } pf) return null;
+        var made = Runtime.Instantiate(pf, position);
+        // The board's bubbles are all popped sooner or later: their burst effects are made with
+        // them, so that no pop makes an object.
+        if (estallidos) made.GetComponent<Ctrl_Bubble>()?.PrepararEstallidos();
+        return made;
     }
 
     /// <summary>Takes back a bubble whose burst has played out.</summary>
@@ -379,25 +388,69 @@ public partial class Ctrl_Game : Component
         }
     }
 
+    // Fish and snails that left, waiting to come again: each is a small tree of objects.
+    private readonly Stack<Ctrl_Pez> _pecesLibres = new();
+    private readonly Stack<Ctrl_Caracol> _caracolesLibres = new();
+
     public void CrearPez()
     {
+        while (_pecesLibres.TryPop(out var pez))
+        {
+            if (pez.IsDestroyed) continue;
+            pez.SceneObject.SetActive(true);
+            pez.Reutilizar();
+            return;
+        }
         if (pfPez is null) return;
         Runtime.Instantiate(pfPez).SetActive(true);
     }
 
-    public void EsperarCreaCaracol() => StartRoutine(EsperandoCaracol());
-
-    private IEnumerable<Wait> EsperandoCaracol()
+    /// <summary>Takes back a fish that swam off the screen.</summary>
+    public void GuardarPez(Ctrl_Pez pez)
     {
-        caracolesIniciados = true;
-        yield return Wait.Ms(1000 * Runtime.Rng.Range(CaracolMinEspera, CaracolMaxEspera + 1));
-        if (numCaracoles <= 0) CrearCaracol();
+        pez.SceneObject.SetActive(false);
+        _pecesLibres.Push(pez);
+    }
+
+    /// <summary>Takes back a snail that has gone.</summary>
+    public void GuardarCaracol(Ctrl_Caracol caracol)
+    {
+        caracol.SceneObject.SetActive(false);
+        _caracolesLibres.Push(caracol);
+    }
+
+    public void EsperarCreaCaracol() => (_esperasCaracol ??= new(_ => EsperandoCaracol())).Start(this, true);
+
+    // Reused from one snail to the next.
+    private RoutinePool<bool>? _esperasCaracol;
+
+    private IEnumerator<Wait> EsperandoCaracol()
+    {
+        while (true)
+        {
+            caracolesIniciados = true;
+            yield return Wait.Ms(1000 * Runtime.Rng.Range(CaracolMinEspera, CaracolMaxEspera + 1));
+            if (numCaracoles <= 0) CrearCaracol();
+            yield return Wait.Done;
+        }
     }
 
     public void CrearCaracol()
     {
-        if (pfCaracol is null) return;
-        Runtime.Instantiate(pfCaracol).SetActive(true);
+        var reusado = false;
+        while (_caracolesLibres.TryPop(out var caracol))
+        {
+            if (caracol.IsDestroyed) continue;
+            caracol.SceneObject.SetActive(true);
+            caracol.Reutilizar();
+            reusado = true;
+            break;
+        }
+        if (!reusado)
+        {
+            if (pfCaracol is null) return;
+            Runtime.Instantiate(pfCaracol).SetActive(true);
+        }
         numCaracoles++;
     }
 
