@@ -54,7 +54,37 @@ public sealed class Ctrl_Bubble : Component
 
     protected override void OnCreated() => _cuerpoInicial = srColor?.Sprite;
 
-    protected override void OnFirstFrame() => Iniciar();
+    protected override void OnFirstFrame()
+    {
+        // Made ahead for the pool, or launched from it already: its launch starts it.
+        if (_reserva || _iniciarTras >= 0) return;
+        Iniciar();
+    }
+
+    private bool _reserva;
+
+    /// <summary>
+    /// Makes a new bubble one that waits in the board's pool, before its first frame: as a burst one
+    /// (unseen, untouchable, still) with its burst effects made, until a launch takes it.
+    /// </summary>
+    public void Reservar()
+    {
+        PrepararEstallidos();
+        _reserva = true;
+        _reventada = true;
+        activado = false;
+        if (srColor is not null) srColor.Enabled = false;
+        if (GetComponent<SpriteRenderer>() is { } own) own.Enabled = false;
+        txtLetra?.SceneObject.SetActive(false);
+        srForma?.SceneObject.SetActive(false);
+        srPatron?.SceneObject.SetActive(false);
+        if (GetComponent<CircleCollider2D>() is { } col) col.Enabled = false;
+        if (GetComponent<Rigidbody2D>() is { } body)
+        {
+            body.Velocity = Vector2.Zero;
+            body.Constraints = BodyConstraints.FreezeAll;
+        }
+    }
 
     /// <summary>What a new bubble does in its first frame: pick its item, join the board, and wait a second before it can be eaten.</summary>
     private void Iniciar()
@@ -89,6 +119,7 @@ public sealed class Ctrl_Bubble : Component
     /// </summary>
     public void Reutilizar(Vector2 position)
     {
+        _reserva = false;
         _reventada = false;
         activado = false;
         transparente = false;

@@ -26,9 +26,10 @@ public partial class Ctrl_Game : Component
     public List<string> lNumeros = [];
     public List<string> lLetrasSelec = [];
     public List<string> lNumerosSelec = [];
-    public readonly List<Ctrl_Bubble> lBurbujas = [];
+    // Sized for a board's bubbles, so neither grows in play.
+    public readonly List<Ctrl_Bubble> lBurbujas = new(64);
     // Burst bubbles waiting to be launched again: a round makes and bursts dozens.
-    private readonly Stack<Ctrl_Bubble> _bolasLibres = new();
+    private readonly Stack<Ctrl_Bubble> _bolasLibres = new(64);
 
     /// <summary>
     /// A bubble at <paramref name="position"/>: a burst one from the pool, else a new copy of
@@ -44,11 +45,34 @@ public partial class Ctrl_Game : Component
             return b.SceneObject;
         }
         if (pfBola is not { } pf) return null;
+        _bolasHechas++;
         var made = Runtime.Instantiate(pf, position);
         // The board's bubbles are all popped sooner or later: their burst effects are made with
         // them, so that no pop makes an object.
         if (estallidos) made.GetComponent<Ctrl_Bubble>()?.PrepararEstallidos();
         return made;
+    }
+
+    /// <summary>The bubbles the board makes ahead: a visit's rounds need about seventeen at once (on the board and bursting).</summary>
+    public const int BolasDeReserva = 20;
+
+    /// <summary>
+    /// Bubbles made ahead into the pool, one a frame from the board's start, so that rounds launch
+    /// them rather than make new ones (0: none, each is made at its first launch).
+    /// </summary>
+    public int bolasDeReserva;
+    private int _bolasHechas;
+    // Where a bubble made ahead waits, out of sight and out of reach.
+    private static readonly Vector2 Reserva = new(0, -60);
+
+    private void HacerBolaDeReserva()
+    {
+        if (pfBola is not { } pf) return;
+        _bolasHechas++;
+        var b = Runtime.Instantiate(pf, Reserva).GetComponent<Ctrl_Bubble>();
+        if (b is null) return;
+        b.Reservar();
+        _bolasLibres.Push(b);
     }
 
     /// <summary>Takes back a bubble whose burst has played out.</summary>
@@ -126,6 +150,7 @@ public partial class Ctrl_Game : Component
 
     protected override void OnFrame()
     {
+        if (_bolasHechas < bolasDeReserva) HacerBolaDeReserva();
         SeguirPantalla();
         if (!acel) return;
         var a = Runtime.Input.Acceleration;
@@ -389,8 +414,8 @@ public partial class Ctrl_Game : Component
     }
 
     // Fish and snails that left, waiting to come again: each is a small tree of objects.
-    private readonly Stack<Ctrl_Pez> _pecesLibres = new();
-    private readonly Stack<Ctrl_Caracol> _caracolesLibres = new();
+    private readonly Stack<Ctrl_Pez> _pecesLibres = new(8);
+    private readonly Stack<Ctrl_Caracol> _caracolesLibres = new(4);
 
     public void CrearPez()
     {

@@ -64,6 +64,9 @@ public sealed class FrameMeter
 
     public bool Measuring => _measureStart >= 0;
 
+    /// <summary>Raised once, when the warm-up is over and the count starts (the game writes it to its log).</summary>
+    public event Action? CountingStarted;
+
     /// <summary>True once the measured span is over: print <see cref="Report"/> and exit.</summary>
     public bool Done => _measureStart >= 0 && Now - _measureStart >= _measureSeconds;
 
@@ -153,6 +156,7 @@ public sealed class FrameMeter
         {
             GC.Collect();
             _measureStart = Now;
+            CountingStarted?.Invoke();
             _processCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             _lastFrameEnd = _measureStart;
         }
@@ -175,7 +179,7 @@ public sealed class FrameMeter
             list.Sort();
             var median = Percentile(list, 0.5);
             if (i < 2) updateDraw += median;
-            w.WriteLine(string.Create(c, $"  {(Phase)i,-8} CPU ms: median {median:0.000}, p99 {Percentile(list, 0.99):0.000}, max {_longestPhase[i]:0.000}; allocated {_bytes[i] / (double)frames:0.#} B/frame"));
+            w.WriteLine(string.Create(c, $"  {(Phase)i,-8} CPU ms: median {median:0.000}, p99 {Percentile(list, 0.99):0.000}, max {_longestPhase[i]:0.000}; allocated {_bytes[i] / (double)frames:0.#} B/frame ({_bytes[i]} B in all)"));
         }
         w.WriteLine(string.Create(c, $"  update + draw median {updateDraw:0.000} ms; whole process CPU {processCpu:0.000} ms/frame"));
         var draws = new List<double>(new ArraySegment<double>(_drawCalls, 0, _samples));
