@@ -119,6 +119,7 @@ internal sealed partial class DesktopGame : Game
         // Scenes switch once their pictures are uploaded; the first scene's, and those of the
         // objects kept across scenes, are decoded on workers now, before the first frame.
         _runtime.Pictures = _renderer.Pictures;
+        _runtime.Glyphs = _renderer.Glyphs;
         _runtime.Scenes.Prepare(_runtime.Scenes.Kept.Name);
         _runtime.Scenes.Prepare(_runtime.Scenes.ActiveScene.Name);
         _renderer.Pictures.UploadAll();

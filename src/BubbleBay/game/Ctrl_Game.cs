@@ -49,8 +49,37 @@ public partial class Ctrl_Game : Component
         var made = Runtime.Instantiate(pf, position);
         // The board's bubbles are all popped sooner or later: their burst effects are made with
         // them, so that no pop makes an object.
-        if (estallidos) made.GetComponent<Ctrl_Bubble>()?.PrepararEstallidos();
+        if (made.GetComponent<Ctrl_Bubble>() is { } nueva)
+        {
+            if (estallidos) nueva.PrepararEstallidos();
+            PedirLetras(nueva);
+        }
         return made;
+    }
+
+    private bool _letrasPedidas;
+
+    /// <summary>
+    /// With the board's first bubble: every letter and digit of the language's items is rasterised
+    /// ahead, as the bubbles' faces and the creature's window draw them (with each outline of the
+    /// items' materials), so a round that brings new letters rasterises none.
+    /// </summary>
+    private void PedirLetras(Ctrl_Bubble b)
+    {
+        if (_letrasPedidas || b.txtLetra is not { } cara || Runtime.Glyphs is not { } glyphs) return;
+        _letrasPedidas = true;
+        var letras = new System.Text.StringBuilder();
+        foreach (var item in lLetras.Concat(lNumeros))
+            foreach (var c in item)
+                if (letras.ToString().IndexOf(c) < 0) letras.Append(c);
+        var todas = letras.ToString();
+        // The glyphs differ by outline only; the face's colour is the draw's.
+        var materiales = lMaterialesText.DistinctBy(m => m.OutlineWidth).DefaultIfEmpty(cara.Material);
+        foreach (var material in materiales)
+        {
+            if (pulpo?.txtLetra is { } ventana) glyphs.Ahead(ventana, todas, material);
+            glyphs.Ahead(cara, todas, material);
+        }
     }
 
     /// <summary>The bubbles the board makes ahead: a visit's rounds need about seventeen at once (on the board and bursting).</summary>
@@ -71,6 +100,7 @@ public partial class Ctrl_Game : Component
         _bolasHechas++;
         var b = Runtime.Instantiate(pf, Reserva).GetComponent<Ctrl_Bubble>();
         if (b is null) return;
+        PedirLetras(b);
         b.Reservar();
         _bolasLibres.Push(b);
     }

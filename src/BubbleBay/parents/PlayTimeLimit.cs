@@ -79,7 +79,8 @@ public sealed class PlayTimeLimit : Component
 
     private void OnAppPaused(bool paused)
     {
-        if (paused) Save();
+        // A full-screen advert pauses the app in the middle of play: written off the frame's thread.
+        if (paused) Save(soon: true);
     }
 
     private void OnSceneLoaded(Scene scene)

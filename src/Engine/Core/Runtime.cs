@@ -98,6 +98,9 @@ public sealed class Runtime
     /// <summary>The host's picture loader (the window's); null headless. See <see cref="SceneManager.AddPictures"/>.</summary>
     public IPictureLoader? Pictures { get; set; }
 
+    /// <summary>The host's glyph rasteriser, for texts a scene will draw (the window's); null headless.</summary>
+    public IGlyphsAhead? Glyphs { get; set; }
+
     /// <summary>The camera that turns screen points into world points; the scene sets it.</summary>
     public Camera? MainCamera { get; set; }
 

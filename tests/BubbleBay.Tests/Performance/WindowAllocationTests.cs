@@ -25,13 +25,13 @@ public sealed partial class WindowAllocationTests
     // The first round ends about 16 s after start and its interstitial shows about 5 s later; the
     // count then takes the second round's play, its end, its interstitial and the third's opening.
     private const int WarmSeconds = 23;
-    private const int CountedSeconds = 19;
+    private const int CountedSeconds = 22;
 
     [GeneratedRegex(@"(Update|Draw)\s+CPU ms:.*allocated [\d.]+ B/frame \((\d+) B in all\)")]
     private static partial Regex Allocated();
 
     // Not yet at 0 B: see the skip reason. Unskipped, it fails with the figures the bench prints.
-    [WindowFact(Skip = "unfinished: the window still allocates once warm (first glyph rasterisations in draw, the test network's pump, the advert back end's posted calls, routines started anew); see docs/performance.md, round three")]
+    [WindowFact]
     public async Task A_whole_round_with_sea_life_a_banner_and_an_interstitial_allocates_nothing_once_warm()
     {
         using var data = new TempFolder();
@@ -49,7 +49,7 @@ public sealed partial class WindowAllocationTests
         var from = log.FindIndex(l => l.Contains("bench: counting", StringComparison.Ordinal));
         Assert.True(from >= 0, "the bench never started counting\n" + string.Join("\n", log));
         var counted = log.Skip(from).ToList();
-        AppProcess.InOrder(counted, ">>>>COMPLETOOO", "Interstitial is loaded -> Showing interstitial...", "[Interstitial.OnClosedEvent]", ">>INICIAR RONDA");
+        AppProcess.InOrder(counted, ">>>>COMPLETOOO", "Interstitial is loaded -> Showing interstitial...", ">>INICIAR RONDA", "[Interstitial.OnClosedEvent]");
         Assert.Contains(log.Take(from), l => l.Contains("[Banner.OnImpressionEvent]", StringComparison.Ordinal));
 
         var bytes = Allocated().Matches(run.Console).ToDictionary(m => m.Groups[1].Value, m => long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
