@@ -128,6 +128,11 @@ internal sealed partial class DesktopGame : Game
             _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
             // What the log shows after this line happened in the counted frames.
             meter.CountingStarted += () => Log.Info("bench: counting from here");
+            if (_options.BenchRound)
+            {
+                var runtime = _runtime;
+                meter.CountWhile = () => runtime.SteadyPlay;
+            }
         }
         _input = new DesktopInput(Window);
         // A script plays in the window too (screenshots of a state), on real seconds since start.

@@ -47,8 +47,13 @@ public sealed class AutoplayBot : Component
         }
     }
 
+    private int _aperturas;
+
     private void ContarRondas(Ctrl_Pulpo pulpo)
     {
+        // A round is open once its bubbles are launched: steady play, for a bench (--bench-round), runs
+        // from the second round's opening to the third's, a whole round with its advert between.
+        if (!pulpo.completo && _completoAntes && ++_aperturas <= 2) Runtime.SteadyPlay = _aperturas == 1;
         if (pulpo.completo && !_completoAntes)
         {
             _rondas++;

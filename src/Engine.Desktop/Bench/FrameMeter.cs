@@ -68,7 +68,15 @@ public sealed class FrameMeter
     public event Action? CountingStarted;
 
     /// <summary>True once the measured span is over: print <see cref="Report"/> and exit.</summary>
-    public bool Done => _measureStart >= 0 && Now - _measureStart >= _measureSeconds;
+    public bool Done => _measureStart >= 0 && (Now - _measureStart >= _measureSeconds || _countingEnded);
+
+    /// <summary>
+    /// When set, the count starts at the first frame after the warm-up in which it holds, and ends at
+    /// the first after that in which it no longer does (or when the measured seconds are over).
+    /// </summary>
+    public Func<bool>? CountWhile { get; set; }
+
+    private bool _countingEnded;
 
     public int MeasuredFrames => _frames;
 
@@ -141,7 +149,8 @@ public sealed class FrameMeter
             else if (_lastFrameEnd > _firstContent) _longestWarmFrame = Math.Max(_longestWarmFrame, gap);
         }
         _lastFrameEnd = now;
-        if (Measuring)
+        if (Measuring && CountWhile is { } holds && !holds()) _countingEnded = true;
+        if (Measuring && !_countingEnded)
         {
             _frames++;
             if (_samples < _capacity)
@@ -152,7 +161,7 @@ public sealed class FrameMeter
             }
             _maxDrawCalls = Math.Max(_maxDrawCalls, _pendingDraws);
         }
-        else if (now - _firstContent >= _warmSeconds)
+        else if (!Measuring && now - _firstContent >= _warmSeconds && (CountWhile is null || CountWhile()))
         {
             GC.Collect();
             _measureStart = Now;
