@@ -198,7 +198,12 @@ internal sealed partial class DesktopGame : Game
         }
         if (_stats is not null) _stats.PicturesDecodedInFrame = renderer.DecodedInFrame;
         // Once the first scene shows, every other picture and sound is checked behind it.
-        if (_frames++ == 0) _ = runtime.Resources.WarmInBackground();
+        if (_frames++ == 0)
+        {
+            _ = runtime.Resources.WarmInBackground();
+            // The later scenes' code is compiled behind the first one, not in the frame that builds them.
+            CodeWarmer.Start(_app.GetType().Assembly);
+        }
         if (_stats is not null) _stats.FramesDrawn++;
         RecordIfDue(renderer, now);
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && now - _firstFrameTime >= _options.ScreenshotAt)
