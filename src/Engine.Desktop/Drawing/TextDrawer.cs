@@ -60,6 +60,8 @@ internal sealed class TextDrawer : IDisposable
     private readonly AtlasPage? _sharedPage;
     private readonly string? _sharedFont;
     private bool _pageTaken;
+    private List<string>? _fontsAhead;
+    private int _nextAhead;
 
     public TextDrawer(Resources resources, AtlasPage? sharedPage = null, string? sharedFont = null)
     {
@@ -425,6 +427,30 @@ internal sealed class TextDrawer : IDisposable
         }
         _byPath[path] = system;
         return system;
+    }
+
+    /// <summary>
+    /// Opens the next of the app's font files not open yet, the default font first: the host calls
+    /// it once a frame from the first frame on, so a scene's first label finds its font open instead
+    /// of reading and parsing it in the frame that lays it out (15–20 ms for the menu's). Returns
+    /// false once every font is open.
+    /// </summary>
+    public bool OpenNextFont()
+    {
+        if (!_defaultResolved)
+        {
+            ResolveDefault();
+            return true;
+        }
+        _fontsAhead ??= [.. _resources.Names(ResourceKind.Font).Select(n => _resources.PathOf(ResourceKind.Font, n)).OfType<string>()];
+        while (_nextAhead < _fontsAhead.Count)
+        {
+            var path = _fontsAhead[_nextAhead++];
+            if (_byPath.ContainsKey(path)) continue;
+            System(path);
+            return true;
+        }
+        return false;
     }
 
     public void Dispose()
