@@ -77,6 +77,11 @@ public sealed class BubbleBayApp : IApp
         // The record of play for the parents' page, beside the settings.
         PlayRecorder.Install(runtime);
 
+        // The menu's parents' table is parsed on a worker while the splash plays, not in the menu's first frame.
+        if (HasWindow && !options.Headless)
+            _ = global::Texts.ParsedTables.Ahead(() => runtime.Resources.LoadText(TextsParental.GameTextsContainerParental.ResourceName),
+                static csv => new TextsParental.TextsParental(csv));
+
         // The demo and soak player joins every menu and game scene as it loads; its hand closes test adverts.
         if (options.Autoplay) AutoplayAdCloser.Install(runtime);
         if (options.Autoplay)

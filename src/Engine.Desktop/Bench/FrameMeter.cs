@@ -46,7 +46,7 @@ public sealed class FrameMeter
     private const double SwitchWindowSeconds = 3;
     private string? _switchName;
     private double _switchAt = -1;
-    private double _switchFrame, _switchUpdate, _switchDraw;
+    private double _switchFrame, _switchUpdate, _switchDraw, _switchPresent;
     private readonly List<string> _switches = [];
 
     public FrameMeter(double warmSeconds, double measureSeconds)
@@ -86,9 +86,9 @@ public sealed class FrameMeter
     {
         if (_switchName is null) return;
         _switches.Add(string.Create(CultureInfo.InvariantCulture,
-            $"  switch to '{_switchName}': longest frame {_switchFrame * 1000:0.0} ms, update {_switchUpdate:0.0} ms, draw {_switchDraw:0.0} ms (CPU, over {SwitchWindowSeconds:0} s)"));
+            $"  switch to '{_switchName}': longest frame {_switchFrame * 1000:0.0} ms, update {_switchUpdate:0.0} ms, draw {_switchDraw:0.0} ms, present {_switchPresent:0.0} ms (CPU, over {SwitchWindowSeconds:0} s)"));
         _switchName = null;
-        _switchFrame = _switchUpdate = _switchDraw = 0;
+        _switchFrame = _switchUpdate = _switchDraw = _switchPresent = 0;
     }
 
     private bool InSwitch => _switchName is not null && Now - _switchAt <= SwitchWindowSeconds;
@@ -108,6 +108,7 @@ public sealed class FrameMeter
         {
             if (phase == Phase.Update) _switchUpdate = Math.Max(_switchUpdate, cpu);
             else if (phase == Phase.Draw) _switchDraw = Math.Max(_switchDraw, cpu);
+            else _switchPresent = Math.Max(_switchPresent, cpu);
         }
         if (!Measuring) return;
         if (_samples < _capacity) _cpu[i][_samples] = cpu;
