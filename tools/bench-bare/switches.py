@@ -32,7 +32,8 @@ def run_game(exe, script):
     found = [(m.group(1), float(m.group(2)), float(m.group(3)), float(m.group(4))) for m in LINE.finditer(out)]
     if [f[0] for f in found[:3]] != ORDER:
         return None
-    return found[:3]
+    rss = re.search(r"resident ([\d.]+) MiB", out)
+    return found[:3] + [float(rss.group(1)) if rss else 0.0]
 
 def run_bare():
     out = subprocess.run([BARE, "--bench", "5", "--bubbles", "40"], capture_output=True, text=True, timeout=120).stdout
@@ -60,8 +61,8 @@ def main():
                 print(f"run {r + 1} of {label}: " + ", ".join(f"{n} {g[1]:.1f}" for n, g in zip(NAMES, got)), file=sys.stderr)
         if os.path.exists(BARE) and (b := run_bare()) is not None:
             bare.append(b)
-    print("| build | switch | longest frame ms, each run | median | longest update / draw ms (median) |")
-    print("|---|---|---|---|---|")
+    print("| build | switch | longest frame ms, each run | median | longest update / draw ms (median) | resident MiB at the end (median) |")
+    print("|---|---|---|---|---|---|")
     for label, _ in builds:
         runs = results[label]
         for i, name in enumerate(NAMES):
@@ -69,9 +70,10 @@ def main():
                 continue
             frames = [g[i][1] for g in runs]
             print(f"| {label} | {name} | {', '.join(f'{x:.1f}' for x in frames)} | {statistics.median(frames):.1f} | "
-                  f"{statistics.median(g[i][2] for g in runs):.1f} / {statistics.median(g[i][3] for g in runs):.1f} |")
+                  f"{statistics.median(g[i][2] for g in runs):.1f} / {statistics.median(g[i][3] for g in runs):.1f} | "
+                  f"{statistics.median(g[3] for g in runs):.0f} |")
     if bare:
-        print(f"| bare loop, 40 circles | any frame | {', '.join(f'{x:.1f}' for x in bare)} | {statistics.median(bare):.1f} | — |")
+        print(f"| bare loop, 40 circles | any frame | {', '.join(f'{x:.1f}' for x in bare)} | {statistics.median(bare):.1f} | — | — |")
 
 if __name__ == "__main__":
     main()
