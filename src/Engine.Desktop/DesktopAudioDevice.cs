@@ -144,7 +144,7 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
     private void DropWaiting(int index)
     {
         // A stream opened for a voice that will not play is closed once its opening is done.
-        if (_waiting[index].Stream is { } stream) _ = stream.ContinueWith(static t => t.Result?.Dispose(), TaskScheduler.Default);
+        if (_waiting[index].Stream is { } stream) _ = stream.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
         _waiting.RemoveAt(index);
     }
 
