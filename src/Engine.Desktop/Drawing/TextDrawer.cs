@@ -61,6 +61,7 @@ internal sealed class TextDrawer : IDisposable
     private readonly string? _sharedFont;
     private bool _pageTaken;
     private List<string>? _fontsAhead;
+    private bool _measuredAhead;
     private int _nextAhead;
 
     public TextDrawer(Resources resources, AtlasPage? sharedPage = null, string? sharedFont = null)
@@ -467,6 +468,13 @@ internal sealed class TextDrawer : IDisposable
         if (!_defaultResolved)
         {
             ResolveDefault();
+            return true;
+        }
+        if (!_measuredAhead)
+        {
+            // The text engine's first measure sets up its own tables (a few ms): here, not at a scene's first label.
+            _measuredAhead = true;
+            if (_default is { } entry) _ = entry.Regular.GetFont(RasterSize(32)).MeasureString("Ag");
             return true;
         }
         _fontsAhead ??= [.. _resources.Names(ResourceKind.Font).Select(n => _resources.PathOf(ResourceKind.Font, n)).OfType<string>()];
