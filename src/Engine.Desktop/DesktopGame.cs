@@ -64,6 +64,9 @@ internal sealed partial class DesktopGame : Game
     private int _pacingProbeCount;
     private Point _windowedSize;
     private bool _screenshotTaken;
+    // Fonts open one a frame behind the first scene once the code is compiled (see Renderer.OpenNextFont).
+    private bool _fontsToOpen = true;
+    private Thread? _codeWarmer;
 
     /// <summary>The first copy's listener: a second copy asks it to come to the front.</summary>
     public SingleInstance? Instance { get; init; }
@@ -209,7 +212,13 @@ internal sealed partial class DesktopGame : Game
         }
         if (_stats is not null) _stats.PicturesDecodedInFrame = renderer.DecodedInFrame;
         // Once the first scene shows, every other picture and sound is checked behind it.
-        if (_frames++ == 0) _ = runtime.Resources.WarmInBackground();
+        if (_frames++ == 0)
+        {
+            _ = runtime.Resources.WarmInBackground();
+            // The later scenes' code is compiled behind the first one, not in the frame that builds them.
+            _codeWarmer = CodeWarmer.Start(_app.GetType().Assembly);
+        }
+        else if (_fontsToOpen && _codeWarmer is { IsAlive: false }) _fontsToOpen = renderer.OpenNextFont();
         if (_stats is not null) _stats.FramesDrawn++;
         RecordIfDue(renderer, now);
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && now - _firstFrameTime >= _options.ScreenshotAt)

@@ -46,7 +46,13 @@ public sealed class FrameMeter
     private const double SwitchWindowSeconds = 3;
     private string? _switchName;
     private double _switchAt = -1;
-    private double _switchFrame, _switchUpdate, _switchDraw;
+    private double _switchFrame, _switchUpdate, _switchDraw, _switchPresent;
+    // Wall time of this frame's phases (updates summed: a fixed step may run several in one frame),
+    // and the same for the longest frame after a switch, so its report says where that frame went.
+    private readonly double[] _frameWall = new double[PhaseCount];
+    private readonly double[] _phaseWallStart = new double[PhaseCount];
+    private readonly double[] _switchFrameWall = new double[PhaseCount];
+    private int _frameUpdates, _switchFrameUpdates;
     private readonly List<string> _switches = [];
 
     public FrameMeter(double warmSeconds, double measureSeconds)
@@ -97,9 +103,11 @@ public sealed class FrameMeter
     {
         if (_switchName is null) return;
         _switches.Add(string.Create(CultureInfo.InvariantCulture,
-            $"  switch to '{_switchName}': longest frame {_switchFrame * 1000:0.0} ms, update {_switchUpdate:0.0} ms, draw {_switchDraw:0.0} ms (CPU, over {SwitchWindowSeconds:0} s)"));
+            $"  switch to '{_switchName}': longest frame {_switchFrame * 1000:0.0} ms, update {_switchUpdate:0.0} ms, draw {_switchDraw:0.0} ms, present {_switchPresent:0.0} ms (CPU, over {SwitchWindowSeconds:0} s); that frame's wall time: {_switchFrameUpdates} update(s) {_switchFrameWall[0]:0.0}, draw {_switchFrameWall[1]:0.0}, present {_switchFrameWall[2]:0.0}, outside them {_switchFrame * 1000 - _switchFrameWall[0] - _switchFrameWall[1] - _switchFrameWall[2]:0.0} ms"));
         _switchName = null;
-        _switchFrame = _switchUpdate = _switchDraw = 0;
+        _switchFrame = _switchUpdate = _switchDraw = _switchPresent = 0;
+        _switchFrameUpdates = 0;
+        Array.Clear(_switchFrameWall);
     }
 
     private bool InSwitch => _switchName is not null && Now - _switchAt <= SwitchWindowSeconds;
@@ -109,16 +117,20 @@ public sealed class FrameMeter
         var i = (int)phase;
         _phaseStart[i] = ThreadClock.Milliseconds();
         _phaseAlloc[i] = GC.GetAllocatedBytesForCurrentThread();
+        _phaseWallStart[i] = Now;
     }
 
     public void End(Phase phase)
     {
         var i = (int)phase;
         var cpu = ThreadClock.Milliseconds() - _phaseStart[i];
+        _frameWall[i] += (Now - _phaseWallStart[i]) * 1000;
+        if (phase == Phase.Update) _frameUpdates++;
         if (InSwitch)
         {
             if (phase == Phase.Update) _switchUpdate = Math.Max(_switchUpdate, cpu);
             else if (phase == Phase.Draw) _switchDraw = Math.Max(_switchDraw, cpu);
+            else _switchPresent = Math.Max(_switchPresent, cpu);
         }
         if (!Measuring) return;
         if (_samples < _capacity) _cpu[i][_samples] = cpu;
@@ -141,7 +153,12 @@ public sealed class FrameMeter
         if (_lastFrameEnd >= 0)
         {
             var gap = now - _lastFrameEnd;
-            if (InSwitch) _switchFrame = Math.Max(_switchFrame, gap);
+            if (InSwitch && gap > _switchFrame)
+            {
+                _switchFrame = gap;
+                Array.Copy(_frameWall, _switchFrameWall, PhaseCount);
+                _switchFrameUpdates = _frameUpdates;
+            }
             if (Measuring)
             {
                 if (gap > _longestFrame) { _longestFrame = gap; _longestFrameAt = now - _measureStart; }
@@ -149,6 +166,8 @@ public sealed class FrameMeter
             else if (_lastFrameEnd > _firstContent) _longestWarmFrame = Math.Max(_longestWarmFrame, gap);
         }
         _lastFrameEnd = now;
+        Array.Clear(_frameWall);
+        _frameUpdates = 0;
         if (Measuring && CountWhile is { } holds && !holds()) _countingEnded = true;
         if (Measuring && !_countingEnded)
         {

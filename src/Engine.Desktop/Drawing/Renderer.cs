@@ -66,6 +66,9 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
         End();
     }
 
+    /// <summary>Opens one more of the app's fonts ahead of its first text; false once all are open.</summary>
+    public bool OpenNextFont() => _text.OpenNextFont();
+
     // The walker's calls, in drawing order.
     void IDrawTarget.Sprite(SpriteRenderer renderer, Camera camera) => DrawSprite(renderer, camera, camera.PixelsPerUnit);
     void IDrawTarget.WorldText(WorldText text, Camera camera) => _text.DrawWorldText(_draw, text, camera);
