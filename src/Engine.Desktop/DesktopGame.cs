@@ -77,7 +77,7 @@ internal sealed partial class DesktopGame : Game
         _options = options;
         _app = app;
         _stats = stats;
-        if (options.BenchSeconds is { } bench) _meter = new FrameMeter(BenchWarmSeconds, bench);
+        if (options.BenchSeconds is { } bench) _meter = new FrameMeter(options.BenchWarmSeconds ?? BenchWarmSeconds, bench);
         _windowedSize = new Point(Math.Max(160, options.WindowWidth), Math.Max(120, options.WindowHeight));
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -122,10 +122,21 @@ internal sealed partial class DesktopGame : Game
         // Scenes switch once their pictures are uploaded; the first scene's, and those of the
         // objects kept across scenes, are decoded on workers now, before the first frame.
         _runtime.Pictures = _renderer.Pictures;
+        _runtime.Glyphs = _renderer.Glyphs;
         _runtime.Scenes.Prepare(_runtime.Scenes.Kept.Name);
         _runtime.Scenes.Prepare(_runtime.Scenes.ActiveScene.Name);
         _renderer.Pictures.UploadAll();
-        if (_meter is { } meter) _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
+        if (_meter is { } meter)
+        {
+            _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
+            // What the log shows after this line happened in the counted frames.
+            meter.CountingStarted += () => Log.Info("bench: counting from here");
+            if (_options.BenchRound)
+            {
+                var runtime = _runtime;
+                meter.CountWhile = () => runtime.SteadyPlay;
+            }
+        }
         _input = new DesktopInput(Window);
         // A script plays in the window too (screenshots of a state), on real seconds since start.
         if (_options.ScriptPath is { } script) _script = InputScript.Load(script);

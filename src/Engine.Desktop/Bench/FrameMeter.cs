@@ -70,8 +70,19 @@ public sealed class FrameMeter
 
     public bool Measuring => _measureStart >= 0;
 
+    /// <summary>Raised once, when the warm-up is over and the count starts (the game writes it to its log).</summary>
+    public event Action? CountingStarted;
+
     /// <summary>True once the measured span is over: print <see cref="Report"/> and exit.</summary>
-    public bool Done => _measureStart >= 0 && Now - _measureStart >= _measureSeconds;
+    public bool Done => _measureStart >= 0 && (Now - _measureStart >= _measureSeconds || _countingEnded);
+
+    /// <summary>
+    /// When set, the count starts at the first frame after the warm-up in which it holds, and ends at
+    /// the first after that in which it no longer does (or when the measured seconds are over).
+    /// </summary>
+    public Func<bool>? CountWhile { get; set; }
+
+    private bool _countingEnded;
 
     public int MeasuredFrames => _frames;
 
@@ -157,7 +168,8 @@ public sealed class FrameMeter
         _lastFrameEnd = now;
         Array.Clear(_frameWall);
         _frameUpdates = 0;
-        if (Measuring)
+        if (Measuring && CountWhile is { } holds && !holds()) _countingEnded = true;
+        if (Measuring && !_countingEnded)
         {
             _frames++;
             if (_samples < _capacity)
@@ -168,10 +180,11 @@ public sealed class FrameMeter
             }
             _maxDrawCalls = Math.Max(_maxDrawCalls, _pendingDraws);
         }
-        else if (now - _firstContent >= _warmSeconds)
+        else if (!Measuring && now - _firstContent >= _warmSeconds && (CountWhile is null || CountWhile()))
         {
             GC.Collect();
             _measureStart = Now;
+            CountingStarted?.Invoke();
             _processCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             _lastFrameEnd = _measureStart;
         }
@@ -194,7 +207,7 @@ public sealed class FrameMeter
             list.Sort();
             var median = Percentile(list, 0.5);
             if (i < 2) updateDraw += median;
-            w.WriteLine(string.Create(c, $"  {(Phase)i,-8} CPU ms: median {median:0.000}, p99 {Percentile(list, 0.99):0.000}, max {_longestPhase[i]:0.000}; allocated {_bytes[i] / (double)frames:0.#} B/frame"));
+            w.WriteLine(string.Create(c, $"  {(Phase)i,-8} CPU ms: median {median:0.000}, p99 {Percentile(list, 0.99):0.000}, max {_longestPhase[i]:0.000}; allocated {_bytes[i] / (double)frames:0.#} B/frame ({_bytes[i]} B in all)"));
         }
         w.WriteLine(string.Create(c, $"  update + draw median {updateDraw:0.000} ms; whole process CPU {processCpu:0.000} ms/frame"));
         var draws = new List<double>(new ArraySegment<double>(_drawCalls, 0, _samples));

@@ -145,22 +145,50 @@ internal sealed class TextDrawer : IDisposable
         && rect == _hitRect && uiScale == _hitScale && label.FontSize == _hitSize && (label.Rich, label.AutoFit) == _hitFlags;
 
     /// <summary>A text in the world, centred vertically on its object and turned with it.</summary>
-    public void DrawWorldText(DrawBatch batch, WorldText text, Camera camera)
+    public void DrawWorldText(DrawBatch batch, WorldText text, Camera camera) => DrawWorldText(batch, text, text.Text, text.Material, camera);
+
+    /// <summary>Rasterises <paramref name="characters"/> as <paramref name="sample"/> draws them, through a batch that draws nothing (see <see cref="GlyphsAhead"/>).</summary>
+    public void Rasterise(DrawBatch nowhere, WorldText sample, string characters, TextMaterial material, Camera camera) =>
+        DrawWorldText(nowhere, sample, characters, material, camera);
+
+    private void DrawWorldText(DrawBatch batch, WorldText text, string shown, TextMaterial material, Camera camera)
     {
-        if (text.Text.Length == 0) return;
+        if (shown.Length == 0) return;
         var font = EntryFor(text.Font);
         if (font is null) return;
         var t = text.Transform;
         var ppu = camera.PixelsPerUnit;
         var unitPx = ppu * MathF.Abs(t.LossyScale.Y);
         if (unitPx <= 0) return;
-        if (!Layout(text.Text, true, font, text.Size, unitPx, float.PositiveInfinity, out var width, out var height)) return;
+        // Laid out at the raster scale, then scaled as a whole to the size drawn.
+        var rasterPx = text.RasterScale > 0 ? ppu * text.RasterScale : unitPx;
+        if (!Layout(shown, true, font, text.Size, rasterPx, float.PositiveInfinity, out var width, out var height)) return;
+        if (rasterPx != unitPx) ScalePlaced(unitPx / rasterPx, ref width, ref height);
         var align = AlignFactor(text.Align);
         var anchor = camera.WorldToScreen(t.Position);
         // The block's top left relative to the anchor, before turning.
         var topLeft = new Vector2(-width * align, -height / 2);
-        var outlinePx = text.Material.OutlineWidth * unitPx;
-        Paint(batch, text.Text, text.Color, text.Material, outlinePx, new Vector2(anchor.X, anchor.Y), width, align, -t.Rotation * MathF.PI / 180f, topLeft);
+        var outlinePx = material.OutlineWidth * unitPx;
+        Paint(batch, shown, text.Color, material, outlinePx, new Vector2(anchor.X, anchor.Y), width, align, -t.Rotation * MathF.PI / 180f, topLeft);
+    }
+
+    /// <summary>Scales the laid-out runs and lines as a whole: the same glyphs, drawn larger or smaller.</summary>
+    private void ScalePlaced(float k, ref float width, ref float height)
+    {
+        for (var i = 0; i < _placed.Count; i++)
+        {
+            var p = _placed[i];
+            p.Scale *= k;
+            p.X *= k;
+            p.Y *= k;
+            p.Width *= k;
+            p.Height *= k;
+            p.BoldShift *= k;
+            _placed[i] = p;
+        }
+        for (var i = 0; i < _lines.Count; i++) _lines[i] = (_lines[i].Width * k, _lines[i].Height * k);
+        width *= k;
+        height *= k;
     }
 
     private static float AlignFactor(TextAlign align) => align switch
