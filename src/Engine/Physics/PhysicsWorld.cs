@@ -92,6 +92,38 @@ public sealed class PhysicsWorld
         var find = typeof(ContactManager).GetMethod("FindNewContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
             ?? throw new MissingMethodException(nameof(ContactManager), "FindNewContacts");
         _findNewContacts = (Action)Delegate.CreateDelegate(typeof(Action), World.ContactManager, find);
+        WarmContactPool();
+    }
+
+    // Contacts made ahead into Aether's pool (about 0.5 MiB): a round of play holds a few hundred.
+    private const int ContactsAhead = 2048;
+
+    /// <summary>
+    /// Aether keeps the contacts it is done with for reuse and makes a new one only past the most
+    /// it has ever held at once. Resting and waking make and drop contacts as bodies go, so that
+    /// most can come late in play, and a frame then allocates. The pool and the contact manager's
+    /// update list are filled ahead here, before the first frame, without touching the broad phase
+    /// (so nothing of the simulation changes).
+    /// </summary>
+    private void WarmContactPool()
+    {
+        const System.Reflection.BindingFlags inside = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var manager = World.ContactManager;
+        if (typeof(ContactManager).GetField("_contactPoolList", inside)?.GetValue(manager) is not Contact pool
+            || typeof(Contact).GetConstructor(inside, [typeof(Fixture), typeof(int), typeof(Fixture), typeof(int)]) is not { } make
+            || typeof(Contact).GetProperty(nameof(Contact.Next))?.GetSetMethod(true) is not { } next)
+            return;
+        var setNext = (Action<Contact, Contact>)Delegate.CreateDelegate(typeof(Action<Contact, Contact>), next);
+        var a = new Fixture(new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(0.1f, 1f));
+        var b = new Fixture(new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(0.1f, 1f));
+        for (var i = 0; i < ContactsAhead; i++)
+        {
+            var c = (Contact)make.Invoke([a, 0, b, 0]);
+            setNext(c, pool.Next);
+            setNext(pool, c);
+        }
+        if (typeof(ContactManager).GetField("updateList", inside)?.GetValue(manager) is List<Contact> update && update.Capacity < ContactsAhead)
+            update.Capacity = ContactsAhead;
     }
 
     internal World World { get; }
