@@ -113,7 +113,7 @@ internal sealed partial class DesktopGame : Game
         _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen);
         // Freeze watches look from a thread of their own on the real clock (components start them from their first frame on).
         _runtime.FreezeWatchDriver = _freezeWatches;
-        _renderer = new Renderer(GraphicsDevice, _runtime.Resources, _runtime.FontDrawnMost, _runtime.PicturesMadeFor);
+        _renderer = new Renderer(GraphicsDevice, _runtime.Resources, _runtime.FontDrawnMost, _runtime.PicturesMadeFor, _runtime.Scenes.Kept.Name);
         // Links inside texts ask the drawn layout which character is under the pointer.
         _runtime.TextLayout = _renderer;
         // Scenes switch once their pictures are uploaded; the first scene's, and those of the

@@ -56,16 +56,22 @@ internal sealed class TextDrawer : IDisposable
     private bool _warnedNoFont;
 
     // One font (the one drawn most between sprites, else the first opened) draws its glyphs below
-    // the pictures of this page, so text and sprites share one texture and one batch.
+    // the pictures of the shared page, so text and sprites share one texture and one batch. Every
+    // other font draws its glyphs below the pictures of the text page (the buttons and panels drawn
+    // over every scene), all of them in one band, so a screen's labels and buttons are one batch.
     private readonly AtlasPage? _sharedPage;
     private readonly string? _sharedFont;
+    private readonly Func<AtlasPage?> _textPage;
+    private FontAtlas? _sharedBand, _textBand;
     private bool _pageTaken;
 
-    public TextDrawer(Resources resources, AtlasPage? sharedPage = null, string? sharedFont = null)
+    /// <param name="textPage">The page for the other fonts' glyphs, asked for as each font opens (null: each font gets a texture of its own).</param>
+    public TextDrawer(Resources resources, AtlasPage? sharedPage = null, string? sharedFont = null, Func<AtlasPage?>? textPage = null)
     {
         _resources = resources;
         _sharedPage = sharedPage;
         _sharedFont = sharedFont;
+        _textPage = textPage ?? (static () => null);
     }
 
     /// <summary>A screen-space label inside its laid-out rectangle.</summary>
@@ -402,18 +408,25 @@ internal sealed class TextDrawer : IDisposable
         if (_byPath.TryGetValue(path, out var system)) return system;
         try
         {
+            // A font whose band fills up goes on in a texture of its own, this large.
             var settings = new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true, GlyphRenderer = GrowGlyph };
+            FontAtlas? band;
             if (_sharedPage is { } page && !_pageTaken
                 && (_sharedFont is null || string.Equals(Path.GetFileNameWithoutExtension(path), _sharedFont, StringComparison.Ordinal)))
             {
                 _pageTaken = true;
-                settings.TextureWidth = AtlasPage.Width;
-                settings.TextureHeight = page.Texture.Height;
-                settings.ExistingTexture = page.Texture;
-                settings.ExistingTextureUsedSpace = new Rectangle(0, 0, AtlasPage.Width, page.PictureRows);
+                band = _sharedBand ??= BandOf(page);
             }
+            else band = _textPage() is { } textPage ? _textBand ??= BandOf(textPage) : null;
             system = new FontSystem(settings);
             system.AddFont(FontFile.Read(path));
+            if (band is not null)
+            {
+                // Fonts on one band share its packer, so their glyphs never overlap.
+                system.SetFontAtlas(band);
+                var name = Path.GetFileName(path);
+                system.CurrentAtlasFull += (_, _) => Log.Warning($"The glyph rows of a page are full: font {name} draws its next glyphs from a texture of its own (one more draw call).");
+            }
             // Letters a font lacks come from the default font rather than as empty boxes.
             if (_fallbackGlyphs is not null && !string.Equals(path, _fallbackPath, StringComparison.Ordinal)) system.AddFont(_fallbackGlyphs);
         }
@@ -425,6 +438,16 @@ internal sealed class TextDrawer : IDisposable
         }
         _byPath[path] = system;
         return system;
+    }
+
+    /// <summary>The glyph rows of a page: a packer that starts below its pictures, drawing into the page's texture.</summary>
+    private static FontAtlas? BandOf(AtlasPage page)
+    {
+        if (!page.HasGlyphs) return null;
+        var texture = page.Texture;
+        var band = new FontAtlas(texture.Width, texture.Height, 256, texture);
+        band.AddSkylineLevel(0, 0, 0, texture.Width, page.PictureRows);
+        return band;
     }
 
     public void Dispose()
