@@ -31,9 +31,10 @@ internal sealed class AtlasPage : IDisposable
     /// <summary>The rows under the pictures of a page with text, left to the glyphs.</summary>
     public const int GlyphRows = 512;
     // A scene's own pages, let go with it, hold its pictures only, up to a whole screen's picture
-    // among them (its background), so a scene draws in a batch or two. A page as tall as its
-    // pictures need may reach OwnPageHeight; one made for pictures nobody announced is a square.
-    private const int OwnPageWidth = 2048, OwnPageHeight = 4096, UnannouncedPageHeight = 2048;
+    // among them (its background), so a scene draws in a batch or two. A page is as large as its
+    // pictures need (see SizeFor), twice as wide where that packs them tighter; one made for
+    // pictures nobody announced is a square.
+    private const int OwnPageWidth = 2048, WideOwnPageWidth = 4096, OwnPageHeight = 4096, UnannouncedPageHeight = 2048;
     private const int WidestOnOwnPage = 1920, TallestOnOwnPage = 1100;
 
     private readonly int _width, _rows;
@@ -44,17 +45,18 @@ internal sealed class AtlasPage : IDisposable
 
     private ShelfPacker _packer;
 
-    /// <param name="rows">
-    /// How tall its pictures' part needs to be: for a scene's own page, see <see cref="RowsFor"/>
-    /// (null: a page for pictures nobody announced); for the shared page, <see cref="FullPictureRows"/>
-    /// times the scale pictures are stored at.
+    /// <param name="size">
+    /// How large its pictures' part needs to be: for a scene's own page, see <see cref="SizeFor"/>
+    /// (null: a page for pictures nobody announced); for the shared page, the rows are
+    /// <see cref="FullPictureRows"/> times the scale pictures are stored at.
     /// </param>
     /// <param name="withGlyphs">Whether <see cref="GlyphRows"/> are kept below the pictures (always on the shared page).</param>
-    public AtlasPage(GraphicsDevice device, bool shared, int? rows = null, bool withGlyphs = false)
+    public AtlasPage(GraphicsDevice device, bool shared, (int Width, int Rows)? size = null, bool withGlyphs = false)
     {
+        var glyphs = shared || withGlyphs ? GlyphRows : 0;
         (_width, _rows) = shared
-            ? (Width, Math.Clamp(rows ?? FullPictureRows, 16, FullPictureRows))
-            : (OwnPageWidth, Math.Clamp(rows ?? UnannouncedPageHeight, 1, OwnPageHeight));
+            ? (Width, Math.Clamp(size?.Rows ?? FullPictureRows, 16, FullPictureRows))
+            : (size?.Width == WideOwnPageWidth ? WideOwnPageWidth : OwnPageWidth, Math.Clamp(size?.Rows ?? UnannouncedPageHeight, 1, OwnPageHeight - glyphs));
         _packer = new ShelfPacker(_width, _rows, Gutter);
         HasGlyphs = shared || withGlyphs;
         // Not cleared: each picture is uploaded with its gutter of transparent texels.
@@ -68,15 +70,27 @@ internal sealed class AtlasPage : IDisposable
     public bool HasGlyphs { get; }
 
     /// <summary>
-    /// The rows an own page needs for these pictures, packed in this order as <see cref="TryPlace"/>
-    /// packs them (those too large for a page are left out); at most a whole page.
+    /// The size an own page needs for these pictures, packed in this order as <see cref="TryPlace"/>
+    /// packs them (those too large for a page are left out): the narrower or the wider page,
+    /// whichever holds them in fewer texels (a background beside tall scenery wastes less on a wide
+    /// one); at most a whole page, the glyphs' rows included.
     /// </summary>
-    public static int RowsFor(IEnumerable<(int Width, int Height)> pictures, float scale = 1f)
+    public static (int Width, int Rows) SizeFor(IReadOnlyCollection<(int Width, int Height)> pictures, float scale = 1f, bool withGlyphs = false)
     {
-        var packer = new ShelfPacker(OwnPageWidth, int.MaxValue, Gutter);
+        var most = OwnPageHeight - (withGlyphs ? GlyphRows : 0);
+        var narrow = RowsAt(OwnPageWidth, pictures, scale);
+        var wide = RowsAt(WideOwnPageWidth, pictures, scale);
+        var narrowFits = narrow <= most;
+        var wideIsSmaller = (long)WideOwnPageWidth * wide < (long)OwnPageWidth * narrow;
+        return narrowFits && !wideIsSmaller ? (OwnPageWidth, narrow) : (WideOwnPageWidth, Math.Min(most, wide));
+    }
+
+    private static int RowsAt(int width, IEnumerable<(int Width, int Height)> pictures, float scale)
+    {
+        var packer = new ShelfPacker(width, int.MaxValue, Gutter);
         foreach (var (w, h) in pictures)
             if (Fits(w, h, shared: false, scale)) packer.TryPlace(w, h, out _);
-        return Math.Min(OwnPageHeight, (packer.RowsUsed + 15) / 16 * 16);
+        return (packer.RowsUsed + 15) / 16 * 16;
     }
 
     public Texture2D Texture { get; }

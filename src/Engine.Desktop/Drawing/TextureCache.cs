@@ -40,7 +40,7 @@ internal sealed class TextureCache : IDisposable
         var pp = device.PresentationParameters;
         StoreFor(pp.BackBufferWidth, pp.BackBufferHeight);
         // The shared page's pictures stored smaller take fewer rows (linear in the scale: room to spare).
-        _pages.Add(new AtlasPage(device, shared: true, (int)MathF.Ceiling(AtlasPage.FullPictureRows * StoredScale / 16) * 16));
+        _pages.Add(new AtlasPage(device, shared: true, (AtlasPage.Width, (int)MathF.Ceiling(AtlasPage.FullPictureRows * StoredScale / 16) * 16)));
         _owned[Kept].Add(_pages[0]);
         var white = new Color[WhiteSize * WhiteSize];
         Array.Fill(white, Color.White);
@@ -104,14 +104,14 @@ internal sealed class TextureCache : IDisposable
         Want(path, group);
     }
 
-    // Rows the next own page of a group needs for the pictures it was told to expect.
-    private readonly Dictionary<string, int> _expectedRows = new(StringComparer.Ordinal);
+    // The size the next own page of a group needs for the pictures it was told to expect.
+    private readonly Dictionary<string, (int Width, int Rows)> _expectedSize = new(StringComparer.Ordinal);
 
     /// <summary>A scene's pictures are on their way, in this order: its first page is made just tall enough for them.</summary>
     public void Expect(string group, IEnumerable<(int Width, int Height)> pictures)
     {
         if (group == Kept || (_owned.TryGetValue(group, out var owned) && owned.Count > 0)) return;
-        _expectedRows[group] = AtlasPage.RowsFor(pictures, StoredScale);
+        _expectedSize[group] = AtlasPage.SizeFor(pictures.ToList(), StoredScale, withGlyphs: TextPage is null && group == _textGroup);
     }
 
     /// <summary>Another group wants a picture already here: it stays until every group that wants it is let go.</summary>
@@ -222,7 +222,7 @@ internal sealed class TextureCache : IDisposable
             foreach (var c in owned)
                 if (c is AtlasPage page && page.TryAdd(width, height, pixels, out var placed)) return (placed, page);
             var withGlyphs = TextPage is null && group == _textGroup;
-            var fresh = new AtlasPage(_device, shared: false, _expectedRows.Remove(group, out var rows) ? rows : null, withGlyphs);
+            var fresh = new AtlasPage(_device, shared: false, _expectedSize.Remove(group, out var size) ? size : null, withGlyphs);
             if (withGlyphs) TextPage = fresh;
             owned.Add(fresh);
             if (fresh.TryAdd(width, height, pixels, out var region)) return (region, fresh);
