@@ -47,9 +47,9 @@ public sealed class DrawWalker
     private void WalkWorld(Runtime runtime, Camera camera, IDrawTarget target)
     {
         _world.Clear();
-        var all = runtime.AllComponents;
+        var all = runtime.WorldRenderers;
         for (var i = 0; i < all.Count; i++)
-            if (all[i] is WorldRenderer r && r.IsActiveAndEnabled) _world.Add(new Entry(r, i));
+            if (all[i] is { IsActiveAndEnabled: true } r) _world.Add(new Entry(r, i));
         _world.Sort(ByDrawOrder);
         foreach (var e in _world)
         {
