@@ -1,9 +1,11 @@
 #!/usr/bin/env python3
 """Runs the game's window bench and the bare MonoGame loop side by side and prints a Markdown table.
 
-Usage: python3 tools/bench-bare/compare.py [--runs 3] [--seconds 5] [--game DIR] [--only WORD]
+Usage: python3 tools/bench-bare/compare.py [--runs 3] [--seconds 5] [--game DIR] [--before DIR] [--only WORD]
 Both must be built first (Release); --game names the folder of the game's executable (default: the
-Release build; pass a publish folder to measure the published game). Needs DISPLAY.
+Release build; pass a publish folder to measure the published game). --before names the folder of
+an earlier build: every game row then runs with it too, interleaved with the rest, as "(before)".
+Needs DISPLAY.
 
 The rows are interleaved: run 1 of every row, then run 2 of every row, and so on, so a load that
 comes and goes on a shared machine falls on the game and the bare loop alike. Every game run gets
@@ -62,6 +64,7 @@ def main():
     ap.add_argument("--seconds", default="5")
     ap.add_argument("--only", default=None, help="only the rows whose name holds this text")
     ap.add_argument("--game", default=os.path.join(ROOT, "src/BubbleBay/bin/Release/net10.0"))
+    ap.add_argument("--before", default=None, help="folder of an earlier build to run beside --game")
     a = ap.parse_args()
     game = os.path.join(a.game, "BubbleBay")
     quiet = dict(os.environ); quiet.pop("ALSOFT_DRIVERS", None)
@@ -90,6 +93,14 @@ def main():
         shutil.rmtree(data, ignore_errors=True)
         if os.path.exists(f):
             rows.insert(at, (f"bare, replay of the game's {n}-bubble frame", B + ["--replay", f], quiet))
+    if a.before:
+        old = os.path.join(a.before, "BubbleBay")
+        twins = []
+        for name, cmd, env in rows:
+            twins.append((name, cmd, env))
+            if cmd[0] == game:
+                twins.append((name + " (before)", [old] + cmd[1:], env))
+        rows = twins
     if a.only:
         rows = [r for r in rows if a.only in r[0]]
     results = {name: [] for name, _, _ in rows}
