@@ -60,6 +60,7 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
         Begin();
         _walker.Walk(runtime, this);
         End();
+        _text.FrameEnded();
     }
 
     // The walker's calls, in drawing order.

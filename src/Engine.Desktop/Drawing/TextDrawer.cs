@@ -1,5 +1,6 @@
 using System.Text;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -49,6 +50,7 @@ internal sealed class TextDrawer : IDisposable
     private readonly List<Placed> _placed = [];
     private readonly List<(float Width, float Height)> _lines = [];
     private readonly StringBuilder _measure = new();
+    private readonly GlyphRuns _glyphRuns = new();
     private FontEntry? _default;
     private byte[]? _fallbackGlyphs;
     private string? _fallbackPath;
@@ -131,14 +133,23 @@ internal sealed class TextDrawer : IDisposable
         var ppu = camera.PixelsPerUnit;
         var unitPx = ppu * MathF.Abs(t.LossyScale.Y);
         if (unitPx <= 0) return;
+        var at = camera.WorldToScreen(t.Position);
+        var anchor = new Vector2(at.X, at.Y);
+        var rotation = -t.Rotation * MathF.PI / 180f;
+        if (_glyphRuns.TryDraw(batch, text, font, unitPx, anchor, rotation)) return;
         if (!Layout(text.Text, true, font, text.Size, unitPx, float.PositiveInfinity, out var width, out var height)) return;
         var align = AlignFactor(text.Align);
-        var anchor = camera.WorldToScreen(t.Position);
         // The block's top left relative to the anchor, before turning.
         var topLeft = new Vector2(-width * align, -height / 2);
         var outlinePx = text.Material.OutlineWidth * unitPx;
-        Paint(batch, text.Text, text.Color, text.Material, outlinePx, new Vector2(anchor.X, anchor.Y), width, align, -t.Rotation * MathF.PI / 180f, topLeft);
+        // Laid out at the origin, unturned, and kept; then drawn where the text is.
+        var capture = _glyphRuns.BeginLayout(batch.GraphicsDevice, text, font, unitPx);
+        Paint(capture, text.Text, text.Color, text.Material, outlinePx, Vector2.Zero, width, align, 0, topLeft);
+        _glyphRuns.EndLayout(batch, text, font, unitPx, anchor, rotation);
     }
+
+    /// <summary>Once a frame, after drawing.</summary>
+    public void FrameEnded() => _glyphRuns.FrameEnded();
 
     private static float AlignFactor(TextAlign align) => align switch
     {
@@ -225,7 +236,7 @@ internal sealed class TextDrawer : IDisposable
     /// An outline is one draw per run: the glyphs' silhouettes grown by the outline's width
     /// (rasterised once into the atlas, see <see cref="GrowGlyph"/>), tinted with the outline colour.
     /// </summary>
-    private void Paint(DrawBatch batch, string text, Rgba colour, TextMaterial material, float outlinePx,
+    private void Paint(IFontStashRenderer batch, string text, Rgba colour, TextMaterial material, float outlinePx,
         Vector2 anchor, float alignWidth, float align, float rotation, Vector2 topLeft)
     {
         var face = Colours.Premultiply(material.Face * colour);
