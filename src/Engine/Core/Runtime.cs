@@ -120,6 +120,11 @@ public sealed class Runtime
 
     internal long NextObjectId() => ++_nextObjectId;
 
+    private long _nextSerial, _drawWalks;
+
+    /// <summary>A number no other draw walk of this runtime had, for a walker to mark what it has seen.</summary>
+    internal long NextDrawWalk() => ++_drawWalks;
+
     // ------------------------------------------------------------------ running
 
     /// <summary>Builds the first scene at once (before the first frame).</summary>
@@ -398,6 +403,7 @@ public sealed class Runtime
 
     internal void ComponentAdded(Component c)
     {
+        c.Serial = ++_nextSerial;
         _components.Add(c);
         if (c.WantsFrame) _frameComponents.Add(c);
         if (c is WorldRenderer r) _worldRenderers.Add(r);
