@@ -34,7 +34,8 @@ internal sealed class GlyphRuns
     private sealed class Run
     {
         public Key Key;
-        public readonly List<Quad> Quads = [];
+        // Room for a short word with its outline: most texts never grow it.
+        public readonly List<Quad> Quads = new(16);
     }
 
     /// <summary>Collects the quads FontStashSharp draws, instead of drawing them.</summary>
@@ -48,14 +49,22 @@ internal sealed class GlyphRuns
             Into?.Add(new Quad(texture, pos, src, color, scale));
     }
 
-    private readonly Dictionary<WorldText, Run> _runs = new(ReferenceEqualityComparer.Instance);
-    private readonly List<WorldText> _gone = new(64);
-    // Runs of forgotten texts, for the next new ones: texts come and go with the sea life.
-    private readonly Stack<Run> _spare = new(64);
+    private readonly Dictionary<WorldText, Run> _runs = new(2 * Reserve, ReferenceEqualityComparer.Instance);
+    private readonly List<WorldText> _gone = new(Reserve);
+    // Runs made ahead and runs of forgotten texts, for new texts: a frame that meets new texts (a
+    // new round's bubbles) takes these rather than allocating, while there are enough.
+    private readonly Stack<Run> _spare = new(Reserve);
+    // More texts than a round and the scene it came from hold together.
+    private const int Reserve = 256;
+
+    public GlyphRuns()
+    {
+        for (var i = 0; i < Reserve; i++) _spare.Push(new Run());
+    }
     private Capture? _capture;
     private int _framesToSweep = SweepEveryFrames;
-    // Texts whose objects were destroyed are forgotten this often.
-    private const int SweepEveryFrames = 600;
+    // Texts whose objects were destroyed are forgotten this often (frames), their runs kept for new ones.
+    private const int SweepEveryFrames = 60;
 
     /// <summary>Draws the text from its kept quads and returns true, or false when it must be laid out afresh.</summary>
     public bool TryDraw(DrawBatch batch, WorldText text, object font, float unitPx, Vector2 anchor, float rotation)
