@@ -110,18 +110,10 @@ internal sealed partial class DesktopGame : Game
         _screen.RefreshRate = Sdl.RefreshRate(Window.Handle) is > 0 and var hz ? hz : 60;
         _audio.Open();
 
-        _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen);
+        _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen, PrepareFirstScene);
         // Freeze watches look from a thread of their own on the real clock (components start them from their first frame on).
         _runtime.FreezeWatchDriver = _freezeWatches;
-        _renderer = new Renderer(GraphicsDevice, _runtime.Resources, _runtime.FontDrawnMost, _runtime.PicturesMadeFor);
-        // Links inside texts ask the drawn layout which character is under the pointer.
-        _runtime.TextLayout = _renderer;
-        // Scenes switch once their pictures are uploaded; the first scene's, and those of the
-        // objects kept across scenes, are decoded on workers now, before the first frame.
-        _runtime.Pictures = _renderer.Pictures;
-        _runtime.Scenes.Prepare(_runtime.Scenes.Kept.Name);
-        _runtime.Scenes.Prepare(_runtime.Scenes.ActiveScene.Name);
-        _renderer.Pictures.UploadAll();
+        _renderer!.Pictures.UploadAll();
         if (_meter is { } meter) _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
         _input = new DesktopInput(Window);
         // A script plays in the window too (screenshots of a state), on real seconds since start.
@@ -134,6 +126,22 @@ internal sealed partial class DesktopGame : Game
         if (DeviceFacts.ReadMemInfo() is not null) _memoryTimer = new Timer(_ => CheckMemory(), null, LowMemoryPeriod, LowMemoryPeriod);
         _startTimestamp = Stopwatch.GetTimestamp();
         Log.Info($"Window {_screen.Width}x{_screen.Height}, {_screen.RefreshRate} Hz, {_screen.Dpi:0} dpi, video driver {Sdl.CurrentVideoDriver()}, sound {(_audio.Enabled ? "on" : "off")}");
+    }
+
+    /// <summary>
+    /// Once the app has named its scenes' pictures, before the first scene is built: the first
+    /// scene's pictures, and those of the objects kept across scenes, start decoding on workers
+    /// while it is built, and are all uploaded before the first frame (scenes switch once their
+    /// pictures are uploaded).
+    /// </summary>
+    private void PrepareFirstScene(Runtime runtime, string first)
+    {
+        _renderer = new Renderer(GraphicsDevice, runtime.Resources, runtime.FontDrawnMost, runtime.PicturesMadeFor);
+        // Links inside texts ask the drawn layout which character is under the pointer.
+        runtime.TextLayout = _renderer;
+        runtime.Pictures = _renderer.Pictures;
+        runtime.Scenes.Prepare(runtime.Scenes.Kept.Name);
+        runtime.Scenes.Prepare(first);
     }
 
     private double RealTime => Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
