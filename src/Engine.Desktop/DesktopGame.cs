@@ -46,6 +46,7 @@ internal sealed partial class DesktopGame : Game
     private readonly HashSet<(string, Type)> _reported = [];
     private readonly LowMemoryWatch _lowMemory = new(LowMemoryThresholdMb);
     private readonly ThreadFreezeWatchDriver _freezeWatches = new();
+    private readonly HeapSettle _heapSettle = new();
     private readonly DesktopRunStats? _stats;
     private readonly FrameMeter? _meter;
     private Runtime? _runtime;
@@ -115,6 +116,7 @@ internal sealed partial class DesktopGame : Game
         _runtime.FreezeWatchDriver = _freezeWatches;
         _renderer!.Pictures.UploadAll();
         if (_meter is { } meter) _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
+        _runtime.Scenes.SceneLoaded += _ => _heapSettle.SceneLoaded(RealTime);
         _input = new DesktopInput(Window);
         // A script plays in the window too (screenshots of a state), on real seconds since start.
         if (_options.ScriptPath is { } script) _script = InputScript.Load(script);
@@ -125,6 +127,7 @@ internal sealed partial class DesktopGame : Game
         Deactivated += (_, _) => SetFocus(false);
         if (DeviceFacts.ReadMemInfo() is not null) _memoryTimer = new Timer(_ => CheckMemory(), null, LowMemoryPeriod, LowMemoryPeriod);
         _startTimestamp = Stopwatch.GetTimestamp();
+        _heapSettle.SceneLoaded(0);
         Log.Info($"Window {_screen.Width}x{_screen.Height}, {_screen.RefreshRate} Hz, {_screen.Dpi:0} dpi, video driver {Sdl.CurrentVideoDriver()}, sound {(_audio.Enabled ? "on" : "off")}");
     }
 
@@ -178,6 +181,7 @@ internal sealed partial class DesktopGame : Game
         UpdateLock(runtime);
         if (_stats is not null && _frames > DesktopRunStats.WarmFrames) _stats.UpdateAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         CheckExit(now);
+        _heapSettle.Update(now);
         base.Update(gameTime);
         _meter?.End(FrameMeter.Phase.Update);
     }
