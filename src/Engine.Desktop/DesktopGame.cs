@@ -77,10 +77,14 @@ internal sealed partial class DesktopGame : Game
         _stats = stats;
         if (options.BenchSeconds is { } bench) _meter = new FrameMeter(BenchWarmSeconds, bench);
         _windowedSize = new Point(Math.Max(160, options.WindowWidth), Math.Max(120, options.WindowHeight));
+        // A game that starts full screen makes its window the screen's size from the first, so the
+        // window manager never shows it at the windowed size first.
+        var first = _windowedSize;
+        if (options.Fullscreen && GraphicsAdapter.DefaultAdapter.CurrentDisplayMode is { Width: > 0, Height: > 0 } mode) first = new Point(mode.Width, mode.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = _windowedSize.X,
-            PreferredBackBufferHeight = _windowedSize.Y,
+            PreferredBackBufferWidth = first.X,
+            PreferredBackBufferHeight = first.Y,
             SynchronizeWithVerticalRetrace = true,
             // Borderless full screen: no video mode switch, and F11 is instant.
             HardwareModeSwitch = false,
