@@ -65,6 +65,9 @@ internal sealed partial class DesktopGame : Game
     private int _pacingProbeCount;
     private Point _windowedSize;
     private bool _screenshotTaken;
+    // Fonts open one a frame behind the first scene once the code is compiled (see Renderer.OpenNextFont).
+    private bool _fontsToOpen = true;
+    private Thread? _codeWarmer;
 
     /// <summary>The first copy's listener: a second copy asks it to come to the front.</summary>
     public SingleInstance? Instance { get; init; }
@@ -75,7 +78,7 @@ internal sealed partial class DesktopGame : Game
         _options = options;
         _app = app;
         _stats = stats;
-        if (options.BenchSeconds is { } bench) _meter = new FrameMeter(BenchWarmSeconds, bench);
+        if (options.BenchSeconds is { } bench) _meter = new FrameMeter(options.BenchWarmSeconds ?? BenchWarmSeconds, bench);
         _windowedSize = new Point(Math.Max(160, options.WindowWidth), Math.Max(120, options.WindowHeight));
         // A game that starts full screen makes its window the screen's size from the first, so the
         // window manager never shows it at the windowed size first.
@@ -119,7 +122,17 @@ internal sealed partial class DesktopGame : Game
         // Freeze watches look from a thread of their own on the real clock (components start them from their first frame on).
         _runtime.FreezeWatchDriver = _freezeWatches;
         _renderer!.Pictures.UploadAll();
-        if (_meter is { } meter) _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
+        if (_meter is { } meter)
+        {
+            _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
+            // What the log shows after this line happened in the counted frames.
+            meter.CountingStarted += () => Log.Info("bench: counting from here");
+            if (_options.BenchRound)
+            {
+                var runtime = _runtime;
+                meter.CountWhile = () => runtime.SteadyPlay;
+            }
+        }
         _runtime.Scenes.SceneLoaded += _ => _heapSettle.SceneLoaded(RealTime);
         _input = new DesktopInput(Window);
         // A script plays in the window too (screenshots of a state), on real seconds since start.
@@ -147,6 +160,7 @@ internal sealed partial class DesktopGame : Game
         // Links inside texts ask the drawn layout which character is under the pointer.
         runtime.TextLayout = _renderer;
         runtime.Pictures = _renderer.Pictures;
+        runtime.Glyphs = _renderer.Glyphs;
         runtime.Scenes.Prepare(runtime.Scenes.Kept.Name);
         runtime.Scenes.Prepare(first);
     }
@@ -214,7 +228,13 @@ internal sealed partial class DesktopGame : Game
         }
         if (_stats is not null) _stats.PicturesDecodedInFrame = renderer.DecodedInFrame;
         // Once the first scene shows, every other picture and sound is checked behind it.
-        if (_frames++ == 0) _ = runtime.Resources.WarmInBackground();
+        if (_frames++ == 0)
+        {
+            _ = runtime.Resources.WarmInBackground();
+            // The later scenes' code is compiled behind the first one, not in the frame that builds them.
+            _codeWarmer = CodeWarmer.Start(_app.GetType().Assembly);
+        }
+        else if (_fontsToOpen && _codeWarmer is { IsAlive: false }) _fontsToOpen = renderer.OpenNextFont();
         if (_stats is not null) _stats.FramesDrawn++;
         RecordIfDue(renderer, now);
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && now - _firstFrameTime >= _options.ScreenshotAt)
