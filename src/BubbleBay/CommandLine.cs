@@ -100,6 +100,8 @@ public static class CommandLine
         public readonly Option<string?> At = Value("--at", "S", "Time in seconds of the screenshot (default 2)");
         public readonly Option<string?> Record = Value("--record", "FILE", "Window only: write the frame drawn at --at seconds (default 2) as a draw list for tools/bench-bare --replay, and exit");
         public readonly Option<string?> Bench = Value("--bench", "S", "Time frames for S seconds after a warm-up and print the figures (in the window, or with --headless); see docs/performance.md");
+        public readonly Option<string?> BenchWarm = Value("--bench-warm", "S", "In the window: seconds of warm-up before --bench counts (default 5), e.g. to count from the second round");
+        public readonly Option<bool> BenchRound = Flag("--bench-round", "In the window with --autoplay: --bench counts one whole round after the first (from one round's opening to the next one's), at most its S seconds");
         public readonly Option<string?> Bubbles = Value("--bubbles", "N", $"Stress: keep N bubbles on the game board, 0 to {MaxBubbles} (with --scene Game)");
         public readonly Option<string?> SafeArea = Value("--safe-area", "X,Y,W,H", "Simulated safe area in pixels (a notch)");
         public readonly Option<string?> Scene = Value("--scene", "NAME", $"Open this scene first: {Scenes}");
@@ -125,7 +127,7 @@ public static class CommandLine
             Root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
             {
                 Headless, Seconds, Frames, Fps, Seed, Date, Script, Autoplay, Log, Verbose, Trace, DataDir, Lang, Country,
-                Window, Windowed, Fullscreen, Screenshot, Record, At, Bench, Bubbles, SafeArea, Scene, Mode, Review,
+                Window, Windowed, Fullscreen, Screenshot, Record, At, Bench, BenchWarm, BenchRound, Bubbles, SafeArea, Scene, Mode, Review,
                 Consent, Analytics, Remote, RemoteConfig,
                 AdsNetwork, AdsFill, AdsLatency, AdsNoAnswer, AdsStartDelay, AdsFast, AdsAppOpen, AdsDebug,
             };
@@ -175,6 +177,8 @@ public static class CommandLine
             options.ScreenshotAt = Check(Number(r, At, 0, MaxSeconds, false, out why), why) ?? 2;
             options.RecordPath = Check(Path(r, Record, out why), why);
             options.BenchSeconds = bench;
+            options.BenchRound = r.GetValue(BenchRound);
+            options.BenchWarmSeconds = Check(Number(r, BenchWarm, 0, MaxBenchSeconds, false, out why), why);
             options.Bubbles = (int?)Check(Whole(r, Bubbles, 0, MaxBubbles, out why), why);
             options.Scene = r.GetValue(Scene);
             if (options.Scene is { } scene && Array.IndexOf(SceneNames, scene) < 0)

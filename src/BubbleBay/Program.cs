@@ -30,7 +30,9 @@ public static class Program
         HostSetup.ConfigureLog(options);
         if (claim.Problem is { } problem) Log.Warning(problem);
         var app = new BubbleBayApp { Services = launch.Services, AdNetwork = launch.Network, ConsentOption = launch.Consent, HasWindow = !options.Headless };
-        if (options.Headless) return new HeadlessHost(options, app).Run();
-        return DesktopHost.RunClaimed(options, app, instance);
+        var code = options.Headless ? new HeadlessHost(options, app).Run() : DesktopHost.RunClaimed(options, app, instance);
+        // Saves asked in the last frames (written off the frame's thread) reach the file before the process ends.
+        Runtime.Current?.Settings.Flush(TimeSpan.FromSeconds(2));
+        return code;
     }
 }

@@ -6,6 +6,9 @@ namespace Engine.Desktop;
 /// Plays clips through the sound card. The silent device underneath keeps every voice's id and
 /// time, so when the sound card is missing (or fails) the game carries on silently with the same
 /// voices, and clips still end when their length has passed.
+/// A clip's first play decodes it on a worker (a whole clip, or a stream's opening), and the voice
+/// starts on the first frame after that is done, a few milliseconds late, so the frame that asks
+/// for a new sound (a scene's first, a round's first word) never waits for its decoding.
 /// </summary>
 internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
 {
@@ -14,7 +17,8 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
     private const int StreamBufferFrames = 4096;
 
     private readonly Dictionary<AudioClip, SoundEffect?> _effects = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioClip, byte[]?> _streamFiles = new(ReferenceEqualityComparer.Instance);
+    // Streamed clips whose file or opening failed: said once, then silent at every later play.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<AudioClip, bool> _brokenStreams = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, StreamFeeder> _feeders = [];
     private readonly Dictionary<int, SoundEffectInstance> _instances = [];
     private readonly List<int> _finished = [];
@@ -22,6 +26,19 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
     private bool _enabled = true;
     private bool _paused;
     private readonly HashSet<int> _held = [];
+    // Clips being decoded on a worker, and the voices waiting for them (in the order they were asked for).
+    private readonly Dictionary<AudioClip, Task<Decoded>> _decoding = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, Task<byte[]?>> _streamReads = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Waiting> _waiting = [];
+
+    /// <summary>A clip decoded off the frame thread: 16-bit PCM ready for the device, or why it cannot play.</summary>
+    private sealed record Decoded(byte[] Pcm, int Bytes, int Rate, AudioChannels Channels, string? Error);
+
+    /// <summary>A voice whose clip is still decoding: a whole clip's, or a stream's opening.</summary>
+    private readonly record struct Waiting(int Id, AudioClip Clip, Task<Decoded>? Effect, Task<OggStream?>? Stream);
+
+    /// <summary>Voices asked for whose decoding has not finished yet.</summary>
+    public int WaitingCount => _waiting.Count;
 
     /// <summary>Whether sound reaches a device (false once the device is found missing).</summary>
     public bool Enabled => _enabled;
@@ -53,11 +70,29 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
         {
             if (ShouldStream(clip))
             {
-                StartStream(id, clip, volume, pitch, loop);
+                _waiting.Add(new Waiting(id, clip, null, OpenStream(clip)));
                 return id;
             }
-            var effect = EffectFor(clip);
-            if (effect is null) return id;
+            if (_effects.TryGetValue(clip, out var effect))
+            {
+                if (effect is not null) StartEffect(id, clip, effect, volume, pitch, loop);
+                return id;
+            }
+            if (!_decoding.TryGetValue(clip, out var decoding)) _decoding[clip] = decoding = Task.Run(() => Decode(clip));
+            _waiting.Add(new Waiting(id, clip, decoding, null));
+        }
+        catch (Exception e) when (IsNoDevice(e)) { GoSilent(); }
+        catch (Exception e) when (e is InstancePlayLimitException or InvalidOperationException or ArgumentException)
+        {
+            ReportOnce($"play:{e.GetType().Name}", $"Sound '{clip.Name}' could not play: {e.Message}");
+        }
+        return id;
+    }
+
+    private void StartEffect(int id, AudioClip clip, SoundEffect effect, float volume, float pitch, bool loop)
+    {
+        try
+        {
             var instance = effect.CreateInstance();
             instance.Volume = Math.Clamp(volume, 0f, 1f);
             instance.Pitch = ToMonoGamePitch(pitch);
@@ -72,13 +107,53 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
         {
             ReportOnce($"play:{e.GetType().Name}", $"Sound '{clip.Name}' could not play: {e.Message}");
         }
-        return id;
+    }
+
+    /// <summary>Starts the voices whose clips finished decoding; drops those stopped or over meanwhile.</summary>
+    private void StartDecoded()
+    {
+        for (var i = 0; i < _waiting.Count; i++)
+        {
+            var w = _waiting[i];
+            if (!IsPlaying(w.Id))
+            {
+                DropWaiting(i--);
+                continue;
+            }
+            if (w.Effect is { IsCompleted: false } || w.Stream is { IsCompleted: false }) continue;
+            _waiting.RemoveAt(i--);
+            TryGetSettings(w.Id, out var volume, out var pitch, out var loop);
+            if (w.Stream is { } stream)
+            {
+                if (stream.IsCompletedSuccessfully && stream.Result is { } opened) StartStream(w.Id, w.Clip, opened, volume, pitch, loop);
+                continue;
+            }
+            if (!_effects.TryGetValue(w.Clip, out var effect))
+            {
+                var decoded = w.Effect!.IsCompletedSuccessfully ? w.Effect.Result
+                    : new Decoded([], 0, 0, AudioChannels.Mono, w.Effect.Exception?.InnerException?.Message ?? "its decoding failed");
+                effect = EffectFrom(w.Clip, decoded);
+                _effects[w.Clip] = effect;
+                _decoding.Remove(w.Clip);
+            }
+            if (effect is not null) StartEffect(w.Id, w.Clip, effect, volume, pitch, loop);
+            if (!_enabled) return;
+        }
+    }
+
+    private void DropWaiting(int index)
+    {
+        // A stream opened for a voice that will not play is closed once its opening is done.
+        if (_waiting[index].Stream is { } stream) _ = stream.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
+        _waiting.RemoveAt(index);
     }
 
     public override void Stop(int voice)
     {
         base.Stop(voice);
         Release(voice);
+        for (var i = 0; i < _waiting.Count; i++)
+            if (_waiting[i].Id == voice) DropWaiting(i--);
     }
 
     public override void SetVolume(int voice, float volume)
@@ -135,6 +210,7 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
     public override void Update(float realDeltaSeconds)
     {
         base.Update(realDeltaSeconds);
+        if (_waiting.Count > 0) StartDecoded();
         if (_instances.Count == 0) return;
         // The clock decides when a clip is over (so silent and real runs agree); a voice the device
         // already finished early is kept until then.
@@ -177,61 +253,90 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
         return stereo;
     }
 
-    private SoundEffect? EffectFor(AudioClip clip)
+    /// <summary>A whole clip decoded to the device's PCM (on a worker: touches nothing of the device's).</summary>
+    private static Decoded Decode(AudioClip clip)
     {
-        if (_effects.TryGetValue(clip, out var cached)) return cached;
-        SoundEffect? effect = null;
-        var (samples, rate, channels) = ClipDecoder.DecodeClip(clip);
-        if (samples.Length > 0 && channels > 0)
+        try
         {
+            var (samples, rate, channels) = ClipDecoder.DecodeClip(clip);
+            if (samples.Length == 0 || channels <= 0) return new Decoded([], 0, rate, AudioChannels.Mono, null);
             samples = ToStereo(samples, channels);
-            var outChannels = channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo;
             var pcm = ToPcm16(samples);
             var frameBytes = channels == 1 ? 2 : 4;
-            effect = new SoundEffect(pcm, 0, pcm.Length - pcm.Length % frameBytes, rate, outChannels, 0, 0);
+            return new Decoded(pcm, pcm.Length - pcm.Length % frameBytes, rate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo, null);
         }
-        _effects[clip] = effect;
-        return effect;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            return new Decoded([], 0, 0, AudioChannels.Mono, e.Message);
+        }
+    }
+
+    private SoundEffect? EffectFrom(AudioClip clip, Decoded decoded)
+    {
+        if (decoded.Error is { } error) ReportOnce($"clip:{clip.Name}", $"Sound '{clip.Name}' cannot be played: {error}");
+        if (decoded.Bytes == 0) return null;
+        try { return new SoundEffect(decoded.Pcm, 0, decoded.Bytes, decoded.Rate, decoded.Channels, 0, 0); }
+        catch (Exception e) when (IsNoDevice(e)) { GoSilent(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            ReportOnce($"clip:{clip.Name}", $"Sound '{clip.Name}' cannot be played: {e.Message}");
+        }
+        return null;
     }
 
     private static bool ShouldStream(AudioClip clip) =>
         clip.Length > StreamAboveSeconds && clip.Path is { } path && path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>A voice fed from the decoder a buffer at a time, as the device asks (on the frame loop's thread).</summary>
-    private void StartStream(int id, AudioClip clip, float volume, float pitch, bool loop)
+    /// <summary>Reads a streamed clip's file (once) and opens a decoder on it, on a worker; null when it cannot play.</summary>
+    private Task<OggStream?> OpenStream(AudioClip clip)
     {
-        if (!_streamFiles.TryGetValue(clip, out var data))
-        {
-            try { data = BoundedFile.ReadAll(clip.Path!, OggVorbis.MaxFileBytes); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        if (_brokenStreams.ContainsKey(clip)) return Task.FromResult<OggStream?>(null);
+        if (!_streamReads.TryGetValue(clip, out var read))
+            _streamReads[clip] = read = Task.Run(() =>
             {
-                ReportOnce($"stream:{clip.Name}", $"Sound '{clip.Name}' cannot be read: {e.Message}");
-                data = null;
-            }
-            _streamFiles[clip] = data;
-        }
-        if (data is null) return;
-        OggStream stream;
-        try { stream = new OggStream(data); }
-        catch (InvalidDataException e)
+                try { return BoundedFile.ReadAll(clip.Path!, OggVorbis.MaxFileBytes); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    if (_brokenStreams.TryAdd(clip, true)) Log.Error($"Sound '{clip.Name}' cannot be read: {e.Message}");
+                    return null;
+                }
+            });
+        return read.ContinueWith(t =>
         {
-            ReportOnce($"stream:{clip.Name}", $"Sound '{clip.Name}' cannot be played: {e.Message}");
-            _streamFiles[clip] = null;
-            return;
+            if (t.Result is not { } data) return null;
+            try { return new OggStream(data); }
+            catch (InvalidDataException e)
+            {
+                if (_brokenStreams.TryAdd(clip, true)) Log.Error($"Sound '{clip.Name}' cannot be played: {e.Message}");
+                return (OggStream?)null;
+            }
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>A voice fed from the decoder a buffer at a time, as the device asks (on the frame loop's thread).</summary>
+    private void StartStream(int id, AudioClip clip, OggStream stream, float volume, float pitch, bool loop)
+    {
+        try
+        {
+            var channels = Math.Min(2, stream.Info.Channels);
+            var instance = new DynamicSoundEffectInstance(stream.Info.SampleRate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
+            var feeder = new StreamFeeder(this, clip.Name, stream, instance) { Loop = loop };
+            instance.BufferNeeded += feeder.Feed;
+            instance.Volume = Math.Clamp(volume, 0f, 1f);
+            instance.Pitch = ToMonoGamePitch(pitch);
+            _feeders[id] = feeder;
+            _instances[id] = instance;
+            feeder.Feed(null, EventArgs.Empty);
+            feeder.Feed(null, EventArgs.Empty);
+            // Started while the app is paused: it waits for the pause to end.
+            if (!_paused) instance.Play();
+            else _held.Add(id);
         }
-        var channels = Math.Min(2, stream.Info.Channels);
-        var instance = new DynamicSoundEffectInstance(stream.Info.SampleRate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
-        var feeder = new StreamFeeder(this, clip.Name, stream, instance) { Loop = loop };
-        instance.BufferNeeded += feeder.Feed;
-        instance.Volume = Math.Clamp(volume, 0f, 1f);
-        instance.Pitch = ToMonoGamePitch(pitch);
-        _feeders[id] = feeder;
-        _instances[id] = instance;
-        feeder.Feed(null, EventArgs.Empty);
-        feeder.Feed(null, EventArgs.Empty);
-        // Started while the app is paused: it waits for the pause to end.
-        if (!_paused) instance.Play();
-        else _held.Add(id);
+        catch (Exception e) when (IsNoDevice(e)) { GoSilent(); }
+        catch (Exception e) when (e is InstancePlayLimitException or InvalidOperationException or ArgumentException)
+        {
+            ReportOnce($"play:{e.GetType().Name}", $"Sound '{clip.Name}' could not play: {e.Message}");
+        }
     }
 
     /// <summary>Decodes the next stretch of a streamed clip into reused buffers and hands it to the device.</summary>
@@ -328,6 +433,7 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
             catch (Exception) { /* the device is gone; nothing left to free */ }
         }
         _instances.Clear();
+        for (var i = _waiting.Count - 1; i >= 0; i--) DropWaiting(i);
     }
 
     private void ReportOnce(string key, string line)

@@ -19,6 +19,7 @@ public sealed class GlyphRunKeyTests
         { "colour", t => t.Color = t.Color with { A = 0.5f } },
         { "alignment", t => t.Align = TextAlign.Left },
         { "outline", t => t.Material = t.Material with { OutlineWidth = 0.2f } },
+        { "raster scale", t => t.RasterScale = 0.5f },
     };
 
     private static WorldText Letter() => new() { Text = "A", Size = 1f, Material = new TextMaterial(Rgba.White, Rgba.Black, 0.1f) };

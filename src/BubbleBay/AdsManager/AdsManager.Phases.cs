@@ -42,9 +42,10 @@ public sealed partial class AdsManager
             yield return Wait.Seconds(step);
             // Saturates rather than wrapping round to a negative time.
             m_lastStoredTime = (int)Math.Min(int.MaxValue, (long)m_lastStoredTime + step);
-            // Saved at every step: a short play still counts on the next start.
+            // Saved at every step: a short play still counts on the next start. Written off the
+            // frame's thread: the step comes in the middle of play.
             Runtime.Settings.SetInt(PLAYED_TIME_PPKEY, m_lastStoredTime);
-            Runtime.Settings.Save();
+            Runtime.Settings.SaveSoon();
 
             var (a, ab, abc) = Thresholds();
             long t = m_lastStoredTime;

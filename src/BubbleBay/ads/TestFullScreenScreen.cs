@@ -23,12 +23,17 @@ public sealed class TestFullScreenScreen : Component
     private static readonly TextMaterial LightText = new(Rgba.Hex("#F4F1E8"), Rgba.Clear, 0);
 
     private LocalFullScreenAd? _ad;
+    // The screen is built at the first advert and kept, hidden, for the next: an advert a round makes no objects.
     private SceneObject? _root;
     private SceneObject? _close;
     private Label? _wait;
     private Label? _reward;
+    private Label? _title, _format, _unit, _noLink;
+    private TestFullScreenTap? _tap;
     private int _shownWait = -1;
     private int _shownReward = -1;
+    // "Close in 3 s" and its kin, made once each.
+    private readonly Dictionary<int, string> _waitTexts = [], _rewardTexts = [];
 
     public LocalAdNetwork Network { get; set; } = null!;
 
@@ -36,7 +41,7 @@ public sealed class TestFullScreenScreen : Component
     public LocalFullScreenAd? Showing => _ad;
 
     /// <summary>The close button of the advert drawn now (switched off until it may be pressed), or null.</summary>
-    public SceneObject? CloseButton => _close;
+    public SceneObject? CloseButton => _ad is null ? null : _close;
 
     protected override void OnEnabled()
     {
@@ -59,26 +64,61 @@ public sealed class TestFullScreenScreen : Component
         if (_wait is not null && wait != _shownWait)
         {
             _shownWait = wait;
-            _wait.Text = wait > 0 ? string.Create(CultureInfo.InvariantCulture, $"Close in {wait} s") : "";
+            _wait.Text = wait > 0 ? Once(_waitTexts, wait, "Close in {0} s") : "";
         }
-        if (_reward is not null)
+        if (_reward is { SceneObject.ActiveSelf: true })
         {
             var left = (int)Math.Ceiling(ad.RewardIn);
             if (left != _shownReward)
             {
                 _shownReward = left;
-                _reward.Text = left > 0 ? string.Create(CultureInfo.InvariantCulture, $"Reward in {left} s") : "Reward granted";
+                _reward.Text = left > 0 ? Once(_rewardTexts, left, "Reward in {0} s") : "Reward granted";
             }
         }
         // The back key closes it too, once the button is there.
         if (canClose && Runtime.Input.GetKeyDown(Key.Escape)) ad.Close();
     }
 
+    private static string Once(Dictionary<int, string> made, int seconds, string format)
+    {
+        if (!made.TryGetValue(seconds, out var text)) made[seconds] = text = string.Format(CultureInfo.InvariantCulture, format, seconds);
+        return text;
+    }
+
     private void Present(LocalFullScreenAd ad)
     {
-        if (_root is not null) Runtime.Destroy(_root);
+        if (_root is null) Build();
         _ad = ad;
         _shownWait = _shownReward = -1;
+        _tap!.Ad = ad;
+        var details = TestAdLayer.ShowDetails;
+        Place(_title!, new Vector2(0, details ? 0.66f : 0.5f), new Vector2(1, details ? 0.95f : 0.8f));
+        Place(_format!, new Vector2(0, details ? 0.5f : 0.3f), new Vector2(1, details ? 0.64f : 0.46f));
+        _format!.Text = Describe(ad.Format);
+        if (details)
+        {
+            // For testers: which network's test advert (the local network or a brand it stands for) and its unit.
+            var network = ad.Brand is { } brand ? $"a {brand} test advert" : "a test advert of the local network";
+            _unit!.Text = $"{network} · {ad.UnitId}";
+        }
+        _unit!.SceneObject.SetActive(details);
+        _noLink!.SceneObject.SetActive(details);
+        _reward!.Text = "";
+        _reward.SceneObject.SetActive(ad.IsRewarded);
+        _wait!.Text = "";
+        _close!.SetActive(false);
+        _root!.SetActive(true);
+    }
+
+    private static void Place(Label label, Vector2 min, Vector2 max)
+    {
+        var rect = label.GetComponent<UiRect>()!;
+        rect.AnchorMin = min;
+        rect.AnchorMax = max;
+    }
+
+    private void Build()
+    {
         var rt = Runtime;
         var font = rt.Resources.LoadFont("Andika-Bold");
 
@@ -91,18 +131,12 @@ public sealed class TestFullScreenScreen : Component
         card.AddComponent(new UiRect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 640)));
         card.AddComponent(new Image { Color = TestAdLayer.StripFace, RaycastTarget = true });
         // Only the advert itself is a click, as on a phone.
-        card.AddComponent(new TestFullScreenTap { Ad = ad });
-        var details = TestAdLayer.ShowDetails;
-        Text(card, "Title", TestAdLayer.Title, new Vector2(0, details ? 0.66f : 0.5f), new Vector2(1, details ? 0.95f : 0.8f), font, 130, DarkText);
-        Text(card, "Format", Describe(ad.Format), new Vector2(0, details ? 0.5f : 0.3f), new Vector2(1, details ? 0.64f : 0.46f), font, 56, DarkText);
-        if (details)
-        {
-            // For testers: which network's test advert (the local network or a brand it stands for) and its unit.
-            var network = ad.Brand is { } brand ? $"a {brand} test advert" : "a test advert of the local network";
-            Text(card, "Unit", $"{network} · {ad.UnitId}", new Vector2(0, 0.38f), new Vector2(1, 0.5f), font, 36, DarkText);
-            Text(card, "NoLink", "Tapping it opens no link", new Vector2(0, 0.26f), new Vector2(1, 0.38f), font, 36, DarkText);
-        }
-        _reward = ad.IsRewarded ? Text(card, "Reward", "", new Vector2(0, 0.06f), new Vector2(1, 0.24f), font, 60, DarkText) : null;
+        _tap = card.AddComponent(new TestFullScreenTap());
+        _title = Text(card, "Title", TestAdLayer.Title, new Vector2(0, 0.5f), new Vector2(1, 0.8f), font, 130, DarkText);
+        _format = Text(card, "Format", "", new Vector2(0, 0.3f), new Vector2(1, 0.46f), font, 56, DarkText);
+        _unit = Text(card, "Unit", "", new Vector2(0, 0.38f), new Vector2(1, 0.5f), font, 36, DarkText);
+        _noLink = Text(card, "NoLink", "Tapping it opens no link", new Vector2(0, 0.26f), new Vector2(1, 0.38f), font, 36, DarkText);
+        _reward = Text(card, "Reward", "", new Vector2(0, 0.06f), new Vector2(1, 0.24f), font, 60, DarkText);
 
         var waitObj = new SceneObject(rt, "CloseWait", _root);
         waitObj.AddComponent(new UiRect().At(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(420, 90)));
@@ -111,7 +145,7 @@ public sealed class TestFullScreenScreen : Component
         _close = new SceneObject(rt, CloseButtonName, _root);
         _close.AddComponent(new UiRect().At(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(260, 120)));
         _close.AddComponent(new Image { Color = CloseFace, RaycastTarget = true });
-        _close.AddComponent(new Button()).Clicked += () => ad.Close();
+        _close.AddComponent(new Button()).Clicked += () => _ad?.Close();
         Text(_close, "Label", "Close  X", Vector2.Zero, Vector2.One, font, 56, DarkText);
         _close.SetActive(false);
     }
@@ -119,9 +153,7 @@ public sealed class TestFullScreenScreen : Component
     private void Dismiss(LocalFullScreenAd ad)
     {
         if (!ReferenceEquals(ad, _ad)) return;
-        if (_root is not null) Runtime.Destroy(_root);
-        _root = _close = null;
-        _wait = _reward = null;
+        _root?.SetActive(false);
         _ad = null;
     }
 

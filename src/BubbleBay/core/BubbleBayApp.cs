@@ -80,6 +80,20 @@ public sealed class BubbleBayApp : IApp
         // The record of play for the parents' page, beside the settings.
         PlayRecorder.Install(runtime);
 
+        // In the window, data a scene reads in its first frame is read on a worker ahead of it: the
+        // parents' table while the splash plays, the game's voice pack while the menu shows.
+        if (HasWindow && !options.Headless)
+        {
+            _ = global::Texts.ParsedTables.Ahead(() => runtime.Resources.LoadText(TextsParental.GameTextsContainerParental.ResourceName),
+                static csv => new TextsParental.TextsParental(csv));
+            runtime.Scenes.SceneLoaded += scene =>
+            {
+                if (scene.Name != MenuScene.Name) return;
+                var pack = Ctrl_Game.PackDe(GameManager.Instance?.language_ ?? global::Texts.LanguageCode.EN);
+                _ = Task.Run(() => so_sonidos.Load(runtime.Resources, pack, null));
+            };
+        }
+
         // The demo and soak player joins every menu and game scene as it loads; its hand closes test adverts.
         if (options.Autoplay) AutoplayAdCloser.Install(runtime);
         if (options.Autoplay)

@@ -20,6 +20,8 @@ public sealed class AutoplayBot : Component
     private const int RondasPorVisita = 3;
 
     private readonly List<Collider2D> _hits = [];
+    // Kept between taps: the bot plays inside the frames whose allocations the window counts.
+    private readonly List<Ctrl_Bubble> _buenas = new(64), _malas = new(64);
     private double _siguiente;
     private bool _completoAntes;
     private int _rondas;
@@ -45,14 +47,21 @@ public sealed class AutoplayBot : Component
         }
     }
 
+    private int _aperturas;
+
     private void ContarRondas(Ctrl_Pulpo pulpo)
     {
+        // A round is open once its bubbles are launched: steady play, for a bench (--bench-round), runs
+        // from the second round's opening to the third's, a whole round with its advert between.
+        if (!pulpo.completo && _completoAntes && ++_aperturas <= 2) Runtime.SteadyPlay = _aperturas == 1;
         if (pulpo.completo && !_completoAntes)
         {
             _rondas++;
             var audio = AudioManager.Instance;
-            Log.Info($"autoplay: round {_rondas} done; {Runtime.ObjectCount} objects, {Runtime.ComponentCount} components, " +
-                     $"{audio?.fxSources_.Count ?? 0} sound channels, {Runtime.Audio.PlayingCount} sounds playing");
+            // Counts for soak runs, with --trace: the line is made only then (a round's frames make no garbage).
+            if (Log.TraceEnabled)
+                Log.Trace($"autoplay: round {_rondas} done; {Runtime.ObjectCount} objects, {Runtime.ComponentCount} components, " +
+                          $"{audio?.fxSources_.Count ?? 0} sound channels, {Runtime.Audio.PlayingCount} sounds playing");
             _aCasa = _rondas % RondasPorVisita == 0;
         }
         _completoAntes = pulpo.completo;
@@ -69,8 +78,10 @@ public sealed class AutoplayBot : Component
             return;
         }
         if (!pulpo.ready) return;
-        var buenas = new List<Ctrl_Bubble>();
-        var malas = new List<Ctrl_Bubble>();
+        var buenas = _buenas;
+        var malas = _malas;
+        buenas.Clear();
+        malas.Clear();
         foreach (var b in board.lBurbujas)
         {
             if (b.Reventada || !Pulsable(b)) continue;
@@ -80,6 +91,8 @@ public sealed class AutoplayBot : Component
         var lista = buenas.Count > 0 && (malas.Count == 0 || rng.Value >= fallo) ? buenas : malas;
         if (lista.Count == 0) return;
         Pulsar(lista[rng.Range(0, lista.Count)].Transform.Position);
+        buenas.Clear();
+        malas.Clear();
         _siguiente = Runtime.Clock.Time + rng.Range(MinPausa, MaxPausa);
     }
 

@@ -48,7 +48,7 @@ public sealed class BubbleCrowd : Component
             var i = _next++;
             var row = i / _columns % Math.Max(1, (int)((CeilingY - FloorY - Margin) / _step));
             var pos = _origin + new Vector2(i % _columns * _step, row * _step);
-            if (board.NuevaBola(pos) is { } b) b.Transform.LocalScale = new Vector2(_scale, _scale);
+            if (board.NuevaBola(pos, estallidos: false) is { } b) b.Transform.LocalScale = new Vector2(_scale, _scale);
         }
     }
 }

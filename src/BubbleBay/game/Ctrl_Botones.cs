@@ -30,17 +30,27 @@ public sealed class Ctrl_Botones : Component
             Log.Warning($"Ctrl_Botones: there is no shell {iBurbujas}.");
             return;
         }
-        StartRoutine(Abriendo(iBurbujas));
+        _aperturas.Start(this, iBurbujas);
     }
 
-    private IEnumerable<Wait> Abriendo(int i)
+    // Reused from one opening to the next.
+    private readonly RoutinePool<int> _aperturas;
+
+    public Ctrl_Botones() => _aperturas = new(Abriendo);
+
+    private IEnumerator<Wait> Abriendo(RoutinePool<int>.Slot slot)
     {
-        Ctrl_Game.Sonar(Ctrl_Game.Instance?.audio_almeja);
-        lGoFuerzas[i].SetActive(true);
-        if (i < lAnimConchas.Count) lAnimConchas[i].SetTrigger("open");
-        if (i < lParticulas.Count) lParticulas[i].Play();
-        yield return Wait.Ms(FuerzaMs);
-        lGoFuerzas[i].SetActive(false);
+        while (true)
+        {
+            var i = slot.Args;
+            Ctrl_Game.Sonar(Ctrl_Game.Instance?.audio_almeja);
+            lGoFuerzas[i].SetActive(true);
+            if (i < lAnimConchas.Count) lAnimConchas[i].SetTrigger("open");
+            if (i < lParticulas.Count) lParticulas[i].Play();
+            yield return Wait.Ms(FuerzaMs);
+            lGoFuerzas[i].SetActive(false);
+            yield return Wait.Done;
+        }
     }
 }
 

@@ -54,7 +54,37 @@ public sealed class Ctrl_Bubble : Component
 
     protected override void OnCreated() => _cuerpoInicial = srColor?.Sprite;
 
-    protected override void OnFirstFrame() => Iniciar();
+    protected override void OnFirstFrame()
+    {
+        // Made ahead for the pool, or launched from it already: its launch starts it.
+        if (_reserva || _iniciarTras >= 0) return;
+        Iniciar();
+    }
+
+    private bool _reserva;
+
+    /// <summary>
+    /// Makes a new bubble one that waits in the board's pool, before its first frame: as a burst one
+    /// (unseen, untouchable, still) with its burst effects made, until a launch takes it.
+    /// </summary>
+    public void Reservar()
+    {
+        PrepararEstallidos();
+        _reserva = true;
+        _reventada = true;
+        activado = false;
+        if (srColor is not null) srColor.Enabled = false;
+        if (GetComponent<SpriteRenderer>() is { } own) own.Enabled = false;
+        txtLetra?.SceneObject.SetActive(false);
+        srForma?.SceneObject.SetActive(false);
+        srPatron?.SceneObject.SetActive(false);
+        if (GetComponent<CircleCollider2D>() is { } col) col.Enabled = false;
+        if (GetComponent<Rigidbody2D>() is { } body)
+        {
+            body.Velocity = Vector2.Zero;
+            body.Constraints = BodyConstraints.FreezeAll;
+        }
+    }
 
     /// <summary>What a new bubble does in its first frame: pick its item, join the board, and wait a second before it can be eaten.</summary>
     private void Iniciar()
@@ -89,6 +119,7 @@ public sealed class Ctrl_Bubble : Component
     /// </summary>
     public void Reutilizar(Vector2 position)
     {
+        _reserva = false;
         _reventada = false;
         activado = false;
         transparente = false;
@@ -254,7 +285,7 @@ public sealed class Ctrl_Bubble : Component
         Ctrl_Game.Sonar(transparente ? g.audio_pompa_transparente : g.audio_romperBurbuja);
         if (iColor == pulpo.iColorSelec && pulpo.ready)
         {
-            if (goPartOk is null && crearPartOk is not null) goPartOk = crearPartOk(Runtime, SceneObject);
+            PrepararEstallidos();
             goPartOk?.SetActive(true);
             pulpo.Acierto();
             Destruir(true);
@@ -267,14 +298,20 @@ public sealed class Ctrl_Bubble : Component
         }
     }
 
+    /// <summary>Makes the pop and the right-answer effects now, where they are not made yet.</summary>
+    public void PrepararEstallidos()
+    {
+        if (goPart is null && crearPart is not null) goPart = crearPart(Runtime, SceneObject);
+        if (goPartOk is null && crearPartOk is not null) goPartOk = crearPartOk(Runtime, SceneObject);
+    }
+
     /// <summary>Bursts the bubble; with <paramref name="sonido"/> it also speaks its item.</summary>
     public void Destruir(bool sonido)
     {
         if (_reventada) return;
         _reventada = true;
-        if (goPart is null && crearPart is not null) goPart = crearPart(Runtime, SceneObject);
-        // Made with the burst, so that a bubble back from the pool has both whatever its next pop.
-        if (goPartOk is null && crearPartOk is not null) goPartOk = crearPartOk(Runtime, SceneObject);
+        // Both are made with the first burst (a crowd's bubble), so a bubble back from the pool has both whatever its next pop.
+        PrepararEstallidos();
         goPart?.SetActive(true);
         // The burst plays out, then the bubble waits in the board's pool for the next launch.
         _guardarEn = Runtime.Clock.Time + DestruirTras;

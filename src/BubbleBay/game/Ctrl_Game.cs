@@ -26,12 +26,17 @@ public partial class Ctrl_Game : Component
     public List<string> lNumeros = [];
     public List<string> lLetrasSelec = [];
     public List<string> lNumerosSelec = [];
-    public readonly List<Ctrl_Bubble> lBurbujas = [];
+    // Sized for a board's bubbles, so neither grows in play.
+    public readonly List<Ctrl_Bubble> lBurbujas = new(64);
     // Burst bubbles waiting to be launched again: a round makes and bursts dozens.
-    private readonly Stack<Ctrl_Bubble> _bolasLibres = new();
+    private readonly Stack<Ctrl_Bubble> _bolasLibres = new(64);
 
-    /// <summary>A bubble at <paramref name="position"/>: a burst one from the pool, else a new copy of <see cref="pfBola"/>.</summary>
-    public SceneObject? NuevaBola(Vector2 position)
+    /// <summary>
+    /// A bubble at <paramref name="position"/>: a burst one from the pool, else a new copy of
+    /// <see cref="pfBola"/>, made with its burst effects unless <paramref name="estallidos"/> is false
+    /// (a crowd's bubbles, mostly never popped, make theirs at their first pop).
+    /// </summary>
+    public SceneObject? NuevaBola(Vector2 position, bool estallidos = true)
     {
         while (_bolasLibres.TryPop(out var b))
         {
@@ -39,7 +44,65 @@ public partial class Ctrl_Game : Component
             b.Reutilizar(position);
             return b.SceneObject;
         }
-        return pfBola is { } pf ? Runtime.Instantiate(pf, position) : null;
+        if (pfBola is not { } pf) return null;
+        _bolasHechas++;
+        var made = Runtime.Instantiate(pf, position);
+        // The board's bubbles are all popped sooner or later: their burst effects are made with
+        // them, so that no pop makes an object.
+        if (made.GetComponent<Ctrl_Bubble>() is { } nueva)
+        {
+            if (estallidos) nueva.PrepararEstallidos();
+            PedirLetras(nueva);
+        }
+        return made;
+    }
+
+    private bool _letrasPedidas;
+
+    /// <summary>
+    /// With the board's first bubble: every letter and digit of the language's items is rasterised
+    /// ahead, as the bubbles' faces and the creature's window draw them (with each outline of the
+    /// items' materials), so a round that brings new letters rasterises none.
+    /// </summary>
+    private void PedirLetras(Ctrl_Bubble b)
+    {
+        if (_letrasPedidas || b.txtLetra is not { } cara || Runtime.Glyphs is not { } glyphs) return;
+        _letrasPedidas = true;
+        var letras = new System.Text.StringBuilder();
+        foreach (var item in lLetras.Concat(lNumeros))
+            foreach (var c in item)
+                if (letras.ToString().IndexOf(c) < 0) letras.Append(c);
+        var todas = letras.ToString();
+        // The glyphs differ by outline only; the face's colour is the draw's.
+        var materiales = lMaterialesText.DistinctBy(m => m.OutlineWidth).DefaultIfEmpty(cara.Material);
+        foreach (var material in materiales)
+        {
+            if (pulpo?.txtLetra is { } ventana) glyphs.Ahead(ventana, todas, material);
+            glyphs.Ahead(cara, todas, material);
+        }
+    }
+
+    /// <summary>The bubbles the board makes ahead: a visit's rounds need about seventeen at once (on the board and bursting).</summary>
+    public const int BolasDeReserva = 20;
+
+    /// <summary>
+    /// Bubbles made ahead into the pool, one a frame from the board's start, so that rounds launch
+    /// them rather than make new ones (0: none, each is made at its first launch).
+    /// </summary>
+    public int bolasDeReserva;
+    private int _bolasHechas;
+    // Where a bubble made ahead waits, out of sight and out of reach.
+    private static readonly Vector2 Reserva = new(0, -60);
+
+    private void HacerBolaDeReserva()
+    {
+        if (pfBola is not { } pf) return;
+        _bolasHechas++;
+        var b = Runtime.Instantiate(pf, Reserva).GetComponent<Ctrl_Bubble>();
+        if (b is null) return;
+        PedirLetras(b);
+        b.Reservar();
+        _bolasLibres.Push(b);
     }
 
     /// <summary>Takes back a bubble whose burst has played out.</summary>
@@ -117,6 +180,7 @@ public partial class Ctrl_Game : Component
 
     protected override void OnFrame()
     {
+        if (_bolasHechas < bolasDeReserva) HacerBolaDeReserva();
         SeguirPantalla();
         if (!acel) return;
         var a = Runtime.Input.Acceleration;
@@ -379,25 +443,69 @@ public partial class Ctrl_Game : Component
         }
     }
 
+    // Fish and snails that left, waiting to come again: each is a small tree of objects.
+    private readonly Stack<Ctrl_Pez> _pecesLibres = new(8);
+    private readonly Stack<Ctrl_Caracol> _caracolesLibres = new(4);
+
     public void CrearPez()
     {
+        while (_pecesLibres.TryPop(out var pez))
+        {
+            if (pez.IsDestroyed) continue;
+            pez.SceneObject.SetActive(true);
+            pez.Reutilizar();
+            return;
+        }
         if (pfPez is null) return;
         Runtime.Instantiate(pfPez).SetActive(true);
     }
 
-    public void EsperarCreaCaracol() => StartRoutine(EsperandoCaracol());
-
-    private IEnumerable<Wait> EsperandoCaracol()
+    /// <summary>Takes back a fish that swam off the screen.</summary>
+    public void GuardarPez(Ctrl_Pez pez)
     {
-        caracolesIniciados = true;
-        yield return Wait.Ms(1000 * Runtime.Rng.Range(CaracolMinEspera, CaracolMaxEspera + 1));
-        if (numCaracoles <= 0) CrearCaracol();
+        pez.SceneObject.SetActive(false);
+        _pecesLibres.Push(pez);
+    }
+
+    /// <summary>Takes back a snail that has gone.</summary>
+    public void GuardarCaracol(Ctrl_Caracol caracol)
+    {
+        caracol.SceneObject.SetActive(false);
+        _caracolesLibres.Push(caracol);
+    }
+
+    public void EsperarCreaCaracol() => (_esperasCaracol ??= new(_ => EsperandoCaracol())).Start(this, true);
+
+    // Reused from one snail to the next.
+    private RoutinePool<bool>? _esperasCaracol;
+
+    private IEnumerator<Wait> EsperandoCaracol()
+    {
+        while (true)
+        {
+            caracolesIniciados = true;
+            yield return Wait.Ms(1000 * Runtime.Rng.Range(CaracolMinEspera, CaracolMaxEspera + 1));
+            if (numCaracoles <= 0) CrearCaracol();
+            yield return Wait.Done;
+        }
     }
 
     public void CrearCaracol()
     {
-        if (pfCaracol is null) return;
-        Runtime.Instantiate(pfCaracol).SetActive(true);
+        var reusado = false;
+        while (_caracolesLibres.TryPop(out var caracol))
+        {
+            if (caracol.IsDestroyed) continue;
+            caracol.SceneObject.SetActive(true);
+            caracol.Reutilizar();
+            reusado = true;
+            break;
+        }
+        if (!reusado)
+        {
+            if (pfCaracol is null) return;
+            Runtime.Instantiate(pfCaracol).SetActive(true);
+        }
         numCaracoles++;
     }
 

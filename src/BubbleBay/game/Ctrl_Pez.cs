@@ -27,9 +27,28 @@ public sealed class Ctrl_Pez : Component
     /// <summary>Where the bubble of a tapped fish appears.</summary>
     public SceneObject? goPuntoSpawn;
 
-    protected override void OnCreated() => reves = Runtime.Rng.Range(0, 100) > 50;
+    // The template's speed, for a fish from the board's pool swimming again.
+    private float _velInicial;
 
-    protected override void OnFirstFrame()
+    protected override void OnCreated()
+    {
+        _velInicial = velMov;
+        reves = Runtime.Rng.Range(0, 100) > 50;
+    }
+
+    protected override void OnFirstFrame() => Colocar();
+
+    /// <summary>A fish from the board's pool swims in again as a new one would: a side, a height, its own speed, untapped.</summary>
+    public void Reutilizar()
+    {
+        velMov = _velInicial;
+        clickado = false;
+        Transform.LocalScale = Vector2.One;
+        reves = Runtime.Rng.Range(0, 100) > 50;
+        Colocar();
+    }
+
+    private void Colocar()
     {
         var (l, r) = Ctrl_Game.Bordes(Runtime);
         vPos1 = new Vector3(l, 0);
@@ -51,7 +70,14 @@ public sealed class Ctrl_Pez : Component
         var x = p.X + velMov * Runtime.Clock.DeltaTime;
         Transform.Position = new Vector2(x, p.Y);
         // Past either edge, whichever way it swims: a speed that points away from the screen must not keep it for ever.
-        if (x > vPos2.X + Margen || x < vPos1.X - Margen) Runtime.Destroy(SceneObject);
+        if (x > vPos2.X + Margen || x < vPos1.X - Margen) Irse();
+    }
+
+    /// <summary>Off the screen: it waits in the board's pool for the next fish (without a board, it goes).</summary>
+    private void Irse()
+    {
+        if (Ctrl_Game.Instance is { } g) g.GuardarPez(this);
+        else Runtime.Destroy(SceneObject);
     }
 
     protected override void OnTap(Tap tap)

@@ -73,12 +73,14 @@ public sealed class PlayTimeLimit : Component
         _played += Runtime.Clock.DeltaTime;
         _sinceSave += Runtime.Clock.DeltaTime;
         if (limit > 0 && _played >= limit) Begin();
-        else if (_sinceSave >= SaveEverySeconds) Save();
+        // In the middle of play the file is written off the frame's thread.
+        else if (_sinceSave >= SaveEverySeconds) Save(soon: true);
     }
 
     private void OnAppPaused(bool paused)
     {
-        if (paused) Save();
+        // A full-screen advert pauses the app in the middle of play: written off the frame's thread.
+        if (paused) Save(soon: true);
     }
 
     private void OnSceneLoaded(Scene scene)
@@ -87,12 +89,13 @@ public sealed class PlayTimeLimit : Component
         if (scene.Name != GameScene.Name && _sinceSave > 0) Save();
     }
 
-    private void Save()
+    private void Save(bool soon = false)
     {
         _sinceSave = 0;
         Runtime.Settings.SetInt(KeyPlayedSeconds, (int)Math.Min(int.MaxValue, _played));
         Runtime.Settings.SetInt(KeyPlayedAt, NowMinute());
-        Runtime.Settings.Save();
+        if (soon) Runtime.Settings.SaveSoon();
+        else Runtime.Settings.Save();
     }
 
     private void Begin()

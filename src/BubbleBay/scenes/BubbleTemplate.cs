@@ -87,8 +87,9 @@ public static class BubbleTemplate
             txtLetra = txt,
             srForma = srShape,
             srPatron = srPattern,
-            // The pop and the right-answer effects are made at the bubble's first pop: a bubble that
-            // floats and is never popped (a crowd of them) costs five objects fewer.
+            // The pop and the right-answer effects: the board makes them with its bubbles (no pop
+            // makes an object); a crowd's bubble makes them at its first pop, since a bubble that
+            // floats and is never popped costs five objects fewer.
             crearPart = BurstEffect,
             crearPartOk = RightAnswerEffect,
         });

@@ -135,6 +135,9 @@ internal static class CreatureBuilder
             Size = SizeVentana * 0.73f,
             Material = new TextMaterial(Rgba.White, Style.Outline, 0.075f),
             SortOrder = SortBurbuja + 2,
+            // The window pops in from a third of its size and then bobs: its letter is drawn from
+            // the glyphs of its resting size (about 1.1 with the creature's own scale), scaled.
+            RasterScale = 1.1f,
         });
         BodyBehind(rt, letra, formas: false);
         PulseWhileShown(letra);

@@ -61,6 +61,7 @@ public static class GameScene
             lSpritesFormasColores = content.ShapeBodies,
             spriteTransparente = GameArt.Sprite(res, GameArt.BubbleClear),
             pfBola = rt.GetTemplate(BubbleTemplate.Name),
+            bolasDeReserva = Ctrl_Game.BolasDeReserva,
             pulpo = pulpo,
             audio_romperBurbuja = res.LoadClip(GameArt.SfxPop),
             audio_almeja = res.LoadClip(GameArt.SfxClam),

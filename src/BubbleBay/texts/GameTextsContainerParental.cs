@@ -34,7 +34,7 @@ public sealed class GameTextsContainerParental : Component
         Instance = this;
         var csv = Runtime.Resources.LoadText(ResourceName);
         if (csv is null) Log.Warning($"Text table \"{ResourceName}\" is missing: the parents' labels show their codes.");
-        texts_ = new TextsParental(csv ?? "");
+        texts_ = csv is null ? new TextsParental("") : GameTexts.ParsedTables.Get(csv, static c => new TextsParental(c));
 
         var device = TextsParental.GetSystemLanguage().ToString();
         var stored = Runtime.Settings.GetString(PP_language, device);

@@ -46,7 +46,13 @@ public sealed class FrameMeter
     private const double SwitchWindowSeconds = 3;
     private string? _switchName;
     private double _switchAt = -1;
-    private double _switchFrame, _switchUpdate, _switchDraw;
+    private double _switchFrame, _switchUpdate, _switchDraw, _switchPresent;
+    // Wall time of this frame's phases (updates summed: a fixed step may run several in one frame),
+    // and the same for the longest frame after a switch, so its report says where that frame went.
+    private readonly double[] _frameWall = new double[PhaseCount];
+    private readonly double[] _phaseWallStart = new double[PhaseCount];
+    private readonly double[] _switchFrameWall = new double[PhaseCount];
+    private int _frameUpdates, _switchFrameUpdates;
     private readonly List<string> _switches = [];
 
     public FrameMeter(double warmSeconds, double measureSeconds)
@@ -64,8 +70,19 @@ public sealed class FrameMeter
 
     public bool Measuring => _measureStart >= 0;
 
+    /// <summary>Raised once, when the warm-up is over and the count starts (the game writes it to its log).</summary>
+    public event Action? CountingStarted;
+
     /// <summary>True once the measured span is over: print <see cref="Report"/> and exit.</summary>
-    public bool Done => _measureStart >= 0 && Now - _measureStart >= _measureSeconds;
+    public bool Done => _measureStart >= 0 && (Now - _measureStart >= _measureSeconds || _countingEnded);
+
+    /// <summary>
+    /// When set, the count starts at the first frame after the warm-up in which it holds, and ends at
+    /// the first after that in which it no longer does (or when the measured seconds are over).
+    /// </summary>
+    public Func<bool>? CountWhile { get; set; }
+
+    private bool _countingEnded;
 
     public int MeasuredFrames => _frames;
 
@@ -86,9 +103,11 @@ public sealed class FrameMeter
     {
         if (_switchName is null) return;
         _switches.Add(string.Create(CultureInfo.InvariantCulture,
-            $"  switch to '{_switchName}': longest frame {_switchFrame * 1000:0.0} ms, update {_switchUpdate:0.0} ms, draw {_switchDraw:0.0} ms (CPU, over {SwitchWindowSeconds:0} s)"));
+            $"  switch to '{_switchName}': longest frame {_switchFrame * 1000:0.0} ms, update {_switchUpdate:0.0} ms, draw {_switchDraw:0.0} ms, present {_switchPresent:0.0} ms (CPU, over {SwitchWindowSeconds:0} s); that frame's wall time: {_switchFrameUpdates} update(s) {_switchFrameWall[0]:0.0}, draw {_switchFrameWall[1]:0.0}, present {_switchFrameWall[2]:0.0}, outside them {_switchFrame * 1000 - _switchFrameWall[0] - _switchFrameWall[1] - _switchFrameWall[2]:0.0} ms"));
         _switchName = null;
-        _switchFrame = _switchUpdate = _switchDraw = 0;
+        _switchFrame = _switchUpdate = _switchDraw = _switchPresent = 0;
+        _switchFrameUpdates = 0;
+        Array.Clear(_switchFrameWall);
     }
 
     private bool InSwitch => _switchName is not null && Now - _switchAt <= SwitchWindowSeconds;
@@ -98,16 +117,20 @@ public sealed class FrameMeter
         var i = (int)phase;
         _phaseStart[i] = ThreadClock.Milliseconds();
         _phaseAlloc[i] = GC.GetAllocatedBytesForCurrentThread();
+        _phaseWallStart[i] = Now;
     }
 
     public void End(Phase phase)
     {
         var i = (int)phase;
         var cpu = ThreadClock.Milliseconds() - _phaseStart[i];
+        _frameWall[i] += (Now - _phaseWallStart[i]) * 1000;
+        if (phase == Phase.Update) _frameUpdates++;
         if (InSwitch)
         {
             if (phase == Phase.Update) _switchUpdate = Math.Max(_switchUpdate, cpu);
             else if (phase == Phase.Draw) _switchDraw = Math.Max(_switchDraw, cpu);
+            else _switchPresent = Math.Max(_switchPresent, cpu);
         }
         if (!Measuring) return;
         if (_samples < _capacity) _cpu[i][_samples] = cpu;
@@ -130,7 +153,12 @@ public sealed class FrameMeter
         if (_lastFrameEnd >= 0)
         {
             var gap = now - _lastFrameEnd;
-            if (InSwitch) _switchFrame = Math.Max(_switchFrame, gap);
+            if (InSwitch && gap > _switchFrame)
+            {
+                _switchFrame = gap;
+                Array.Copy(_frameWall, _switchFrameWall, PhaseCount);
+                _switchFrameUpdates = _frameUpdates;
+            }
             if (Measuring)
             {
                 if (gap > _longestFrame) { _longestFrame = gap; _longestFrameAt = now - _measureStart; }
@@ -138,7 +166,10 @@ public sealed class FrameMeter
             else if (_lastFrameEnd > _firstContent) _longestWarmFrame = Math.Max(_longestWarmFrame, gap);
         }
         _lastFrameEnd = now;
-        if (Measuring)
+        Array.Clear(_frameWall);
+        _frameUpdates = 0;
+        if (Measuring && CountWhile is { } holds && !holds()) _countingEnded = true;
+        if (Measuring && !_countingEnded)
         {
             _frames++;
             if (_samples < _capacity)
@@ -149,10 +180,11 @@ public sealed class FrameMeter
             }
             _maxDrawCalls = Math.Max(_maxDrawCalls, _pendingDraws);
         }
-        else if (now - _firstContent >= _warmSeconds)
+        else if (!Measuring && now - _firstContent >= _warmSeconds && (CountWhile is null || CountWhile()))
         {
             GC.Collect();
             _measureStart = Now;
+            CountingStarted?.Invoke();
             _processCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             _lastFrameEnd = _measureStart;
         }
@@ -175,7 +207,7 @@ public sealed class FrameMeter
             list.Sort();
             var median = Percentile(list, 0.5);
             if (i < 2) updateDraw += median;
-            w.WriteLine(string.Create(c, $"  {(Phase)i,-8} CPU ms: median {median:0.000}, p99 {Percentile(list, 0.99):0.000}, max {_longestPhase[i]:0.000}; allocated {_bytes[i] / (double)frames:0.#} B/frame"));
+            w.WriteLine(string.Create(c, $"  {(Phase)i,-8} CPU ms: median {median:0.000}, p99 {Percentile(list, 0.99):0.000}, max {_longestPhase[i]:0.000}; allocated {_bytes[i] / (double)frames:0.#} B/frame ({_bytes[i]} B in all)"));
         }
         w.WriteLine(string.Create(c, $"  update + draw median {updateDraw:0.000} ms; whole process CPU {processCpu:0.000} ms/frame"));
         var draws = new List<double>(new ArraySegment<double>(_drawCalls, 0, _samples));

@@ -16,10 +16,14 @@ internal sealed class DrawBatch(SpriteBatch batch) : IFontStashRenderer
     /// <summary>Listens to the next frame's quads; null the rest of the time.</summary>
     public FrameRecorder? Recorder { get; set; }
 
+    /// <summary>Draws nothing: glyphs go through it only to be rasterised (see <see cref="GlyphsAhead"/>).</summary>
+    public bool Discarding { get; init; }
+
     public GraphicsDevice GraphicsDevice => Batch.GraphicsDevice;
 
     public void Draw(Texture2D texture, Vector2 position, Rectangle? source, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects, float depth)
     {
+        if (Discarding) return;
         Batch.Draw(texture, position, source, colour, rotation, origin, scale, effects, depth);
         Recorder?.Quad(texture, position, source, colour, rotation, origin, scale, effects, depth);
     }

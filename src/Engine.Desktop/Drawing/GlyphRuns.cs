@@ -26,9 +26,9 @@ internal sealed class GlyphRuns
     /// What a text's quads depend on: its letters, font, size on screen, colours and alignment;
     /// not where its object stands or how it is turned, which the kept quads follow.
     /// </summary>
-    internal readonly record struct Key(string Text, object Font, float UnitPx, float Size, Rgba Colour, TextAlign Align, TextMaterial Material)
+    internal readonly record struct Key(string Text, object Font, float UnitPx, float RasterScale, float Size, Rgba Colour, TextAlign Align, TextMaterial Material)
     {
-        public static Key Of(WorldText t, object font, float unitPx) => new(t.Text, font, unitPx, t.Size, t.Color, t.Align, t.Material);
+        public static Key Of(WorldText t, object font, float unitPx) => new(t.Text, font, unitPx, t.RasterScale, t.Size, t.Color, t.Align, t.Material);
     }
 
     private sealed class Run

@@ -31,6 +31,7 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
         _textures = new TextureCache(device, picturesMadeFor, textGroup);
         Pictures = new PictureLoader(_textures);
         _text = new TextDrawer(resources, _textures.SharedPage, sharedFont, () => _textures.TextPage);
+        Glyphs = new GlyphsAhead(_text, _draw);
         _fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
 
@@ -39,6 +40,9 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
 
     /// <summary>Decodes and uploads pictures ahead of the frame that first draws them.</summary>
     public PictureLoader Pictures { get; }
+
+    /// <summary>Rasterises glyphs ahead of the frame that first draws them.</summary>
+    public GlyphsAhead Glyphs { get; }
 
     /// <summary>Pictures a frame had to decode at their first draw (none, once scenes name their pictures).</summary>
     public int DecodedInFrame => _textures.DecodedInFrame;
@@ -53,6 +57,7 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
     public void Draw(Runtime runtime)
     {
         Pictures.UploadSome();
+        Glyphs.RasteriseSome(runtime);
         var camera = runtime.MainCamera;
         var clear = camera is null ? Color.Black : Colours.Opaque(camera.Background);
         _device.Clear(clear);
@@ -62,6 +67,9 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
         End();
         _text.FrameEnded();
     }
+
+    /// <summary>Opens one more of the app's fonts ahead of its first text; false once all are open.</summary>
+    public bool OpenNextFont() => _text.OpenNextFont();
 
     // The walker's calls, in drawing order.
     void IDrawTarget.Sprite(SpriteRenderer renderer, Camera camera) => DrawSprite(renderer, camera, camera.PixelsPerUnit);

@@ -66,6 +66,9 @@ internal sealed class TextDrawer : IDisposable
     private readonly Func<AtlasPage?> _textPage;
     private FontAtlas? _sharedBand, _textBand;
     private bool _pageTaken;
+    private List<string>? _fontsAhead;
+    private bool _measuredAhead;
+    private int _nextAhead;
 
     /// <param name="textPage">The page for the other fonts' glyphs, asked for as each font opens (null: each font gets a texture of its own).</param>
     public TextDrawer(Resources resources, AtlasPage? sharedPage = null, string? sharedFont = null, Func<AtlasPage?>? textPage = null)
@@ -101,8 +104,21 @@ internal sealed class TextDrawer : IDisposable
         if (label.Text.Length == 0 || uiScale <= 0 || !rect.Contains(x, y)) return -1;
         var font = EntryFor(label.Font);
         if (font is null) return -1;
-        var fit = label.AutoFit ? rect.Width : float.PositiveInfinity;
-        if (!Layout(label.Text, label.Rich, font, label.FontSize, uiScale, fit, out _, out var height)) return -1;
+        float height;
+        if (IsLaidOut(label, font, rect, uiScale)) height = _hitHeight;
+        else
+        {
+            var fit = label.AutoFit ? rect.Width : float.PositiveInfinity;
+            if (!Layout(label.Text, label.Rich, font, label.FontSize, uiScale, fit, out _, out height)) return -1;
+            _hitLabel = label;
+            _hitText = label.Text;
+            _hitFont = font;
+            _hitRect = rect;
+            _hitScale = uiScale;
+            _hitSize = label.FontSize;
+            _hitFlags = (label.Rich, label.AutoFit);
+            _hitHeight = height;
+        }
         var align = AlignFactor(label.Align);
         var top = rect.Y + (rect.Height - height) / 2;
         for (var k = 0; k < _placed.Count; k++)
@@ -123,10 +139,30 @@ internal sealed class TextDrawer : IDisposable
         return -1;
     }
 
+    // A hit test asks about many points of one label in a row (a layout check samples a whole
+    // rectangle): its layout is kept for the next question until anything else is laid out.
+    private Label? _hitLabel;
+    private string? _hitText;
+    private FontEntry? _hitFont;
+    private PixelRect _hitRect;
+    private float _hitScale, _hitSize, _hitHeight;
+    private (bool Rich, bool AutoFit) _hitFlags;
+
+    private bool IsLaidOut(Label label, FontEntry font, PixelRect rect, float uiScale) =>
+        ReferenceEquals(label, _hitLabel) && ReferenceEquals(label.Text, _hitText) && ReferenceEquals(font, _hitFont)
+        && rect == _hitRect && uiScale == _hitScale && label.FontSize == _hitSize && (label.Rich, label.AutoFit) == _hitFlags;
+
     /// <summary>A text in the world, centred vertically on its object and turned with it.</summary>
-    public void DrawWorldText(DrawBatch batch, WorldText text, Camera camera)
+    public void DrawWorldText(DrawBatch batch, WorldText text, Camera camera) => DrawWorldText(batch, text, text.Text, text.Material, camera, kept: true);
+
+    /// <summary>Rasterises <paramref name="characters"/> as <paramref name="sample"/> draws them, through a batch that draws nothing (see <see cref="GlyphsAhead"/>).</summary>
+    public void Rasterise(DrawBatch nowhere, WorldText sample, string characters, TextMaterial material, Camera camera) =>
+        DrawWorldText(nowhere, sample, characters, material, camera, kept: false);
+
+    /// <param name="kept">Whether the text's quads are kept and drawn again while it stands as it was (see <see cref="GlyphRuns"/>).</param>
+    private void DrawWorldText(DrawBatch batch, WorldText text, string shown, TextMaterial material, Camera camera, bool kept)
     {
-        if (text.Text.Length == 0) return;
+        if (shown.Length == 0) return;
         var font = EntryFor(text.Font);
         if (font is null) return;
         var t = text.Transform;
@@ -136,16 +172,43 @@ internal sealed class TextDrawer : IDisposable
         var at = camera.WorldToScreen(t.Position);
         var anchor = new Vector2(at.X, at.Y);
         var rotation = -t.Rotation * MathF.PI / 180f;
-        if (_glyphRuns.TryDraw(batch, text, font, unitPx, anchor, rotation)) return;
-        if (!Layout(text.Text, true, font, text.Size, unitPx, float.PositiveInfinity, out var width, out var height)) return;
+        if (kept && _glyphRuns.TryDraw(batch, text, font, unitPx, anchor, rotation)) return;
+        // Laid out at the raster scale, then scaled as a whole to the size drawn.
+        var rasterPx = text.RasterScale > 0 ? ppu * text.RasterScale : unitPx;
+        if (!Layout(shown, true, font, text.Size, rasterPx, float.PositiveInfinity, out var width, out var height)) return;
+        if (rasterPx != unitPx) ScalePlaced(unitPx / rasterPx, ref width, ref height);
         var align = AlignFactor(text.Align);
         // The block's top left relative to the anchor, before turning.
         var topLeft = new Vector2(-width * align, -height / 2);
-        var outlinePx = text.Material.OutlineWidth * unitPx;
+        var outlinePx = material.OutlineWidth * unitPx;
+        if (!kept)
+        {
+            Paint(batch, shown, text.Color, material, outlinePx, anchor, width, align, rotation, topLeft);
+            return;
+        }
         // Laid out at the origin, unturned, and kept; then drawn where the text is.
         var capture = _glyphRuns.BeginLayout(batch.GraphicsDevice, text, font, unitPx);
-        Paint(capture, text.Text, text.Color, text.Material, outlinePx, Vector2.Zero, width, align, 0, topLeft);
+        Paint(capture, shown, text.Color, material, outlinePx, Vector2.Zero, width, align, 0, topLeft);
         _glyphRuns.EndLayout(batch, text, font, unitPx, anchor, rotation);
+    }
+
+    /// <summary>Scales the laid-out runs and lines as a whole: the same glyphs, drawn larger or smaller.</summary>
+    private void ScalePlaced(float k, ref float width, ref float height)
+    {
+        for (var i = 0; i < _placed.Count; i++)
+        {
+            var p = _placed[i];
+            p.Scale *= k;
+            p.X *= k;
+            p.Y *= k;
+            p.Width *= k;
+            p.Height *= k;
+            p.BoldShift *= k;
+            _placed[i] = p;
+        }
+        for (var i = 0; i < _lines.Count; i++) _lines[i] = (_lines[i].Width * k, _lines[i].Height * k);
+        width *= k;
+        height *= k;
     }
 
     /// <summary>Once a frame, after drawing.</summary>
@@ -165,6 +228,7 @@ internal sealed class TextDrawer : IDisposable
     private bool Layout(string text, bool rich, FontEntry font, float baseSize, float unitPx, float maxWidth, out float width, out float height,
         IReadOnlyList<TextColourRange>? colourRanges = null)
     {
+        _hitLabel = null;
         if (colourRanges is { Count: > 0 })
         {
             RichText.Parse(text, baseSize, _parsed, rich);
@@ -459,6 +523,37 @@ internal sealed class TextDrawer : IDisposable
         var band = new FontAtlas(texture.Width, texture.Height, 256, texture);
         band.AddSkylineLevel(0, 0, 0, texture.Width, page.PictureRows);
         return band;
+    }
+
+    /// <summary>
+    /// Opens the next of the app's font files not open yet, the default font first: the host calls
+    /// it once a frame from the first frame on, so a scene's first label finds its font open instead
+    /// of reading and parsing it in the frame that lays it out (15–20 ms for the menu's). Returns
+    /// false once every font is open.
+    /// </summary>
+    public bool OpenNextFont()
+    {
+        if (!_defaultResolved)
+        {
+            ResolveDefault();
+            return true;
+        }
+        if (!_measuredAhead)
+        {
+            // The text engine's first measure sets up its own tables (a few ms): here, not at a scene's first label.
+            _measuredAhead = true;
+            if (_default is { } entry) _ = entry.Regular.GetFont(RasterSize(32)).MeasureString("Ag");
+            return true;
+        }
+        _fontsAhead ??= [.. _resources.Names(ResourceKind.Font).Select(n => _resources.PathOf(ResourceKind.Font, n)).OfType<string>()];
+        while (_nextAhead < _fontsAhead.Count)
+        {
+            var path = _fontsAhead[_nextAhead++];
+            if (_byPath.ContainsKey(path)) continue;
+            System(path);
+            return true;
+        }
+        return false;
     }
 
     public void Dispose()

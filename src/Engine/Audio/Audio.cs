@@ -68,6 +68,16 @@ public class SilentAudioDevice : IAudioDevice
     public float GetTime(int voice) => _voices.TryGetValue(voice, out var v) ? (float)v.Position : 0;
     public int PlayingCount => _voices.Count;
 
+    /// <summary>A playing voice's current volume, pitch and loop (a device that starts it late applies them then).</summary>
+    protected bool TryGetSettings(int voice, out float volume, out float pitch, out bool loop)
+    {
+        var found = _voices.TryGetValue(voice, out var v);
+        volume = found ? v!.Volume : 0;
+        pitch = found ? v!.Pitch : 1;
+        loop = found && v!.Loop;
+        return found;
+    }
+
     public virtual bool Paused { get; set; }
 
     public virtual void Update(float realDeltaSeconds)

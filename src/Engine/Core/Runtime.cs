@@ -103,6 +103,16 @@ public sealed class Runtime
     /// <summary>The host's picture loader (the window's); null headless. See <see cref="SceneManager.AddPictures"/>.</summary>
     public IPictureLoader? Pictures { get; set; }
 
+    /// <summary>
+    /// Set by a player that knows when play is steady (the autoplay bot: one whole round after the
+    /// first, from one round's opening to the next one's): a window bench asked to count a round
+    /// (<see cref="Hosting.HostOptions.BenchRound"/>) counts exactly the frames while it holds.
+    /// </summary>
+    public bool SteadyPlay { get; set; }
+
+    /// <summary>The host's glyph rasteriser, for texts a scene will draw (the window's); null headless.</summary>
+    public IGlyphsAhead? Glyphs { get; set; }
+
     /// <summary>The camera that turns screen points into world points; the scene sets it.</summary>
     public Camera? MainCamera { get; set; }
 

@@ -71,10 +71,26 @@ public static class Log
         }
     }
 
-    public static string Format(in LogEntry e)
+    public static string Format(in LogEntry e) => string.Create(CultureInfo.InvariantCulture, $"[{e.Time,9:0.000}] {LevelName(e.Level)} {e.Text}");
+
+    private static string LevelName(LogLevel level) => level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+
+    /// <summary>
+    /// Writes the line as <see cref="Format"/> has it, piece by piece: a line written in a frame
+    /// makes no string of its own.
+    /// </summary>
+    public static void WriteLine(TextWriter writer, in LogEntry e)
     {
-        var level = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        return string.Create(CultureInfo.InvariantCulture, $"[{e.Time,9:0.000}] {level} {e.Text}");
+        Span<char> time = stackalloc char[32];
+        if (!e.Time.TryFormat(time, out var n, "0.000", CultureInfo.InvariantCulture)) n = 0;
+        writer.Write('[');
+        for (var pad = n; pad < 9; pad++) writer.Write(' ');
+        writer.Write(time[..n]);
+        writer.Write("] ");
+        writer.Write(LevelName(e.Level));
+        writer.Write(' ');
+        writer.Write(e.Text);
+        writer.WriteLine();
     }
 }
 
@@ -134,7 +150,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _writer = new StreamWriter(new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite));
         _maxBytes = maxBytes;
     }
 
@@ -147,9 +163,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
             {
                 _full = true;
                 _writer.WriteLine(Log.Format(entry with { Level = LogLevel.Warning, Text = $"This log file has reached {_maxBytes / (1024 * 1024)} MB; the rest of the run is not written to it." }));
+                _writer.Flush();
                 return;
             }
-            _writer.WriteLine(Log.Format(entry));
+            Log.WriteLine(_writer, entry);
+            // Whole lines reach the file at once: a crash keeps every line written before it.
+            _writer.Flush();
         }
     }
 

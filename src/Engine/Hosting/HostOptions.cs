@@ -29,6 +29,10 @@ public sealed class HostOptions
     public string? RecordPath { get; set; }
     /// <summary>Benchmark: after a warm-up, run this many seconds (game time headless, real time in the window) and print frame figures.</summary>
     public double? BenchSeconds { get; set; }
+    /// <summary>Window benchmark: seconds after the first frame before the count starts (pools and caches reach their steady size); null: the host's own.</summary>
+    public double? BenchWarmSeconds { get; set; }
+    /// <summary>Window benchmark: count the frames while <see cref="Runtime.SteadyPlay"/> holds (a whole round), at most <see cref="BenchSeconds"/>.</summary>
+    public bool BenchRound { get; set; }
     /// <summary>Open this scene first instead of the app's first scene (testers, screenshots).</summary>
     public string? Scene { get; set; }
     /// <summary>With <see cref="Scene"/>: the play mode to start in (1 colours, 2 letters, 3 numbers, 4 shapes).</summary>

@@ -35,6 +35,12 @@ public sealed class WorldText : WorldRenderer
     public float Size { get; set; } = 1f;
     public TextMaterial Material { get; set; } = TextMaterial.Plain;
     public TextAlign Align { get; set; } = TextAlign.Center;
+    /// <summary>
+    /// When above 0, the glyphs are rasterised as if the object's scale were this and scaled to
+    /// the size drawn: a text whose scale is animated (a pop, a pulse) draws from one raster size
+    /// instead of rasterising its letters anew at each step. 0: they follow the object's scale.
+    /// </summary>
+    public float RasterScale { get; set; }
 }
 
 /// <summary>How text is painted: face colour and an outline (the font material).</summary>

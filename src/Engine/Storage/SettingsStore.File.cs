@@ -105,6 +105,66 @@ public sealed partial class SettingsStore
         lock (_saveGate) SaveNow();
     }
 
+    // Saves asked with SaveSoon, and those of them written so far (the writer's count).
+    private long _soonAsked, _soonWritten;
+    private int _soonQueued;
+    private SoonWriter? _soonWriter;
+
+    /// <summary>
+    /// Has every value written to the file soon, on a pool thread, as <see cref="Save"/> writes it:
+    /// for saves asked from a frame (the played time every few seconds), so that neither the
+    /// serialising nor the disk happens on the frame's thread. It allocates nothing once the store
+    /// has saved this way once. Saves still land one at a time, each with the values of the moment
+    /// it is written, so the last one written holds the newest values; <see cref="Flush"/> waits
+    /// for those asked so far.
+    /// </summary>
+    public void SaveSoon()
+    {
+        if (_target is null) return;
+        Interlocked.Increment(ref _soonAsked);
+        if (Interlocked.Exchange(ref _soonQueued, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_soonWriter ??= new SoonWriter(this), preferLocal: false);
+    }
+
+    /// <summary>Waits until every save asked with <see cref="SaveSoon"/> so far is written, or the timeout passes; true when written.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        var end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_saveGate)
+        {
+            while (Interlocked.Read(ref _soonWritten) < Interlocked.Read(ref _soonAsked))
+            {
+                var left = end - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_saveGate, (int)Math.Min(left, 50));
+            }
+        }
+        return true;
+    }
+
+    private void WriteSoonSaves()
+    {
+        while (true)
+        {
+            var asked = Interlocked.Read(ref _soonAsked);
+            lock (_saveGate)
+            {
+                try { SaveNow(); }
+                catch (Exception e) { Log.Error($"settings: a save in the background failed: {e.GetType().Name}: {e.Message}"); }
+                Interlocked.Exchange(ref _soonWritten, asked);
+                Monitor.PulseAll(_saveGate);
+            }
+            Volatile.Write(ref _soonQueued, 0);
+            // A save asked while this one was written is written too, by this thread unless another took it.
+            if (Interlocked.Read(ref _soonAsked) == asked || Interlocked.Exchange(ref _soonQueued, 1) != 0) return;
+        }
+    }
+
+    private sealed class SoonWriter(SettingsStore store) : IThreadPoolWorkItem
+    {
+        public void Execute() => store.WriteSoonSaves();
+    }
+
     private void SaveNow()
     {
         var target = _target;

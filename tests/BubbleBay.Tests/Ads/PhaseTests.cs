@@ -109,11 +109,14 @@ public sealed class PhaseTests
     {
         using var folder = new TempFolder();
         var path = Path.Combine(folder.Path, "settings.json");
-        using (var w = new AdsWorld(store: new SettingsStore(path)))
+        var store = new SettingsStore(path);
+        using (var w = new AdsWorld(store: store))
         {
             w.StartBackend();
             w.RunFor(25);
         }
+        // The steps are written off the frame's thread; the app waits for them at its end, as here.
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
         // No phase changed in those 25 s, yet the next start reads the two steps played.
         Assert.Equal(20, new SettingsStore(path).GetInt(AdsManager.PLAYED_TIME_PPKEY));
     }

@@ -64,10 +64,11 @@ public sealed class BubbleTests
         var bubble = w.Bubbles[0];
         var at = bubble.Transform.Position;
         w.Runtime.Physics.Gravity = new Vector2(0, -9.8f);
-        // A bubble never popped carries no burst effect yet: it is made at the first pop.
-        Assert.Null(bubble.goPart);
+        // The board's bubbles carry their burst effects from the start (no pop makes an object), hidden until the pop.
+        Assert.False(bubble.goPart!.ActiveSelf);
+        Assert.False(bubble.goPartOk!.ActiveSelf);
         bubble.Destruir(false);
-        Assert.NotNull(bubble.goPart);
+        Assert.True(bubble.goPart.ActiveSelf);
 
         w.RunFor(1.9);
         Assert.False(bubble.SceneObject.IsDestroyed);

@@ -76,8 +76,7 @@ public sealed class RoundAllocationTests(ITestOutputHelper output)
     /// Three whole rounds after two warm ones, drawn through the recording renderer: right answers,
     /// completions, bubbles launched from the pool and burst back into it, the creature's routines
     /// and animations, sounds started and ended. Not one byte is allocated in any frame, in update
-    /// or in draw. The sea life (fish and snails, which come and go as new objects of their own) is
-    /// left out here; it is measured below.
+    /// or in draw. The sea life is left out here; it is measured below.
     /// </summary>
     [Fact]
     public void Whole_rounds_allocate_nothing_in_update_or_draw_once_warm()
@@ -92,8 +91,9 @@ public sealed class RoundAllocationTests(ITestOutputHelper output)
 
     /// <summary>
     /// The same rounds with the fish and snails: every bubble launched is a burst one from the pool
-    /// (a bubble's burst effects are made at its first pop, and kept), so no bubble is made; what the
-    /// rounds still allocate is the sea life's own new objects, reported in the test output.
+    /// (made with its burst effects), so no bubble is made, and the fish and snails that leave come
+    /// back from the board's pools. What the rounds still allocate (a few hundred bytes in three
+    /// rounds, from about 30 KB a fish before the pools) is reported in the test output.
     /// </summary>
     [Fact]
     public void Whole_rounds_launch_bubbles_from_the_pool_and_make_no_new_ones()

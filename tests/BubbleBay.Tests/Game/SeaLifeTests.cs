@@ -28,6 +28,9 @@ public sealed class SeaLifeTests : IDisposable
         return fish;
     }
 
+    /// <summary>Off the screen: back in the board's pool (inactive), or destroyed.</summary>
+    private static bool Gone(Component c) => c.IsDestroyed || !c.SceneObject.ActiveSelf;
+
     /// <summary>A point in the open sea where a tap reaches nothing but what is put there (no UI, no collider).</summary>
     private Vector2 ClearSpot()
     {
@@ -73,8 +76,8 @@ public sealed class SeaLifeTests : IDisposable
         var last = fish.Transform.Position.X;
         _w.StepUntil(() =>
         {
-            if (!fish.IsDestroyed) last = fish.Transform.Position.X;
-            return fish.IsDestroyed;
+            if (!Gone(fish)) last = fish.Transform.Position.X;
+            return Gone(fish);
         }, 20, "the fish to go");
         // It went on the step that carried it past the far edge, not before.
         Assert.True(mirrored ? last <= far : last >= far, $"gone at {last}, the edge is {far}");
@@ -84,11 +87,11 @@ public sealed class SeaLifeTests : IDisposable
     [Theory]
     [InlineData(false, 2f)]   // from the right with the code's default speed: it would swim away for ever
     [InlineData(true, 2f)]    // mirrored, the same speed negated carries it off to the left
-    public void A_fish_whose_speed_points_away_from_the_screen_is_destroyed_at_once(bool mirrored, float speed)
+    public void A_fish_whose_speed_points_away_from_the_screen_goes_at_once(bool mirrored, float speed)
     {
         var fish = Fish(mirrored, speed);
         _w.Step();
-        Assert.True(fish.IsDestroyed);
+        Assert.True(Gone(fish));
     }
 
     [Fact]
@@ -156,12 +159,16 @@ public sealed class SeaLifeTests : IDisposable
     [Fact]
     public void The_board_sends_a_fish_every_5_to_9_seconds()
     {
+        // A fish back from the board's pool counts again when it swims in.
         var times = new List<double>();
-        var seen = new HashSet<Ctrl_Pez>();
+        var onScreen = new HashSet<Ctrl_Pez>();
         _w.AfterEveryFrame = t =>
         {
             foreach (var f in _w.Runtime.FindAll<Ctrl_Pez>())
-                if (seen.Add(f)) times.Add(t);
+            {
+                if (!f.SceneObject.ActiveInHierarchy) onScreen.Remove(f);
+                else if (onScreen.Add(f)) times.Add(t);
+            }
         };
         _w.RunFor(60);
 
@@ -223,14 +230,17 @@ public sealed class SeaLifeTests : IDisposable
         Assert.Equal(y, snail.Transform.Position.Y);
 
         _w.Step(GameWorld.Fps - 1);
-        Assert.False(snail.IsDestroyed);
+        Assert.False(Gone(snail));
         _w.Step();
-        Assert.True(snail.IsDestroyed);
+        Assert.True(Gone(snail));
 
         // The board's snail timer started at "go": the next snail 3 to 5 s after it.
         var goAt = (tapped + goFrames) * GameWorld.FrameTime;
         var next = WaitForSnail();
-        Assert.NotSame(snail, next);
+        // The next one (the same snail back from the board's pool, or a new one) climbs afresh from the bottom, seen whole.
+        Assert.InRange(next.Transform.Position.Y, Ctrl_Caracol.AlturaInicio, Ctrl_Caracol.AlturaInicio + 0.1f);
+        Assert.Equal(1f, next.anim!.GetComponent<SpriteRenderer>()!.Color.A);
+        Assert.Equal("subir", next.anim.CurrentState);
         Assert.InRange(_w.Time - goAt, 3 - 1e-6, 5 + 2 * GameWorld.FrameTime);
         Assert.Equal(1, _w.Board.numCaracoles);
     }
@@ -245,18 +255,21 @@ public sealed class SeaLifeTests : IDisposable
         Assert.Equal(0, snail.velMov);
         Assert.Equal(0, _w.Count("Click Caracol!"));
 
+        // A snail back in the board's pool is inactive: only those on the screen count.
         var most = 0;
-        var snails = new HashSet<Ctrl_Caracol>();
+        var arrivals = 0;
+        var before = 1;
         _w.AfterEveryFrame = _ =>
         {
-            var live = _w.Runtime.FindAll<Ctrl_Caracol>();
-            snails.UnionWith(live);
-            most = Math.Max(most, live.Count);
+            var live = _w.Runtime.FindAll<Ctrl_Caracol>().Count(c => c.SceneObject.ActiveInHierarchy);
+            if (live > before) arrivals++;
+            before = live;
+            most = Math.Max(most, live);
             Assert.InRange(_w.Board.numCaracoles, 0, 1);
         };
         _w.RunFor(120);
         Assert.Equal(1, most);
-        Assert.True(snails.Count >= 4, $"{snails.Count} snails in two minutes");
+        Assert.True(arrivals >= 3, $"{arrivals + 1} snails in two minutes");
     }
 
     // ------------------------------------------------------------------ shells

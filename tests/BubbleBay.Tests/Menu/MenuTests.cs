@@ -119,6 +119,25 @@ public sealed class MenuTests : IDisposable
         Assert.Single(_h.Runtime.FindAll<GameManager>());
     }
 
+    [Fact]
+    public void The_menu_built_again_reads_the_parents_table_parsed_at_its_first_visit()
+    {
+        StartInMenu();
+        var container = TextsParental.GameTextsContainerParental.Instance!;
+        var table = container.texts_;
+        Assert.NotEmpty(table!.texts_);
+
+        _h.Runtime.Scenes.Load(GameScene.Name);
+        _h.Step(3);
+        _h.Runtime.Scenes.Load(MenuScene.Name);
+        _h.Step(3);
+
+        // A new container, but not a new parse of the same text in the frame that builds the menu.
+        var again = TextsParental.GameTextsContainerParental.Instance!;
+        Assert.NotSame(container, again);
+        Assert.Same(table, again.texts_);
+    }
+
     [Theory]
     [InlineData(Ctrl_Game.eModo.numeros)]
     [InlineData(Ctrl_Game.eModo.formas)]

@@ -100,6 +100,33 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(new SettingsStore(StorePath).HasKey("a"));
     }
 
+    /// <summary>
+    /// Saves asked from frames are written on a pool thread: once flushed, the file holds the newest
+    /// values even when saves were asked faster than they are written, and a plain save between
+    /// them is not undone by an older one.
+    /// </summary>
+    [Fact]
+    public void Saves_asked_soon_land_with_the_newest_values_once_flushed()
+    {
+        var store = new SettingsStore(StorePath);
+        for (var i = 1; i <= 200; i++)
+        {
+            store.SetInt("played", i);
+            store.SaveSoon();
+            if (i == 100) store.Save();
+        }
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(200, new SettingsStore(StorePath).GetInt("played"));
+        // No temporary file is left beside it.
+        Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
+
+        // A store without a file has nothing to write and nothing to wait for.
+        var memory = SettingsStore.InMemory();
+        memory.SetInt("played", 1);
+        memory.SaveSoon();
+        Assert.True(memory.Flush(TimeSpan.Zero));
+    }
+
     [Fact]
     public void Each_write_is_traced_with_key_and_value()
     {
