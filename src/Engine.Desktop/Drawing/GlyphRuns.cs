@@ -105,7 +105,8 @@ internal sealed class GlyphRuns
     {
         if (--_framesToSweep > 0) return;
         _framesToSweep = SweepEveryFrames;
-        foreach (var t in _runs.Keys)
+        // The pairs, not .Keys: the key collection is an object of its own, made at its first use.
+        foreach (var (t, _) in _runs)
             if (t.IsDestroyed) _gone.Add(t);
         foreach (var t in _gone)
             if (_runs.Remove(t, out var run)) _spare.Push(run);
