@@ -156,7 +156,7 @@ internal sealed partial class DesktopGame : Game
     /// </summary>
     private void PrepareFirstScene(Runtime runtime, string first)
     {
-        _renderer = new Renderer(GraphicsDevice, runtime.Resources, runtime.FontDrawnMost, runtime.PicturesMadeFor);
+        _renderer = new Renderer(GraphicsDevice, runtime.Resources, runtime.FontDrawnMost, runtime.PicturesMadeFor, runtime.Scenes.Kept.Name);
         // Links inside texts ask the drawn layout which character is under the pointer.
         runtime.TextLayout = _renderer;
         runtime.Pictures = _renderer.Pictures;
