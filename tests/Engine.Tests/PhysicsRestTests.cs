@@ -29,6 +29,7 @@ public sealed class PhysicsRestTests
 
     private static List<Rigidbody2D> Pyramid(TestWorld world)
     {
+        world.Runtime.Physics.RestingBodies = true;
         var floor = world.Object("Floor");
         floor.AddComponent(new BoxCollider2D { Size = new Vector2(10, 0.5f), Restitution = 0 });
         var post = world.Object("Post");
@@ -63,12 +64,32 @@ public sealed class PhysicsRestTests
     }
 
     [Fact]
+    public void Switched_off_a_resting_heap_wakes_where_it_lies_and_rests_no_more()
+    {
+        using var world = new TestWorld();
+        List<Rigidbody2D> balls = null!;
+        world.Start(_ => balls = Pyramid(world));
+        world.RunFor(3);
+        Assert.True(balls[5].Resting);
+        var before = balls.Select(b => b.Transform.Position).ToArray();
+
+        world.Runtime.Physics.RestingBodies = false;
+        Assert.Equal(0, world.Runtime.Physics.RestingCount);
+        world.RunFor(3);
+        Assert.All(balls, b => Assert.False(b.Resting, $"{b.SceneObject.Name} rests with resting off"));
+        // Woken as they lay: the heap stands as it stood.
+        for (var i = 0; i < balls.Count; i++)
+            Assert.True(Vector2.Distance(balls[i].Transform.Position, before[i]) < 0.03f, $"{balls[i].SceneObject.Name} moved to {balls[i].Transform.Position}");
+    }
+
+    [Fact]
     public void A_ball_balanced_on_the_top_of_another_never_rests()
     {
         using var world = new TestWorld();
         var column = new List<Rigidbody2D>();
         world.Start(_ =>
         {
+            world.Runtime.Physics.RestingBodies = true;
             var floor = world.Object("Floor");
             floor.AddComponent(new BoxCollider2D { Size = new Vector2(10, 0.5f), Restitution = 0 });
             var post = world.Object("Post");

@@ -75,11 +75,41 @@ public sealed class PhysicsWorld
 
     private readonly List<Rigidbody2D> _toWake = [];
 
+    /// <summary>
+    /// Whether bodies that have kept still a while rest (held as static shapes, out of the solver,
+    /// until something moves them). Off, every body is left to Aether's own island sleep; switching
+    /// it off wakes the resting ones where they lie.
+    /// </summary>
+    public bool RestingBodies
+    {
+        get => _restingBodies;
+        set
+        {
+            if (_restingBodies == value) return;
+            _restingBodies = value;
+            if (!value) foreach (var b in _bodies) b.Wake();
+        }
+    }
+    private bool _restingBodies = DefaultRestingBodies;
+
+    /// <summary>
+    /// Off by default: on this machine's window the walks that keep resting bodies safe to wake cost
+    /// more at 1,000 and 2,500 bubbles than the resting saves (docs/performance.md, "Round three:
+    /// physics in proportion").
+    /// </summary>
+    public const bool DefaultRestingBodies = false;
+
     /// <summary>Bodies resting now.</summary>
     public int RestingCount { get; internal set; }
     private readonly QueryReportFixtureDelegate _collectResting;
     private Vector2 _gravityAtWake;
 
+    // Aether's members reached by reflection below: kept whole when the published build trims the library.
+    [System.Diagnostics.CodeAnalysis.DynamicDependency("FindNewContacts", typeof(ContactManager))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency("_contactPoolList", typeof(ContactManager))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency("updateList", typeof(ContactManager))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicConstructors, typeof(Contact))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency("Next", typeof(Contact))]
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;

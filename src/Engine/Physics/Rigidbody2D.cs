@@ -253,7 +253,7 @@ public sealed class Rigidbody2D : Component
             Body.ApplyForce(g * (Body.Mass * (_gravityScale - 1)));
         }
         _presented = false;
-        if (_kind != BodyKind.Dynamic || Body.BodyType != BodyType.Dynamic) { _stillFor = 0; return; }
+        if (_kind != BodyKind.Dynamic || Body.BodyType != BodyType.Dynamic || !Runtime.Physics.RestingBodies) { _stillFor = 0; return; }
         // Asleep in its island is still too: an island woken every so often by a neighbour (the
         // creature brushing past) rests as soon as it wakes, instead of starting to count again.
         if (!Body.Awake) { _stillFor += step; return; }
