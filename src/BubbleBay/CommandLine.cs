@@ -103,6 +103,7 @@ public static class CommandLine
         public readonly Option<string?> BenchWarm = Value("--bench-warm", "S", "In the window: seconds of warm-up before --bench counts (default 5), e.g. to count from the second round");
         public readonly Option<bool> BenchRound = Flag("--bench-round", "In the window with --autoplay: --bench counts one whole round after the first (from one round's opening to the next one's), at most its S seconds");
         public readonly Option<string?> Bubbles = Value("--bubbles", "N", $"Stress: keep N bubbles on the game board, 0 to {MaxBubbles} (with --scene Game)");
+        public readonly Option<string?> Resting = Value("--resting", "on|off", "Physics: still bodies rest out of the solver until something moves them (default off; see docs/performance.md)");
         public readonly Option<string?> SafeArea = Value("--safe-area", "X,Y,W,H", "Simulated safe area in pixels (a notch)");
         public readonly Option<string?> Scene = Value("--scene", "NAME", $"Open this scene first: {Scenes}");
         public readonly Option<string?> Review = Value("--review", "MODE", "The store's review card: none (the desktop: the store page opens), card, request-error, launch-error");
@@ -127,7 +128,7 @@ public static class CommandLine
             Root = new RootCommand("BubbleBay: pop the bubbles the sea creature asks for.")
             {
                 Headless, Seconds, Frames, Fps, Seed, Date, Script, Autoplay, Log, Verbose, Trace, DataDir, Lang, Country,
-                Window, Windowed, Fullscreen, Screenshot, Record, At, Bench, BenchWarm, BenchRound, Bubbles, SafeArea, Scene, Mode, Review,
+                Window, Windowed, Fullscreen, Screenshot, Record, At, Bench, BenchWarm, BenchRound, Bubbles, Resting, SafeArea, Scene, Mode, Review,
                 Consent, Analytics, Remote, RemoteConfig,
                 AdsNetwork, AdsFill, AdsLatency, AdsNoAnswer, AdsStartDelay, AdsFast, AdsAppOpen, AdsDebug,
             };
@@ -180,6 +181,11 @@ public static class CommandLine
             options.BenchRound = r.GetValue(BenchRound);
             options.BenchWarmSeconds = Check(Number(r, BenchWarm, 0, MaxBenchSeconds, false, out why), why);
             options.Bubbles = (int?)Check(Whole(r, Bubbles, 0, MaxBubbles, out why), why);
+            if (r.GetValue(Resting) is { } resting)
+            {
+                if (resting is "on" or "off") options.RestingBodies = resting == "on";
+                else problem ??= $"--resting takes on or off (got '{Shown(resting)}').";
+            }
             options.Scene = r.GetValue(Scene);
             if (options.Scene is { } scene && Array.IndexOf(SceneNames, scene) < 0)
                 problem ??= $"--scene takes {string.Join(", ", SceneNames[..^1])} or {SceneNames[^1]} (got '{Shown(scene)}').";

@@ -121,12 +121,18 @@ internal sealed partial class DesktopGame : Game
         _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen, PrepareFirstScene);
         // Freeze watches look from a thread of their own on the real clock (components start them from their first frame on).
         _runtime.FreezeWatchDriver = _freezeWatches;
+        // Half a 60 Hz frame for the physics: a frame that would need more steps than that drops the time instead.
+        _runtime.Physics.StepBudgetSeconds = 0.008;
         _renderer!.Pictures.UploadAll();
         if (_meter is { } meter)
         {
             _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
             // What the log shows after this line happened in the counted frames.
-            meter.CountingStarted += () => Log.Info("bench: counting from here");
+            meter.CountingStarted += () =>
+            {
+                Log.Info("bench: counting from here");
+                (_stepsAtCount, _countFrom) = (_runtime.Physics.StepCount, meter.Now);
+            };
             if (_options.BenchRound)
             {
                 var runtime = _runtime;
@@ -262,10 +268,17 @@ internal sealed partial class DesktopGame : Game
         meter.FrameEnded();
         if (!meter.Done || _runtime is not { } runtime) return;
         var scene = runtime.Scenes.ActiveScene.Name;
-        Console.Out.Write(meter.Report($"window, scene '{scene}'", $"{runtime.ObjectCount} objects, {runtime.ComponentCount} components alive; sound {(_audio.Enabled ? "on" : "off")}"));
+        Console.Out.Write(meter.Report($"window, scene '{scene}'", $"{runtime.ObjectCount} objects, {runtime.ComponentCount} components alive; {runtime.Physics.AwakeBodyCount} of {runtime.Physics.BodyCount} bodies awake; world at {WorldSpeed(runtime, meter):0.00}x real time; sound {(_audio.Enabled ? "on" : "off")}"));
         ExitCode = 0;
         ExitNow();
     }
+
+    // Physics steps and real time when the bench began counting: the world's speed is their ratio.
+    private long _stepsAtCount;
+    private double _countFrom;
+
+    private double WorldSpeed(Runtime runtime, FrameMeter meter) =>
+        (runtime.Physics.StepCount - _stepsAtCount) * (double)PhysicsWorld.FixedStep / Math.Max(1e-9, meter.Now - _countFrom);
 
     // ------------------------------------------------------------------ exits, screenshot, memory
 

@@ -39,6 +39,8 @@ public sealed class HostOptions
     public int? Mode { get; set; }
     /// <summary>How the app's stand-in for the store's review card answers (the app reads it); null for the platform's own.</summary>
     public string? Review { get; set; }
+    /// <summary>Physics: still bodies rest (<see cref="PhysicsWorld.RestingBodies"/>); null for the engine's default.</summary>
+    public bool? RestingBodies { get; set; }
     /// <summary>Stress: keep this many bubbles on the game board.</summary>
     public int? Bubbles { get; set; }
     /// <summary>A simulated safe area (a notch), in pixels.</summary>

@@ -56,6 +56,7 @@ public static class HostSetup
             Device = device,
             Screen = screen,
         });
+        if (options.RestingBodies is { } resting) runtime.Physics.RestingBodies = resting;
         Log.Info($"BubbleBay starting: language {device.SystemLanguage}, country '{device.Country}', data in {dataDir}");
         app.Configure(runtime, options);
         var first = options.Scene ?? app.FirstScene;

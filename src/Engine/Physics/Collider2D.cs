@@ -79,6 +79,7 @@ public abstract class Collider2D : Component
         if (_fixture is not null && _ownStaticBody is { World: not null } own)
         {
             // A collider of its own (a wall that comes and goes) parks its body out of the world's contacts.
+            Runtime.Physics.WakeAround(_fixture);
             own.Enabled = false;
             _parked = true;
             return;
@@ -180,10 +181,17 @@ public abstract class Collider2D : Component
         var body = fixture.Body;
         _rigidbody?.ApplyMass();
         // Moving the body onto itself refreshes the shape's bounds in the broad phase.
+        _rigidbody?.Wake();
         body.SetTransform(body.Position, body.Rotation);
         body.Awake = true;
+        Runtime.Physics.WakeAround(fixture);
         return true;
     }
+
+    private long _movedAtStep = -10;
+
+    /// <summary>A collider of its own moved by code within the last two steps (a contact it begins then is a new touch).</summary>
+    internal bool MovedRecently => _ownStaticBody is not null && Runtime.Physics.StepCount - _movedAtStep <= 2;
 
     internal void SyncToBody()
     {
@@ -194,9 +202,12 @@ public abstract class Collider2D : Component
         {
             if (_rigidbody.Body is not { } body || Transform.Version == _rigidbody.LastVersion) return;
             var p = Transform.Position;
+            _rigidbody.Wake();
             body.SetTransform(new AVec(p.X, p.Y), Transform.Rotation * MathF.PI / 180f);
             body.Awake = true;
+            _rigidbody.Teleported();
             _rigidbody.LastVersion = Transform.Version;
+            Runtime.Physics.WakeAround(_fixture);
             return;
         }
         if (_ownStaticBody is not { } own) return;
@@ -206,14 +217,18 @@ public abstract class Collider2D : Component
         var angle = Transform.Rotation * MathF.PI / 180f;
         if (own.Position.X == at.X && own.Position.Y == at.Y && own.Rotation == angle) return;
         own.SetTransform(new AVec(at.X, at.Y), angle);
-        // Bodies asleep on it would otherwise hang where it was.
+        _movedAtStep = Runtime.Physics.StepCount;
+        // Bodies asleep on it would otherwise hang where it was; resting ones it now reaches wake too.
         for (var edge = own.ContactList; edge is not null; edge = edge.Next) edge.Other.Awake = true;
+        Runtime.Physics.WakeAround(_fixture);
     }
 
     private void RemoveFixture()
     {
         if (_fixture is not null)
         {
+            // What rested on or against it must not hang where it was.
+            if (SceneObjectOrNull is not null) Runtime.Physics.WakeAround(_fixture);
             var body = _fixture.Body;
             if (body is not null && body.World is not null) body.Remove(_fixture);
             _fixture = null;

@@ -76,12 +76,16 @@ public sealed class RoundAllocationTests(ITestOutputHelper output)
     /// Three whole rounds after two warm ones, drawn through the recording renderer: right answers,
     /// completions, bubbles launched from the pool and burst back into it, the creature's routines
     /// and animations, sounds started and ended. Not one byte is allocated in any frame, in update
-    /// or in draw. The sea life is left out here; it is measured below.
+    /// or in draw. The sea life is left out here; it is measured below. With resting bodies too:
+    /// bodies that begin and end a rest make and drop contacts as play goes.
     /// </summary>
-    [Fact]
-    public void Whole_rounds_allocate_nothing_in_update_or_draw_once_warm()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Whole_rounds_allocate_nothing_in_update_or_draw_once_warm(bool resting)
     {
         using var w = new GameWorld(Ctrl_Game.eModo.letras);
+        w.Runtime.Physics.RestingBodies = resting;
         var (renderer, costs, strangers) = WarmThenPlay(w, seaLife: false);
         Assert.Equal(0, strangers);
         Assert.True(renderer.Sprites > 0 && renderer.Texts > 0);
