@@ -91,6 +91,16 @@ internal static class X11Icons
     [DllImport(Lib)] private static extern nuint XDefaultRootWindow(IntPtr display);
     [DllImport(Lib)] private static extern nuint XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int onlyIfExists);
     [DllImport(Lib)] private static extern int XFree(IntPtr data);
+    [DllImport(Lib)] private static extern int XSync(IntPtr display, int discard);
+    [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int ErrorHandler(IntPtr display, IntPtr error);
+
+    // Other clients' windows (another test run's game, say) can vanish between listing a window and
+    // asking for its name; Xlib's own handler would end the whole process on that BadWindow.
+    private static readonly ErrorHandler IgnoreErrors = (_, _) => 0;
+    private static readonly IntPtr IgnoreErrorsPointer = Marshal.GetFunctionPointerForDelegate(IgnoreErrors);
     [DllImport(Lib)] private static extern int XFetchName(IntPtr display, nuint window, out IntPtr name);
     [DllImport(Lib)]
     private static extern int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out IntPtr children, out uint count);
@@ -104,12 +114,18 @@ internal static class X11Icons
         var found = new List<ulong[]>();
         var display = XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero) return found;
+        var previous = XSetErrorHandler(IgnoreErrorsPointer);
         try
         {
             var atom = XInternAtom(display, "_NET_WM_ICON", 0);
             Walk(display, XDefaultRootWindow(display), name, atom, found);
         }
-        finally { XCloseDisplay(display); }
+        finally
+        {
+            XSync(display, 0);
+            XSetErrorHandler(previous);
+            XCloseDisplay(display);
+        }
         return found;
     }
 
