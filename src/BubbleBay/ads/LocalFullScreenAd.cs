@@ -153,9 +153,12 @@ public sealed class LocalFullScreenAd : IFullScreenAd
     {
         if (!IsRewarded || _rewarded || _state != FullScreenState.OnScreen || now + 1e-9 < CloseAt) return;
         _rewarded = true;
-        var reward = _earnedReward;
-        _network.Schedule(now, null, () => reward?.Invoke(new AdReward("coins", 1)), CallsBackOnMainThread);
+        ScheduleReward(now, _earnedReward);
     }
+
+    // Apart from the check: a lambda's captured local is made on entry to the method that holds it, and the check runs every frame.
+    private void ScheduleReward(double now, Action<AdReward>? reward) =>
+        _network.Schedule(now, null, () => reward?.Invoke(new AdReward("coins", 1)), CallsBackOnMainThread);
 
     private void Forget()
     {

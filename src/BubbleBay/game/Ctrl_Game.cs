@@ -394,7 +394,6 @@ public partial class Ctrl_Game : Component
         {
             foreach (var p in lParedes) p.GetComponentInChildren<Animator>(includeInactive: true)?.SetTrigger("ocultarse");
             yield return Wait.Ms(OcultarEsquinasMs);
-            foreach (var p in lParedes) p.SetActive(false);
             ColocarEsquinas();
             yield return Wait.Done;
         }
@@ -405,10 +404,32 @@ public partial class Ctrl_Game : Component
         if (lParedes.Count < 2) return;
         var (l, r) = Bordes();
         var rng = Runtime.Rng;
-        lParedes[0].Transform.Position = new Vector2(l.X - 1, rng.Range(1f, 5f));
-        lParedes[1].Transform.Position = new Vector2(r.X + 1, rng.Range(1f, 5f));
-        lParedes[0].SetActive(rng.Range(0, 100) > 50);
-        lParedes[1].SetActive(rng.Range(0, 100) > 50);
+        var at0 = new Vector2(l.X - 1, rng.Range(1f, 5f));
+        var at1 = new Vector2(r.X + 1, rng.Range(1f, 5f));
+        ColocarEsquina(lParedes[0], at0, rng.Range(0, 100) > 50);
+        ColocarEsquina(lParedes[1], at1, rng.Range(0, 100) > 50);
+    }
+
+    // A corner that sits a round out is parked this far below the sea, not switched off: a collider
+    // switched on again has the physics world make its shape's entries anew, every round.
+    private const float EsquinaAparcadaY = -1000f;
+
+    /// <summary>Whether the corner is out this round (parked below the sea, its art hidden).</summary>
+    public static bool EsquinaFuera(SceneObject esquina) => esquina.Transform.Position.Y < EsquinaAparcadaY / 2;
+
+    /// <summary>A corner's place this round (parked ones keep their side).</summary>
+    public static Vector2 SitioEsquina(SceneObject esquina) =>
+        EsquinaFuera(esquina) ? esquina.Transform.Position - new Vector2(0, EsquinaAparcadaY) : esquina.Transform.Position;
+
+    private static void ColocarEsquina(SceneObject esquina, Vector2 at, bool mostrada)
+    {
+        esquina.SetActive(true);
+        esquina.Transform.Position = mostrada ? at : at + new Vector2(0, EsquinaAparcadaY);
+        // Its art pops out again (the animator plays its first state when switched on) or stays hidden.
+        var arte = esquina.GetComponentInChildren<Animator>(includeInactive: true)?.SceneObject;
+        if (arte is null) return;
+        arte.SetActive(false);
+        arte.SetActive(mostrada);
     }
 
     // ------------------------------------------------------------------ touch effect
