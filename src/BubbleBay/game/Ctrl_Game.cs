@@ -73,13 +73,16 @@ public partial class Ctrl_Game : Component
             foreach (var c in item)
                 if (letras.ToString().IndexOf(c) < 0) letras.Append(c);
         var todas = letras.ToString();
-        // The glyphs differ by outline only; the face's colour is the draw's.
-        var materiales = lMaterialesText.DistinctBy(m => m.OutlineWidth).DefaultIfEmpty(cara.Material);
+        // The glyphs differ by outline only; the face's colour is the draw's. The creature's window
+        // keeps its own outline until an item's material replaces it (an item without one).
+        var materiales = lMaterialesText.DistinctBy(m => m.OutlineWidth).DefaultIfEmpty(cara.Material).ToList();
+        var ventana = pulpo?.txtLetra;
         foreach (var material in materiales)
         {
-            if (pulpo?.txtLetra is { } ventana) glyphs.Ahead(ventana, todas, material);
+            if (ventana is not null) glyphs.Ahead(ventana, todas, material);
             glyphs.Ahead(cara, todas, material);
         }
+        if (ventana is not null && !materiales.Exists(m => m.OutlineWidth == ventana.Material.OutlineWidth)) glyphs.Ahead(ventana, todas, ventana.Material);
     }
 
     /// <summary>The bubbles the board makes ahead: a visit's rounds need about seventeen at once (on the board and bursting).</summary>
