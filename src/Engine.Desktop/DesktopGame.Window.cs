@@ -120,9 +120,14 @@ internal sealed partial class DesktopGame
                 (w, h) = (GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width, GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height);
             _graphics.PreferredBackBufferWidth = w;
             _graphics.PreferredBackBufferHeight = h;
+            // Already covering the screen, without a frame, before the window manager is asked:
+            // whatever it shows first is then where the full-screen window will be.
+            Window.IsBorderless = true;
+            if (Sdl.DisplayOrigin(Window.Handle, out var x, out var y)) Window.Position = new Point(x, y);
         }
         else
         {
+            Window.IsBorderless = false;
             _graphics.PreferredBackBufferWidth = _windowedSize.X;
             _graphics.PreferredBackBufferHeight = _windowedSize.Y;
         }

@@ -46,6 +46,7 @@ internal sealed partial class DesktopGame : Game
     private readonly HashSet<(string, Type)> _reported = [];
     private readonly LowMemoryWatch _lowMemory = new(LowMemoryThresholdMb);
     private readonly ThreadFreezeWatchDriver _freezeWatches = new();
+    private readonly HeapSettle _heapSettle = new();
     private readonly DesktopRunStats? _stats;
     private readonly FrameMeter? _meter;
     private Runtime? _runtime;
@@ -79,10 +80,14 @@ internal sealed partial class DesktopGame : Game
         _stats = stats;
         if (options.BenchSeconds is { } bench) _meter = new FrameMeter(options.BenchWarmSeconds ?? BenchWarmSeconds, bench);
         _windowedSize = new Point(Math.Max(160, options.WindowWidth), Math.Max(120, options.WindowHeight));
+        // A game that starts full screen makes its window the screen's size from the first, so the
+        // window manager never shows it at the windowed size first.
+        var first = _windowedSize;
+        if (options.Fullscreen && GraphicsAdapter.DefaultAdapter.CurrentDisplayMode is { Width: > 0, Height: > 0 } mode) first = new Point(mode.Width, mode.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = _windowedSize.X,
-            PreferredBackBufferHeight = _windowedSize.Y,
+            PreferredBackBufferWidth = first.X,
+            PreferredBackBufferHeight = first.Y,
             SynchronizeWithVerticalRetrace = true,
             // Borderless full screen: no video mode switch, and F11 is instant.
             HardwareModeSwitch = false,
@@ -113,19 +118,10 @@ internal sealed partial class DesktopGame : Game
         _screen.RefreshRate = Sdl.RefreshRate(Window.Handle) is > 0 and var hz ? hz : 60;
         _audio.Open();
 
-        _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen);
+        _runtime = HostSetup.CreateRuntime(_options, _app, _audio, new DesktopPlatformServices(), new SystemDateSource(), DeviceFacts.Read(), _screen, PrepareFirstScene);
         // Freeze watches look from a thread of their own on the real clock (components start them from their first frame on).
         _runtime.FreezeWatchDriver = _freezeWatches;
-        _renderer = new Renderer(GraphicsDevice, _runtime.Resources, _runtime.FontDrawnMost, _runtime.PicturesMadeFor);
-        // Links inside texts ask the drawn layout which character is under the pointer.
-        _runtime.TextLayout = _renderer;
-        // Scenes switch once their pictures are uploaded; the first scene's, and those of the
-        // objects kept across scenes, are decoded on workers now, before the first frame.
-        _runtime.Pictures = _renderer.Pictures;
-        _runtime.Glyphs = _renderer.Glyphs;
-        _runtime.Scenes.Prepare(_runtime.Scenes.Kept.Name);
-        _runtime.Scenes.Prepare(_runtime.Scenes.ActiveScene.Name);
-        _renderer.Pictures.UploadAll();
+        _renderer!.Pictures.UploadAll();
         if (_meter is { } meter)
         {
             _runtime.Scenes.SceneLoaded += scene => meter.SceneSwitched(scene.Name);
@@ -137,6 +133,7 @@ internal sealed partial class DesktopGame : Game
                 meter.CountWhile = () => runtime.SteadyPlay;
             }
         }
+        _runtime.Scenes.SceneLoaded += _ => _heapSettle.SceneLoaded(RealTime);
         _input = new DesktopInput(Window);
         // A script plays in the window too (screenshots of a state), on real seconds since start.
         if (_options.ScriptPath is { } script) _script = InputScript.Load(script);
@@ -147,7 +144,25 @@ internal sealed partial class DesktopGame : Game
         Deactivated += (_, _) => SetFocus(false);
         if (DeviceFacts.ReadMemInfo() is not null) _memoryTimer = new Timer(_ => CheckMemory(), null, LowMemoryPeriod, LowMemoryPeriod);
         _startTimestamp = Stopwatch.GetTimestamp();
+        _heapSettle.SceneLoaded(0);
         Log.Info($"Window {_screen.Width}x{_screen.Height}, {_screen.RefreshRate} Hz, {_screen.Dpi:0} dpi, video driver {Sdl.CurrentVideoDriver()}, sound {(_audio.Enabled ? "on" : "off")}");
+    }
+
+    /// <summary>
+    /// Once the app has named its scenes' pictures, before the first scene is built: the first
+    /// scene's pictures, and those of the objects kept across scenes, start decoding on workers
+    /// while it is built, and are all uploaded before the first frame (scenes switch once their
+    /// pictures are uploaded).
+    /// </summary>
+    private void PrepareFirstScene(Runtime runtime, string first)
+    {
+        _renderer = new Renderer(GraphicsDevice, runtime.Resources, runtime.FontDrawnMost, runtime.PicturesMadeFor, runtime.Scenes.Kept.Name);
+        // Links inside texts ask the drawn layout which character is under the pointer.
+        runtime.TextLayout = _renderer;
+        runtime.Pictures = _renderer.Pictures;
+        runtime.Glyphs = _renderer.Glyphs;
+        runtime.Scenes.Prepare(runtime.Scenes.Kept.Name);
+        runtime.Scenes.Prepare(first);
     }
 
     private double RealTime => Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
@@ -184,6 +199,7 @@ internal sealed partial class DesktopGame : Game
         UpdateLock(runtime);
         if (_stats is not null && _frames > DesktopRunStats.WarmFrames) _stats.UpdateAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         CheckExit(now);
+        _heapSettle.Update(now);
         base.Update(gameTime);
         _meter?.End(FrameMeter.Phase.Update);
     }

@@ -40,6 +40,15 @@ internal static class Sdl
     [DllImport(Lib, EntryPoint = "SDL_GetDisplayDPI", CallingConvention = CallingConvention.Cdecl)]
     private static extern int GetDisplayDpi(int displayIndex, out float ddpi, out float hdpi, out float vdpi);
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Rect
+    {
+        public int X, Y, W, H;
+    }
+
+    [DllImport(Lib, EntryPoint = "SDL_GetDisplayBounds", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int GetDisplayBounds(int displayIndex, out Rect rect);
+
     [DllImport(Lib, EntryPoint = "SDL_GetDesktopDisplayMode", CallingConvention = CallingConvention.Cdecl)]
     private static extern int GetDesktopDisplayMode(int displayIndex, out DisplayMode mode);
 
@@ -322,6 +331,20 @@ internal static class Sdl
             var index = Math.Max(0, GetWindowDisplayIndex(window));
             if (GetDesktopDisplayMode(index, out var mode) != 0 || mode.W <= 0 || mode.H <= 0) return false;
             (width, height) = (mode.W, mode.H);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _available = false; return false; }
+    }
+
+    /// <summary>The top-left corner of the window's display on the desktop, or false.</summary>
+    public static bool DisplayOrigin(IntPtr window, out int x, out int y)
+    {
+        x = y = 0;
+        if (!_available) return false;
+        try
+        {
+            if (GetDisplayBounds(Math.Max(0, GetWindowDisplayIndex(window)), out var r) != 0) return false;
+            (x, y) = (r.X, r.Y);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _available = false; return false; }

@@ -25,7 +25,7 @@ public sealed class ScenePictureTests
     {
         var world = new TestWorld(files: root =>
         {
-            foreach (var (folder, name) in new[] { ("sprites/next", "next_a"), ("sprites/next", "next_b"), ("sprites/other", "lone"), ("sprites/other", "unnamed"), ("sprites/shared", "bubble") })
+            foreach (var (folder, name) in new[] { ("sprites/next", "next_a"), ("sprites/next", "next_b"), ("sprites/other", "lone"), ("sprites/other", "unnamed"), ("sprites/shared", "bubble"), ("sprites/shared", "backdrop") })
             {
                 Directory.CreateDirectory(Path.Combine(root, folder));
                 File.WriteAllBytes(Path.Combine(root, folder, name + ".png"), AssetFiles.PngHeader(4, 4));
@@ -33,7 +33,7 @@ public sealed class ScenePictureTests
         });
         var scenes = world.Runtime.Scenes;
         scenes.Register("Next", _ => world.Object("InNext"));
-        scenes.AddPictures("Next", ["sprites/next", "lone"]);
+        scenes.AddPictures("Next", ["sprites/next", "lone", "backdrop"]);
         scenes.AddPictures("Next", ["sprites/shared"], keptWithText: true);
         world.Start(_ => world.Object("InFirst"));
         world.Runtime.Pictures = loader;
@@ -49,8 +49,9 @@ public sealed class ScenePictureTests
         world.Runtime.Scenes.Load("Next");
         world.Step(30);
         Assert.Equal(TestWorld.FirstScene, world.Runtime.Scenes.ActiveScene.Name);
-        // By folder and by name; the pictures kept beside the text are asked for without a group.
-        Assert.Equal([(["lone", "next_a", "next_b"], "Next"), (["bubble"], null)], loader.Prepared.Select(p => (p.Names, p.Group)));
+        // By folder and by name; the pictures kept beside the text are asked for without a group,
+        // but one the scene names as its own stays its own though the kept folder holds it too.
+        Assert.Equal([(["backdrop", "lone", "next_a", "next_b"], "Next"), (["bubble"], null)], loader.Prepared.Select(p => (p.Names, p.Group)));
 
         loader.Ready = true;
         world.Step();

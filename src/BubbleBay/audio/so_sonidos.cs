@@ -25,7 +25,7 @@ public sealed class so_sonidos
     public string Name { get; private set; } = "";
 
     /// <summary>The pack's file, as written by tools/audio: clip resource names.</summary>
-    private sealed class PackFile
+    internal sealed class PackFile
     {
         public string? language_ { get; set; }
         public List<string>? lAudiosColores { get; set; }
@@ -65,7 +65,7 @@ public sealed class so_sonidos
         var text = resources.LoadText(name);
         if (text is null) return null;
         PackFile? file;
-        try { file = JsonSerializer.Deserialize<PackFile>(text); }
+        try { file = JsonSerializer.Deserialize(text, VoicePackJson.Default.PackFile); }
         catch (JsonException e)
         {
             Log.Error($"Voice pack '{name}' is not readable: {e.Message}");
@@ -131,3 +131,7 @@ public sealed class so_sonidos
         return clip;
     }
 }
+
+/// <summary>The voice packs' reader, made at build time rather than by reflection at start-up.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(so_sonidos.PackFile))]
+internal sealed partial class VoicePackJson : System.Text.Json.Serialization.JsonSerializerContext;

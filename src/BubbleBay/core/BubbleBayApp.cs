@@ -64,10 +64,13 @@ public sealed class BubbleBayApp : IApp
         // What each scene can draw, decoded before its first frame where the host decodes pictures.
         runtime.Scenes.AddPictures(SplashScene.Name, ["sprites/splash", "menu_bubble"]);
         runtime.Scenes.AddPictures(MenuScene.Name, ["sprites/menu", "sprites/promo", "sprites/parents"]);
-        // The scenery first, so the board's edges and corners share the sea's page.
-        runtime.Scenes.AddPictures(GameScene.Name, ["sprites/sea", "game_edge_left", "game_edge_right", "game_corner_left", "game_corner_right", .. GameArt.ModeIcons]);
+        // The scenery first, so the background, the board's edges and corners and the dolphin share
+        // the sea's page: the layers between them then draw without switching textures.
+        runtime.Scenes.AddPictures(GameScene.Name, ["sprites/sea", GameArt.Background, "game_edge_left", "game_edge_right", "game_corner_left", "game_corner_right",
+            GameArt.DolphinIdle, GameArt.DolphinBlink, GameArt.DolphinEat, GameArt.DolphinWin]);
         runtime.Scenes.AddPictures(GameScene.Name, ["sprites/game", "sprites/shapes", "sprites/fx"], keptWithText: true);
-        runtime.Scenes.AddPictures(runtime.Scenes.Kept.Name, ["sprites/ui"]);
+        // The mode icons sit on the buttons of the menu and the round, beside the UI's glyphs.
+        runtime.Scenes.AddPictures(runtime.Scenes.Kept.Name, ["sprites/ui", .. GameArt.ModeIcons]);
         runtime.FontDrawnMost = GameArt.FaceFont;
         // Every picture is drawn at its full size on the 1920×1080 canvas, or smaller.
         runtime.PicturesMadeFor = (1920, 1080);

@@ -7,17 +7,25 @@ namespace Texts;
 /// Reads the text tables: a header line of column names, then one row per line.
 /// Cells become a boxed int, a boxed float or a string.
 /// </summary>
-public static class CSVReader
+public static partial class CSVReader
 {
     /// <summary>Line breaks; alternatives are tried in order, so LF CR is one break and CR LF CR LF is two.</summary>
-    public static readonly Regex LINE_SPLIT_RE = new(@"\r\n|\n\r|\n|\r", RegexOptions.CultureInvariant);
+    public static readonly Regex LINE_SPLIT_RE = LineBreaks();
 
     /// <summary>
     /// A comma followed by an even number of quotes up to the line's end, i.e. not inside a quoted
     /// field. This pattern defines the rule; <see cref="Split"/> applies it in one pass, because
     /// the pattern's look-ahead rescans the rest of the line at every comma (quadratic time).
     /// </summary>
-    public static readonly Regex SPLIT_RE = new(@",(?=(?:[^""]*""[^""]*"")*(?![^""]*""))", RegexOptions.CultureInvariant);
+    public static readonly Regex SPLIT_RE = CommaOutsideQuotes();
+
+    // Made at build time: built at run time, each pattern is parsed and set up for the
+    // interpreter at the first text the game shows.
+    [GeneratedRegex(@"\r\n|\n\r|\n|\r", RegexOptions.CultureInvariant)]
+    private static partial Regex LineBreaks();
+
+    [GeneratedRegex(@",(?=(?:[^""]*""[^""]*"")*(?![^""]*""))", RegexOptions.CultureInvariant)]
+    private static partial Regex CommaOutsideQuotes();
 
     /// <summary>Stripped from both ends of a field (never from inside it).</summary>
     public static readonly char[] TRIM_CHARS = ['"'];

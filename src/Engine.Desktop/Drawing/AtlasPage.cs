@@ -13,10 +13,11 @@ internal readonly record struct TextureRegion(Texture2D Texture, Rectangle Sourc
 }
 
 /// <summary>
-/// One large texture that small pictures are packed into, in shelves from the top, so that the
-/// sprite batch draws bubbles, their patterns, the sea life and the UI's icons without switching
-/// textures (each switch is a draw call of its own). The rows below <see cref="PictureRows"/> are
-/// left to the default font's glyphs, so that text between sprites does not switch either.
+/// One large texture that pictures are packed into, in shelves from the top, so that the sprite
+/// batch draws many of them without switching textures (each switch is a draw call of its own).
+/// A page can keep rows below its pictures (<see cref="PictureRows"/>) for glyphs, so that text
+/// drawn among its pictures does not switch either: the shared page keeps them for the font drawn
+/// most between sprites, the page of the layer drawn over every scene for the other fonts.
 /// </summary>
 internal sealed class AtlasPage : IDisposable
 {
@@ -27,12 +28,14 @@ internal sealed class AtlasPage : IDisposable
     public const int Width = 2048;
     /// <summary>The rows the shared page packs pictures into at full size; pictures stored smaller need proportionally fewer.</summary>
     public const int FullPictureRows = 1536;
-    /// <summary>The rows under the pictures on the shared page, left to the glyphs.</summary>
+    /// <summary>The rows under the pictures of a page with text, left to the glyphs.</summary>
     public const int GlyphRows = 512;
-    // A scene's own pages, let go with it, hold its pictures only, scenery of up to a screen's
-    // height among them (the board's edges and corners), so the scenery draws in a batch or two.
-    private const int OwnPageWidth = 2048, OwnPageHeight = 2048;
-    private const int LargestOnOwnPage = 1100;
+    // A scene's own pages, let go with it, hold its pictures only, up to a whole screen's picture
+    // among them (its background), so a scene draws in a batch or two. A page is as large as its
+    // pictures need (see SizeFor), twice as wide where that packs them tighter; one made for
+    // pictures nobody announced is a square.
+    private const int OwnPageWidth = 2048, WideOwnPageWidth = 4096, OwnPageHeight = 4096, UnannouncedPageHeight = 2048;
+    private const int WidestOnOwnPage = 1920, TallestOnOwnPage = 1100;
 
     private readonly int _width, _rows;
     /// <summary>Pictures wider or taller than this keep a texture of their own on the shared page's group (backgrounds, the dolphin).</summary>
@@ -42,31 +45,52 @@ internal sealed class AtlasPage : IDisposable
 
     private ShelfPacker _packer;
 
-    /// <param name="rows">
-    /// How tall its pictures' part needs to be: for a scene's own page, see <see cref="RowsFor"/>;
-    /// for the shared page, <see cref="FullPictureRows"/> times the scale pictures are stored at.
+    /// <param name="size">
+    /// How large its pictures' part needs to be: for a scene's own page, see <see cref="SizeFor"/>
+    /// (null: a page for pictures nobody announced); for the shared page, the rows are
+    /// <see cref="FullPictureRows"/> times the scale pictures are stored at.
     /// </param>
-    public AtlasPage(GraphicsDevice device, bool shared, int rows = OwnPageHeight)
+    /// <param name="withGlyphs">Whether <see cref="GlyphRows"/> are kept below the pictures (always on the shared page).</param>
+    public AtlasPage(GraphicsDevice device, bool shared, (int Width, int Rows)? size = null, bool withGlyphs = false)
     {
-        (_width, _rows) = shared ? (Width, Math.Clamp(rows, 16, FullPictureRows)) : (OwnPageWidth, Math.Clamp(rows, 1, OwnPageHeight));
+        var glyphs = shared || withGlyphs ? GlyphRows : 0;
+        (_width, _rows) = shared
+            ? (Width, Math.Clamp(size?.Rows ?? FullPictureRows, 16, FullPictureRows))
+            : (size?.Width == WideOwnPageWidth ? WideOwnPageWidth : OwnPageWidth, Math.Clamp(size?.Rows ?? UnannouncedPageHeight, 1, OwnPageHeight - glyphs));
         _packer = new ShelfPacker(_width, _rows, Gutter);
+        HasGlyphs = shared || withGlyphs;
         // Not cleared: each picture is uploaded with its gutter of transparent texels.
-        Texture = new Texture2D(device, _width, shared ? _rows + GlyphRows : _rows, false, SurfaceFormat.Color);
+        Texture = new Texture2D(device, _width, HasGlyphs ? _rows + GlyphRows : _rows, false, SurfaceFormat.Color);
     }
 
-    /// <summary>The rows pictures are packed into; on the shared page the glyphs take the rows below.</summary>
+    /// <summary>The rows pictures are packed into; on a page with glyphs they take the rows below.</summary>
     public int PictureRows => _rows;
 
+    /// <summary>True when the rows below the pictures are kept for glyphs.</summary>
+    public bool HasGlyphs { get; }
+
     /// <summary>
-    /// The rows an own page needs for these pictures, packed in this order as <see cref="TryPlace"/>
-    /// packs them (those too large for a page are left out); at most a whole page.
+    /// The size an own page needs for these pictures, packed in this order as <see cref="TryPlace"/>
+    /// packs them (those too large for a page are left out): the narrower or the wider page,
+    /// whichever holds them in fewer texels (a background beside tall scenery wastes less on a wide
+    /// one); at most a whole page, the glyphs' rows included.
     /// </summary>
-    public static int RowsFor(IEnumerable<(int Width, int Height)> pictures, float scale = 1f)
+    public static (int Width, int Rows) SizeFor(IReadOnlyCollection<(int Width, int Height)> pictures, float scale = 1f, bool withGlyphs = false)
     {
-        var packer = new ShelfPacker(OwnPageWidth, int.MaxValue, Gutter);
+        var most = OwnPageHeight - (withGlyphs ? GlyphRows : 0);
+        var narrow = RowsAt(OwnPageWidth, pictures, scale);
+        var wide = RowsAt(WideOwnPageWidth, pictures, scale);
+        var narrowFits = narrow <= most;
+        var wideIsSmaller = (long)WideOwnPageWidth * wide < (long)OwnPageWidth * narrow;
+        return narrowFits && !wideIsSmaller ? (OwnPageWidth, narrow) : (WideOwnPageWidth, Math.Min(most, wide));
+    }
+
+    private static int RowsAt(int width, IEnumerable<(int Width, int Height)> pictures, float scale)
+    {
+        var packer = new ShelfPacker(width, int.MaxValue, Gutter);
         foreach (var (w, h) in pictures)
             if (Fits(w, h, shared: false, scale)) packer.TryPlace(w, h, out _);
-        return Math.Min(OwnPageHeight, (packer.RowsUsed + 15) / 16 * 16);
+        return (packer.RowsUsed + 15) / 16 * 16;
     }
 
     public Texture2D Texture { get; }
@@ -78,12 +102,13 @@ internal sealed class AtlasPage : IDisposable
     /// </summary>
     public static bool Fits(int width, int height, bool shared, float scale = 1f)
     {
-        var largest = (shared ? LargestPacked : LargestOnOwnPage) * Math.Min(1f, scale) + 0.5f;
-        return width <= largest && height <= largest;
+        var s = Math.Min(1f, scale);
+        var (widest, tallest) = shared ? (LargestPacked, LargestPacked) : (WidestOnOwnPage, TallestOnOwnPage);
+        return width <= widest * s + 0.5f && height <= tallest * s + 0.5f;
     }
 
     // Transparent texels for the gutters, enough for the longest side of a packed picture.
-    private static readonly Color[] Clear = new Color[(LargestOnOwnPage + 2 * Gutter) * Gutter];
+    private static readonly Color[] Clear = new Color[(WidestOnOwnPage + 2 * Gutter) * Gutter];
 
     /// <summary>
     /// Places a picture and uploads its premultiplied pixels (four bytes or one colour a texel)

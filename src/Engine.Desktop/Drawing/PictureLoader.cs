@@ -14,8 +14,9 @@ internal sealed class PictureLoader : IPictureLoader
     /// <summary>Main-thread time a frame may spend uploading; one picture always goes, however long it takes.</summary>
     public const double UploadBudgetMs = 4;
     // Decodes under way at once: each holds a whole picture's pixels until it is uploaded, so more
-    // would only raise the memory peak (the main thread uploads them one after another anyway).
-    private const int DecodersAtOnce = 2;
+    // than a few would only raise the memory peak (the main thread uploads them one after another).
+    // Start-up waits for the first scene's pictures, so a machine with cores to spare uses them.
+    private static readonly int DecodersAtOnce = Math.Clamp(Environment.ProcessorCount - 1, 2, 4);
 
     private readonly SemaphoreSlim _decoders = new(DecodersAtOnce);
 

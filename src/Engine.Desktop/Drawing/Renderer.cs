@@ -22,14 +22,15 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
     private readonly HashSet<(Type, Type)> _reported = [];
     private bool _batchOpen;
 
-    public Renderer(GraphicsDevice device, Resources resources, string? sharedFont = null, (int Width, int Height)? picturesMadeFor = null)
+    /// <param name="textGroup">The group of pictures whose page the labels' glyphs share (the layer kept across scenes).</param>
+    public Renderer(GraphicsDevice device, Resources resources, string? sharedFont = null, (int Width, int Height)? picturesMadeFor = null, string? textGroup = null)
     {
         _device = device;
         _batch = new SpriteBatch(device);
         _draw = new DrawBatch(_batch);
-        _textures = new TextureCache(device, picturesMadeFor);
+        _textures = new TextureCache(device, picturesMadeFor, textGroup);
         Pictures = new PictureLoader(_textures);
-        _text = new TextDrawer(resources, _textures.SharedPage, sharedFont);
+        _text = new TextDrawer(resources, _textures.SharedPage, sharedFont, () => _textures.TextPage);
         Glyphs = new GlyphsAhead(_text, _draw);
         _fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
@@ -64,6 +65,7 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
         Begin();
         _walker.Walk(runtime, this);
         End();
+        _text.FrameEnded();
     }
 
     /// <summary>Opens one more of the app's fonts ahead of its first text; false once all are open.</summary>

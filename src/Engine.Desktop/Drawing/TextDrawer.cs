@@ -1,5 +1,6 @@
 using System.Text;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -49,6 +50,7 @@ internal sealed class TextDrawer : IDisposable
     private readonly List<Placed> _placed = [];
     private readonly List<(float Width, float Height)> _lines = [];
     private readonly StringBuilder _measure = new();
+    private readonly GlyphRuns _glyphRuns = new();
     private FontEntry? _default;
     private byte[]? _fallbackGlyphs;
     private string? _fallbackPath;
@@ -56,19 +58,25 @@ internal sealed class TextDrawer : IDisposable
     private bool _warnedNoFont;
 
     // One font (the one drawn most between sprites, else the first opened) draws its glyphs below
-    // the pictures of this page, so text and sprites share one texture and one batch.
+    // the pictures of the shared page, so text and sprites share one texture and one batch. Every
+    // other font draws its glyphs below the pictures of the text page (the buttons and panels drawn
+    // over every scene), all of them in one band, so a screen's labels and buttons are one batch.
     private readonly AtlasPage? _sharedPage;
     private readonly string? _sharedFont;
+    private readonly Func<AtlasPage?> _textPage;
+    private FontAtlas? _sharedBand, _textBand;
     private bool _pageTaken;
     private List<string>? _fontsAhead;
     private bool _measuredAhead;
     private int _nextAhead;
 
-    public TextDrawer(Resources resources, AtlasPage? sharedPage = null, string? sharedFont = null)
+    /// <param name="textPage">The page for the other fonts' glyphs, asked for as each font opens (null: each font gets a texture of its own).</param>
+    public TextDrawer(Resources resources, AtlasPage? sharedPage = null, string? sharedFont = null, Func<AtlasPage?>? textPage = null)
     {
         _resources = resources;
         _sharedPage = sharedPage;
         _sharedFont = sharedFont;
+        _textPage = textPage ?? (static () => null);
     }
 
     /// <summary>A screen-space label inside its laid-out rectangle.</summary>
@@ -156,13 +164,14 @@ internal sealed class TextDrawer : IDisposable
         && rect == _hitRect && uiScale == _hitScale && label.FontSize == _hitSize && (label.Rich, label.AutoFit) == _hitFlags;
 
     /// <summary>A text in the world, centred vertically on its object and turned with it.</summary>
-    public void DrawWorldText(DrawBatch batch, WorldText text, Camera camera) => DrawWorldText(batch, text, text.Text, text.Material, camera);
+    public void DrawWorldText(DrawBatch batch, WorldText text, Camera camera) => DrawWorldText(batch, text, text.Text, text.Material, camera, kept: true);
 
     /// <summary>Rasterises <paramref name="characters"/> as <paramref name="sample"/> draws them, through a batch that draws nothing (see <see cref="GlyphsAhead"/>).</summary>
     public void Rasterise(DrawBatch nowhere, WorldText sample, string characters, TextMaterial material, Camera camera) =>
-        DrawWorldText(nowhere, sample, characters, material, camera);
+        DrawWorldText(nowhere, sample, characters, material, camera, kept: false);
 
-    private void DrawWorldText(DrawBatch batch, WorldText text, string shown, TextMaterial material, Camera camera)
+    /// <param name="kept">Whether the text's quads are kept and drawn again while it stands as it was (see <see cref="GlyphRuns"/>).</param>
+    private void DrawWorldText(DrawBatch batch, WorldText text, string shown, TextMaterial material, Camera camera, bool kept)
     {
         if (shown.Length == 0) return;
         var font = EntryFor(text.Font);
@@ -171,16 +180,27 @@ internal sealed class TextDrawer : IDisposable
         var ppu = camera.PixelsPerUnit;
         var unitPx = ppu * MathF.Abs(t.LossyScale.Y);
         if (unitPx <= 0) return;
+        var at = camera.WorldToScreen(t.Position);
+        var anchor = new Vector2(at.X, at.Y);
+        var rotation = -t.Rotation * MathF.PI / 180f;
+        if (kept && _glyphRuns.TryDraw(batch, text, font, unitPx, anchor, rotation)) return;
         // Laid out at the raster scale, then scaled as a whole to the size drawn.
         var rasterPx = text.RasterScale > 0 ? ppu * text.RasterScale : unitPx;
         if (!Layout(shown, true, font, text.Size, rasterPx, float.PositiveInfinity, out var width, out var height)) return;
         if (rasterPx != unitPx) ScalePlaced(unitPx / rasterPx, ref width, ref height);
         var align = AlignFactor(text.Align);
-        var anchor = camera.WorldToScreen(t.Position);
         // The block's top left relative to the anchor, before turning.
         var topLeft = new Vector2(-width * align, -height / 2);
         var outlinePx = material.OutlineWidth * unitPx;
-        Paint(batch, shown, text.Color, material, outlinePx, new Vector2(anchor.X, anchor.Y), width, align, -t.Rotation * MathF.PI / 180f, topLeft);
+        if (!kept)
+        {
+            Paint(batch, shown, text.Color, material, outlinePx, anchor, width, align, rotation, topLeft);
+            return;
+        }
+        // Laid out at the origin, unturned, and kept; then drawn where the text is.
+        var capture = _glyphRuns.BeginLayout(batch.GraphicsDevice, text, font, unitPx);
+        Paint(capture, shown, text.Color, material, outlinePx, Vector2.Zero, width, align, 0, topLeft);
+        _glyphRuns.EndLayout(batch, text, font, unitPx, anchor, rotation);
     }
 
     /// <summary>Scales the laid-out runs and lines as a whole: the same glyphs, drawn larger or smaller.</summary>
@@ -201,6 +221,9 @@ internal sealed class TextDrawer : IDisposable
         width *= k;
         height *= k;
     }
+
+    /// <summary>Once a frame, after drawing.</summary>
+    public void FrameEnded() => _glyphRuns.FrameEnded();
 
     private static float AlignFactor(TextAlign align) => align switch
     {
@@ -288,7 +311,7 @@ internal sealed class TextDrawer : IDisposable
     /// An outline is one draw per run: the glyphs' silhouettes grown by the outline's width
     /// (rasterised once into the atlas, see <see cref="GrowGlyph"/>), tinted with the outline colour.
     /// </summary>
-    private void Paint(DrawBatch batch, string text, Rgba colour, TextMaterial material, float outlinePx,
+    private void Paint(IFontStashRenderer batch, string text, Rgba colour, TextMaterial material, float outlinePx,
         Vector2 anchor, float alignWidth, float align, float rotation, Vector2 topLeft)
     {
         var face = Colours.Premultiply(material.Face * colour);
@@ -471,18 +494,25 @@ internal sealed class TextDrawer : IDisposable
         if (_byPath.TryGetValue(path, out var system)) return system;
         try
         {
+            // A font whose band fills up goes on in a texture of its own, this large.
             var settings = new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true, GlyphRenderer = GrowGlyph };
+            FontAtlas? band;
             if (_sharedPage is { } page && !_pageTaken
                 && (_sharedFont is null || string.Equals(Path.GetFileNameWithoutExtension(path), _sharedFont, StringComparison.Ordinal)))
             {
                 _pageTaken = true;
-                settings.TextureWidth = AtlasPage.Width;
-                settings.TextureHeight = page.Texture.Height;
-                settings.ExistingTexture = page.Texture;
-                settings.ExistingTextureUsedSpace = new Rectangle(0, 0, AtlasPage.Width, page.PictureRows);
+                band = _sharedBand ??= BandOf(page);
             }
+            else band = _textPage() is { } textPage ? _textBand ??= BandOf(textPage) : null;
             system = new FontSystem(settings);
             system.AddFont(FontFile.Read(path));
+            if (band is not null)
+            {
+                // Fonts on one band share its packer, so their glyphs never overlap.
+                system.SetFontAtlas(band);
+                var name = Path.GetFileName(path);
+                system.CurrentAtlasFull += (_, _) => Log.Warning($"The glyph rows of a page are full: font {name} draws its next glyphs from a texture of its own (one more draw call).");
+            }
             // Letters a font lacks come from the default font rather than as empty boxes.
             if (_fallbackGlyphs is not null && !string.Equals(path, _fallbackPath, StringComparison.Ordinal)) system.AddFont(_fallbackGlyphs);
         }
@@ -494,6 +524,16 @@ internal sealed class TextDrawer : IDisposable
         }
         _byPath[path] = system;
         return system;
+    }
+
+    /// <summary>The glyph rows of a page: a packer that starts below its pictures, drawing into the page's texture.</summary>
+    private static FontAtlas? BandOf(AtlasPage page)
+    {
+        if (!page.HasGlyphs) return null;
+        var texture = page.Texture;
+        var band = new FontAtlas(texture.Width, texture.Height, 256, texture);
+        band.AddSkylineLevel(0, 0, 0, texture.Width, page.PictureRows);
+        return band;
     }
 
     /// <summary>

@@ -28,14 +28,19 @@ internal sealed class TextureCache : IDisposable
     private readonly List<AtlasPage> _pages = [];
 
     /// <param name="picturesMadeFor">The screen the pictures were made for (see <see cref="Runtime.PicturesMadeFor"/>); null keeps them whole.</param>
-    public TextureCache(GraphicsDevice device, (int Width, int Height)? picturesMadeFor = null)
+    /// <param name="textGroup">
+    /// The group whose first page keeps rows for the glyphs of every font but the shared page's:
+    /// the layer drawn over every scene, whose buttons and labels then draw in one batch.
+    /// </param>
+    public TextureCache(GraphicsDevice device, (int Width, int Height)? picturesMadeFor = null, string? textGroup = null)
     {
         _device = device;
         _madeFor = picturesMadeFor;
+        _textGroup = textGroup;
         var pp = device.PresentationParameters;
         StoreFor(pp.BackBufferWidth, pp.BackBufferHeight);
         // The shared page's pictures stored smaller take fewer rows (linear in the scale: room to spare).
-        _pages.Add(new AtlasPage(device, shared: true, (int)MathF.Ceiling(AtlasPage.FullPictureRows * StoredScale / 16) * 16));
+        _pages.Add(new AtlasPage(device, shared: true, (AtlasPage.Width, (int)MathF.Ceiling(AtlasPage.FullPictureRows * StoredScale / 16) * 16)));
         _owned[Kept].Add(_pages[0]);
         var white = new Color[WhiteSize * WhiteSize];
         Array.Fill(white, Color.White);
@@ -47,6 +52,11 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>The page the default font shares, so text between sprites stays in one batch.</summary>
     public AtlasPage SharedPage => _pages[0];
+
+    private readonly string? _textGroup;
+
+    /// <summary>The page whose lower rows the other fonts' glyphs go on, once the text group has placed a picture; null before.</summary>
+    public AtlasPage? TextPage { get; private set; }
 
     /// <summary>One white texel: tinted, it draws plain rectangles.</summary>
     public TextureRegion White { get; }
@@ -94,14 +104,14 @@ internal sealed class TextureCache : IDisposable
         Want(path, group);
     }
 
-    // Rows the next own page of a group needs for the pictures it was told to expect.
-    private readonly Dictionary<string, int> _expectedRows = new(StringComparer.Ordinal);
+    // The size the next own page of a group needs for the pictures it was told to expect.
+    private readonly Dictionary<string, (int Width, int Rows)> _expectedSize = new(StringComparer.Ordinal);
 
     /// <summary>A scene's pictures are on their way, in this order: its first page is made just tall enough for them.</summary>
     public void Expect(string group, IEnumerable<(int Width, int Height)> pictures)
     {
         if (group == Kept || (_owned.TryGetValue(group, out var owned) && owned.Count > 0)) return;
-        _expectedRows[group] = AtlasPage.RowsFor(pictures, StoredScale);
+        _expectedSize[group] = AtlasPage.SizeFor(pictures.ToList(), StoredScale, withGlyphs: TextPage is null && group == _textGroup);
     }
 
     /// <summary>Another group wants a picture already here: it stays until every group that wants it is let go.</summary>
@@ -122,7 +132,8 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public void Release(string group)
     {
-        if (group == Kept || !_owned.Remove(group, out var containers)) return;
+        // The text group's page holds the glyphs of every label: it stays for the run.
+        if (group == Kept || group == _textGroup || !_owned.Remove(group, out var containers)) return;
         foreach (var groups in _wantedBy.Values) groups.Remove(group);
         var forgotten = 0;
         foreach (var container in containers)
@@ -210,7 +221,9 @@ internal sealed class TextureCache : IDisposable
         {
             foreach (var c in owned)
                 if (c is AtlasPage page && page.TryAdd(width, height, pixels, out var placed)) return (placed, page);
-            var fresh = _expectedRows.Remove(group, out var rows) ? new AtlasPage(_device, shared: false, rows) : new AtlasPage(_device, shared: false);
+            var withGlyphs = TextPage is null && group == _textGroup;
+            var fresh = new AtlasPage(_device, shared: false, _expectedSize.Remove(group, out var size) ? size : null, withGlyphs);
+            if (withGlyphs) TextPage = fresh;
             owned.Add(fresh);
             if (fresh.TryAdd(width, height, pixels, out var region)) return (region, fresh);
         }
@@ -258,6 +271,7 @@ internal sealed class TextureCache : IDisposable
             }
         _owned.Clear();
         _pages.Clear();
+        TextPage = null;
         _containerOf.Clear();
         _wantedBy.Clear();
         _byPath.Clear();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Engine;
@@ -26,48 +27,85 @@ public static class PictureScaling
         var (w, h) = StoredSize(picture.Width, picture.Height, scale);
         if (w == picture.Width && h == picture.Height) return picture;
         // Row by row, so the only memory beside the result is two rows of sums: each output row
-        // adds up the input rows it covers, each first shrunk across.
+        // adds up the input rows it covers, each first shrunk across. Which input pixels an output
+        // column covers, and by how much, is the same on every row: worked out once.
         var src = picture.Rgba;
-        var stepY = picture.Height / (float)h;
-        var row = new float[w * 4];
-        var sum = new float[w * 4];
+        var across = Cover.For(picture.Width, w);
+        var down = Cover.For(picture.Height, h);
+        var pixels = new Vector4[picture.Width];
+        var row = new Vector4[w];
+        var sum = new Vector4[w];
         var rgba = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         {
             Array.Clear(sum);
-            var from = y * stepY;
-            var to = Math.Min(picture.Height, from + stepY);
-            for (var sy = (int)from; sy < to; sy++)
+            for (int k = down.First[y], n = down.First[y + 1]; k < n; k++)
             {
-                Across(src, sy, picture.Width, w, row);
-                var weight = Math.Min(sy + 1, to) - Math.Max(sy, from);
-                for (var i = 0; i < sum.Length; i++) sum[i] += row[i] * weight;
+                Across(src, down.Source[k], pixels, across, row);
+                var weight = down.Weight[k];
+                for (var x = 0; x < w; x++) sum[x] += row[x] * weight;
             }
             var o = y * w * 4;
-            for (var i = 0; i < sum.Length; i++) rgba[o + i] = (byte)Math.Clamp((int)(sum[i] / stepY + 0.5f), 0, 255);
+            for (var x = 0; x < w; x++, o += 4)
+            {
+                var p = Vector4.Clamp(sum[x] + Half, Vector4.Zero, Top);
+                rgba[o] = (byte)p.X;
+                rgba[o + 1] = (byte)p.Y;
+                rgba[o + 2] = (byte)p.Z;
+                rgba[o + 3] = (byte)p.W;
+            }
         }
         return new Picture(w, h, rgba);
     }
 
-    // Each output pixel covers [x·step, (x+1)·step) of the input row; partly covered pixels count by their share.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Across(byte[] src, int y, int srcW, int dstW, float[] dst)
+    /// <summary>
+    /// For each output pixel along one side, the input pixels it covers (Source[First[x]..First[x+1]])
+    /// and each one's share of it (the covered part of the input pixel over the output's width, so
+    /// the shares of one output add up to 1; partly covered pixels count by their share).
+    /// </summary>
+    private sealed record Cover(int[] First, int[] Source, float[] Weight)
     {
-        var step = srcW / (float)dstW;
-        var rowStart = y * srcW * 4;
-        for (var x = 0; x < dstW; x++)
+        public static Cover For(int from, int to)
         {
-            var from = x * step;
-            var to = Math.Min(srcW, from + step);
-            float r = 0, g = 0, b = 0, a = 0;
-            for (var sx = (int)from; sx < to; sx++)
+            var step = from / (float)to;
+            var first = new int[to + 1];
+            var source = new List<int>(from + to);
+            var weight = new List<float>(from + to);
+            for (var x = 0; x < to; x++)
             {
-                var weight = Math.Min(sx + 1, to) - Math.Max(sx, from);
-                var i = rowStart + sx * 4;
-                r += src[i] * weight; g += src[i + 1] * weight; b += src[i + 2] * weight; a += src[i + 3] * weight;
+                first[x] = source.Count;
+                var lo = x * step;
+                var hi = Math.Min(from, lo + step);
+                for (var sx = (int)lo; sx < hi; sx++)
+                {
+                    source.Add(sx);
+                    weight.Add((Math.Min(sx + 1, hi) - Math.Max(sx, lo)) / step);
+                }
             }
-            var o = x * 4;
-            dst[o] = r / step; dst[o + 1] = g / step; dst[o + 2] = b / step; dst[o + 3] = a / step;
+            first[to] = source.Count;
+            return new Cover(first, [.. source], [.. weight]);
+        }
+    }
+
+    private static readonly Vector4 Half = new(0.5f), Top = new(255f);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Across(byte[] src, int y, Vector4[] pixels, Cover cover, Vector4[] dst)
+    {
+        var rowStart = y * pixels.Length * 4;
+        for (var x = 0; x < pixels.Length; x++)
+        {
+            var i = rowStart + x * 4;
+            pixels[x] = new Vector4(src[i], src[i + 1], src[i + 2], src[i + 3]);
+        }
+        var first = cover.First;
+        var source = cover.Source;
+        var weights = cover.Weight;
+        for (var x = 0; x < dst.Length; x++)
+        {
+            var total = Vector4.Zero;
+            for (int k = first[x], n = first[x + 1]; k < n; k++) total += pixels[source[k]] * weights[k];
+            dst[x] = total;
         }
     }
 }

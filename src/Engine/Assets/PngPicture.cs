@@ -76,7 +76,7 @@ public static class PngPicture
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length > MaxFileBytes) throw new InvalidDataException($"larger than {MaxFileBytes >> 20} MB");
         var header = ReadHeader(data);
-        CheckChunks(data, header);
+        CheckChunks(data, header, keepRaw: false);
         return header;
     }
 
@@ -92,7 +92,11 @@ public static class PngPicture
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length > MaxFileBytes) throw new InvalidDataException($"larger than {MaxFileBytes >> 20} MB");
         var header = ReadHeader(data);
-        CheckChunks(data, header);
+        var chunks = CheckChunks(data, header, keepRaw: true);
+        // The picture data is inflated once by the check; the formats the game's pictures come in
+        // are unfiltered from it here, the rest go to the general decoder.
+        if (PngRows.TryDecode(header, chunks.Raw, chunks.RawLength, data, chunks.Palette, chunks.Transparency, premultiply) is { } fast)
+            return new Picture(header.Width, header.Height, fast);
         ImageResult image;
         try
         {
@@ -106,28 +110,22 @@ public static class PngPicture
             || image.Data is null || image.Data.LongLength != 4L * header.Width * header.Height)
             throw new InvalidDataException("the PNG data does not match its header");
         var rgba = image.Data;
-        if (premultiply)
-        {
-            for (var i = 0; i < rgba.Length; i += 4)
-            {
-                var a = rgba[i + 3];
-                if (a == 255) continue;
-                rgba[i] = (byte)((rgba[i] * a + 127) / 255);
-                rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-                rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-            }
-        }
+        if (premultiply) PngRows.Premultiply(rgba);
         return new Picture(header.Width, header.Height, rgba);
     }
 
+    /// <summary>What the chunk walk found: the inflated scan lines and where the palette and transparency chunks sit.</summary>
+    private readonly record struct Chunks(byte[] Raw, int RawLength, (int Offset, int Length) Palette, (int Offset, int Length) Transparency);
+
     /// <summary>Walks the chunks up to IEND and inflates the picture data under a cap.</summary>
-    private static void CheckChunks(byte[] data, PngHeader header)
+    private static Chunks CheckChunks(byte[] data, PngHeader header, bool keepRaw)
     {
         var pos = 8;
         var chunks = 0;
         var idat = new List<(int Offset, int Length)>();
         var ended = false;
         var palette = false;
+        (int, int) plte = default, trns = default;
         while (!ended)
         {
             if (++chunks > MaxChunks) throw new InvalidDataException("too many PNG chunks");
@@ -140,7 +138,12 @@ public static class PngPicture
             if (Crc32(data.AsSpan(pos + 4, 4 + (int)length)) != BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 8 + (int)length)))
                 throw new InvalidDataException($"the PNG chunk {System.Text.Encoding.ASCII.GetString(type)} fails its checksum");
             if (type.SequenceEqual("IDAT"u8)) idat.Add((pos + 8, (int)length));
-            else if (type.SequenceEqual("PLTE"u8)) palette = length is > 0 and <= 768 && length % 3 == 0 ? true : throw new InvalidDataException("a bad PNG palette");
+            else if (type.SequenceEqual("PLTE"u8))
+            {
+                palette = length is > 0 and <= 768 && length % 3 == 0 ? true : throw new InvalidDataException("a bad PNG palette");
+                plte = (pos + 8, (int)length);
+            }
+            else if (type.SequenceEqual("tRNS"u8)) trns = (pos + 8, (int)length);
             else if (type.SequenceEqual("IEND"u8)) ended = true;
             else if (type.SequenceEqual("IHDR"u8) && chunks > 1) throw new InvalidDataException("a second PNG header");
             else if ((type[0] & 0x20) == 0 && chunks > 1) throw new InvalidDataException($"an unknown critical PNG chunk {System.Text.Encoding.ASCII.GetString(type)}");
@@ -148,7 +151,8 @@ public static class PngPicture
         }
         if (idat.Count == 0) throw new InvalidDataException("the PNG file holds no picture data");
         if (header.ColourType == 3 && !palette) throw new InvalidDataException("a palette picture without a palette");
-        CheckInflatedSize(data, idat, RawBound(header));
+        var (raw, rawLength) = Inflate(data, idat, RawBound(header), keepRaw);
+        return new Chunks(raw, rawLength, plte, trns);
     }
 
     /// <summary>The most bytes the filtered scan lines can take for this header (interlaced passes included).</summary>
@@ -161,27 +165,44 @@ public static class PngPicture
         return h.Interlaced ? plain + 7L * (h.Height + 1) * 2 : plain;
     }
 
-    private static void CheckInflatedSize(byte[] data, List<(int Offset, int Length)> idat, long bound)
+    /// <summary>
+    /// Inflates the joined picture data, refusing more than <paramref name="bound"/> bytes; without
+    /// <paramref name="keep"/> it only counts them (an empty array comes back).
+    /// </summary>
+    private static (byte[] Raw, int Length) Inflate(byte[] data, List<(int Offset, int Length)> idat, long bound, bool keep)
     {
         using var joined = new MemoryStream();
         foreach (var (offset, length) in idat) joined.Write(data, offset, length);
         joined.Position = 0;
+        // The header's pixel cap keeps the bound well inside an array's reach.
+        var raw = keep ? new byte[bound] : [];
         long total = 0;
-        var buffer = new byte[1 << 16];
         try
         {
             using var z = new ZLibStream(joined, CompressionMode.Decompress);
-            int n;
-            while ((n = z.Read(buffer, 0, buffer.Length)) > 0)
+            if (keep)
             {
-                total += n;
-                if (total > bound) throw new InvalidDataException("the PNG data unpacks to more than its header allows");
+                int n;
+                while (total < raw.Length && (n = z.Read(raw, (int)total, raw.Length - (int)total)) > 0) total += n;
+                Span<byte> more = stackalloc byte[1];
+                if (total == raw.Length && z.Read(more) > 0) throw new InvalidDataException("the PNG data unpacks to more than its header allows");
+            }
+            else
+            {
+                var buffer = new byte[1 << 16];
+                int n;
+                while ((n = z.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    total += n;
+                    if (total > bound) throw new InvalidDataException("the PNG data unpacks to more than its header allows");
+                }
             }
         }
         catch (Exception e) when (e is not InvalidDataException)
         {
             throw new InvalidDataException("damaged PNG data: " + e.Message, e);
         }
+        return (raw, (int)Math.Min(total, int.MaxValue));
     }
 
     private static readonly uint[] CrcTable = MakeCrcTable();

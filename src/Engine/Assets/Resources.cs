@@ -202,12 +202,12 @@ public sealed class Resources
     public const string ClipManifestPath = "audio/clips.json";
     private const int MaxManifestBytes = 1 << 20;
 
-    private sealed class ClipManifest
+    internal sealed class ClipManifest
     {
         [JsonPropertyName("clips")] public Dictionary<string, ClipEntry>? Clips { get; set; }
     }
 
-    private sealed class ClipEntry
+    internal sealed class ClipEntry
     {
         [JsonPropertyName("bytes")] public long Bytes { get; set; }
         [JsonPropertyName("frames")] public long Frames { get; set; }
@@ -226,7 +226,7 @@ public sealed class Resources
             var file = Path.Combine(RootFolder, ClipManifestPath);
             if (File.Exists(file))
             {
-                try { _manifest = JsonSerializer.Deserialize<ClipManifest>(BoundedFile.ReadAll(file, MaxManifestBytes))?.Clips; }
+                try { _manifest = JsonSerializer.Deserialize(BoundedFile.ReadAll(file, MaxManifestBytes), ResourceJson.Default.ClipManifest)?.Clips; }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
                 {
                     Log.Warning($"Resource {file} could not be read ({ex.Message}); clip lengths are read from the clips");

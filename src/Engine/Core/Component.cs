@@ -96,6 +96,9 @@ public abstract class Component
     /// <summary>Whether a subclass overrides the per-frame hook (lets the runtime skip the rest cheaply).</summary>
     internal bool WantsFrame { get; private set; }
 
+    /// <summary>Its place in the order components were added in, across the whole runtime.</summary>
+    internal long Serial { get; set; }
+
     internal bool WantsTap { get; private set; }
 
     private static readonly ConcurrentDictionary<Type, bool> FrameOverrides = new();

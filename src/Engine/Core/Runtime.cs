@@ -23,6 +23,11 @@ public sealed class RuntimeOptions
 public sealed class Runtime
 {
     private readonly List<Component> _components = [];
+    // The components with every-frame work and the world's renderers, in creation order: the
+    // every-frame pass and the draw walk go through these, not through every component.
+    private readonly List<Component> _frameComponents = [];
+    private readonly List<WorldRenderer> _worldRenderers = [];
+    private readonly List<Canvas> _canvases = [];
     private readonly List<Component> _frameBuffer = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _startBuffer = [];
@@ -125,6 +130,11 @@ public sealed class Runtime
 
     internal long NextObjectId() => ++_nextObjectId;
 
+    private long _nextSerial, _drawWalks;
+
+    /// <summary>A number no other draw walk of this runtime had, for a walker to mark what it has seen.</summary>
+    internal long NextDrawWalk() => ++_drawWalks;
+
     // ------------------------------------------------------------------ running
 
     /// <summary>Builds the first scene at once (before the first frame).</summary>
@@ -208,10 +218,10 @@ public sealed class Runtime
     private void RunEveryFrame()
     {
         _frameBuffer.Clear();
-        _frameBuffer.AddRange(_components);
+        _frameBuffer.AddRange(_frameComponents);
         foreach (var c in _frameBuffer)
         {
-            if (!c.Started || !c.IsActiveAndEnabled || !c.WantsFrame || IsFrozen(c)) continue;
+            if (!c.Started || !c.IsActiveAndEnabled || IsFrozen(c)) continue;
             try { c.InvokeFrame(); }
             catch (Exception e) { HookFailed(c, "OnFrame", e); }
         }
@@ -403,7 +413,11 @@ public sealed class Runtime
 
     internal void ComponentAdded(Component c)
     {
+        c.Serial = ++_nextSerial;
         _components.Add(c);
+        if (c.WantsFrame) _frameComponents.Add(c);
+        if (c is WorldRenderer r) _worldRenderers.Add(r);
+        else if (c is Canvas canvas) _canvases.Add(canvas);
         if (_buildDepth > 0) _pendingCreated.Add(c);
         else RunCreated(c);
     }
@@ -557,6 +571,9 @@ public sealed class Runtime
     private void TearDownComponent(Component c)
     {
         if (!_components.Remove(c)) return;
+        if (c.WantsFrame) _frameComponents.Remove(c);
+        if (c is WorldRenderer r) _worldRenderers.Remove(r);
+        else if (c is Canvas canvas) _canvases.Remove(canvas);
         c.IsDestroyed = true;
         if (c.EnabledHookState)
         {
@@ -591,6 +608,12 @@ public sealed class Runtime
 
     /// <summary>Every live component, for hosts that walk them (draw, debug).</summary>
     internal List<Component> AllComponents => _components;
+
+    /// <summary>Every live world renderer (sprites, texts, particles), in creation order: what the draw walk sorts.</summary>
+    internal List<WorldRenderer> WorldRenderers => _worldRenderers;
+
+    /// <summary>Every live canvas, in creation order: what the layout goes through.</summary>
+    internal List<Canvas> Canvases => _canvases;
 }
 
 /// <summary>A template: a named factory that builds an object tree with its editor values.</summary>

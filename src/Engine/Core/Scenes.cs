@@ -117,7 +117,9 @@ public sealed class SceneManager
     /// first frame decodes none.
     /// Leaving the scene lets them go, unless <paramref name="keptWithText"/>: pictures drawn in
     /// large numbers between texts (bubbles and their letters) are kept for the run, beside the
-    /// glyphs, so that they draw in one batch. The pictures of <see cref="Kept"/> are always kept.
+    /// glyphs, so that they draw in one batch. A picture named in a set of the scene's own stays
+    /// its own even where a kept set's folder holds it too. The pictures of <see cref="Kept"/> are
+    /// always kept.
     /// </summary>
     public void AddPictures(string name, string[] foldersOrNames, bool keptWithText = false)
     {
@@ -144,8 +146,16 @@ public sealed class SceneManager
     {
         if (_runtime.Pictures is not { } loader || !(_registered.ContainsKey(name) || name == Kept.Name)) return;
         if (!_pictureSets.TryGetValue(name, out var sets)) return;
-        // A scene's own pictures are grouped under its name and let go when it is left.
-        foreach (var set in sets) loader.Prepare(SpritesOf(set), set.KeptWithText ? null : name);
+        // A scene's own pictures are grouped under its name and let go when it is left. One it
+        // names as its own stays its own where a folder kept with the text holds it too.
+        HashSet<Sprite>? own = null;
+        foreach (var set in sets)
+            if (!set.KeptWithText) (own ??= new HashSet<Sprite>(ReferenceEqualityComparer.Instance)).UnionWith(SpritesOf(set));
+        foreach (var set in sets)
+        {
+            if (!set.KeptWithText) loader.Prepare(SpritesOf(set), name);
+            else loader.Prepare(own is null ? SpritesOf(set) : SpritesOf(set).Where(s => !own.Contains(s)).ToList(), null);
+        }
     }
 
     private bool PicturesReady(string name, double since) =>

@@ -33,7 +33,11 @@ public static class HostSetup
         }
     }
 
-    public static Runtime CreateRuntime(HostOptions options, IApp app, IAudioDevice audio, IPlatformServices platform, IDateSource? dates, DeviceInfo device, ScreenInfo screen)
+    /// <summary>
+    /// Makes the runtime, lets the app configure it and builds the first scene. <paramref name="beforeFirstScene"/>
+    /// runs between the two with the first scene's name (the window starts its pictures decoding there).
+    /// </summary>
+    public static Runtime CreateRuntime(HostOptions options, IApp app, IAudioDevice audio, IPlatformServices platform, IDateSource? dates, DeviceInfo device, ScreenInfo screen, Action<Runtime, string>? beforeFirstScene = null)
     {
         var dataDir = options.DataDir ?? SettingsStore.DefaultDataDirectory();
         var settings = new SettingsStore(Path.Combine(dataDir, "settings.json"));
@@ -60,6 +64,7 @@ public static class HostSetup
             Log.Error($"There is no scene '{first}'; known scenes: {string.Join(", ", runtime.Scenes.RegisteredNames)}. Opening {app.FirstScene}.");
             first = app.FirstScene;
         }
+        beforeFirstScene?.Invoke(runtime, first);
         runtime.Start(first);
         return runtime;
     }

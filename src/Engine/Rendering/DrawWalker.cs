@@ -18,25 +18,26 @@ public interface IDrawTarget
 /// Walks what the engine holds in drawing order: the world through the main camera (sprites,
 /// texts and particles of every scene by sort order, then object age, then creation order), then
 /// the UI canvases back to front. Its lists are kept between frames, so a warm walk allocates
-/// nothing. Both the window's renderer and <see cref="RecordingRenderer"/> draw through it.
+/// nothing, and the world's order is last frame's, brought up to date. Both the window's renderer and <see cref="RecordingRenderer"/> draw through it.
 /// </summary>
 public sealed class DrawWalker
 {
-    private readonly struct Entry(WorldRenderer renderer, int order)
+    // Last frame's drawing order, kept: most frames only move things, so the order is sorted again
+    // from where it was (a few steps) rather than from creation order.
+    private readonly List<WorldRenderer> _world = [];
+    // More newcomers than this in one frame (a scene's first frame) are sorted in with a full sort.
+    private const int MostInsertedOneByOne = 64;
+
+    /// <summary>Drawing order: sort order, then object age, then the order components were added in.</summary>
+    private static bool DrawsBefore(WorldRenderer a, WorldRenderer b)
     {
-        public readonly WorldRenderer Renderer = renderer;
-        public readonly int Order = order;
+        if (a.SortOrder != b.SortOrder) return a.SortOrder < b.SortOrder;
+        var ida = a.SceneObject.Id;
+        var idb = b.SceneObject.Id;
+        return ida != idb ? ida < idb : a.Serial < b.Serial;
     }
 
-    private static readonly Comparison<Entry> ByDrawOrder = static (a, b) =>
-    {
-        var s = a.Renderer.SortOrder.CompareTo(b.Renderer.SortOrder);
-        if (s != 0) return s;
-        s = a.Renderer.SceneObject.Id.CompareTo(b.Renderer.SceneObject.Id);
-        return s != 0 ? s : a.Order.CompareTo(b.Order);
-    };
-
-    private readonly List<Entry> _world = [];
+    private static readonly Comparison<WorldRenderer> ByDrawOrder = static (a, b) => DrawsBefore(a, b) ? -1 : DrawsBefore(b, a) ? 1 : 0;
 
     public void Walk(Runtime runtime, IDrawTarget target)
     {
@@ -46,25 +47,61 @@ public sealed class DrawWalker
 
     private void WalkWorld(Runtime runtime, Camera camera, IDrawTarget target)
     {
-        _world.Clear();
-        var all = runtime.AllComponents;
-        for (var i = 0; i < all.Count; i++)
-            if (all[i] is WorldRenderer r && r.IsActiveAndEnabled) _world.Add(new Entry(r, i));
-        _world.Sort(ByDrawOrder);
-        foreach (var e in _world)
+        Order(runtime);
+        foreach (var r in _world)
         {
             try
             {
-                switch (e.Renderer)
+                switch (r)
                 {
                     case SpriteRenderer s: target.Sprite(s, camera); break;
                     case WorldText t: target.WorldText(t, camera); break;
                     case ParticleEffect p: target.Particles(p, camera); break;
                 }
             }
-            catch (Exception ex) { target.Failed(e.Renderer, ex); }
+            catch (Exception ex) { target.Failed(r, ex); }
         }
-        _world.Clear();
+    }
+
+    /// <summary>Brings last frame's order up to date: what left goes, what joined comes in, then the order is sorted again.</summary>
+    private void Order(Runtime runtime)
+    {
+        var walk = runtime.NextDrawWalk();
+        var kept = 0;
+        for (var i = 0; i < _world.Count; i++)
+        {
+            var r = _world[i];
+            if (!r.IsActiveAndEnabled) continue;
+            r.DrawWalk = walk;
+            _world[kept++] = r;
+        }
+        _world.RemoveRange(kept, _world.Count - kept);
+        var all = runtime.WorldRenderers;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.DrawWalk == walk || !r.IsActiveAndEnabled) continue;
+            r.DrawWalk = walk;
+            _world.Add(r);
+        }
+        if (_world.Count - kept > MostInsertedOneByOne)
+        {
+            _world.Sort(ByDrawOrder);
+            return;
+        }
+        // Insertion sort: linear for an order that is already almost right.
+        for (var i = 1; i < _world.Count; i++)
+        {
+            var r = _world[i];
+            var j = i - 1;
+            if (!DrawsBefore(r, _world[j])) continue;
+            while (j >= 0 && DrawsBefore(r, _world[j]))
+            {
+                _world[j + 1] = _world[j];
+                j--;
+            }
+            _world[j + 1] = r;
+        }
     }
 
     private static void WalkUi(Runtime runtime, IDrawTarget target)

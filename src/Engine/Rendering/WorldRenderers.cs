@@ -7,6 +7,9 @@ public abstract class WorldRenderer : Component
 {
     public int SortOrder { get; set; }
     public Rgba Color { get; set; } = Rgba.White;
+
+    /// <summary>The last draw walk that took it (see <see cref="DrawWalker"/>).</summary>
+    internal long DrawWalk { get; set; }
 }
 
 /// <summary>Draws a sprite at the object's position, scale and rotation.</summary>

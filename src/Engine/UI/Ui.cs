@@ -187,8 +187,8 @@ public sealed class UiSystem
     internal void UpdateLayout()
     {
         _canvases.Clear();
-        foreach (var c in _runtime.AllComponents)
-            if (c is Canvas canvas && canvas.IsActiveAndEnabled) _canvases.Add(canvas);
+        foreach (var canvas in _runtime.Canvases)
+            if (canvas.IsActiveAndEnabled) _canvases.Add(canvas);
         _canvases.Sort(static (a, b) =>
         {
             var s = a.SortOrder.CompareTo(b.SortOrder);

@@ -40,19 +40,13 @@ public sealed class ConsentConfig
     /// <summary>The user is outside any consent regime and nothing fails.</summary>
     public static ConsentConfig Default => new();
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     /// <summary>Reads a configuration text; throws <see cref="FormatException"/> naming what is wrong.</summary>
     public static ConsentConfig Parse(string json)
     {
         try
         {
-            var config = JsonSerializer.Deserialize<ConsentConfig>(json, Options) ?? throw new FormatException("the consent configuration is null");
+            var config = JsonSerializer.Deserialize(json, ConsentJson.Default.ConsentConfig) ?? throw new FormatException("the consent configuration is null");
             return config.Checked();
         }
         catch (JsonException e)
@@ -104,3 +98,11 @@ public sealed class ConsentConfig
             ? n
             : throw new FormatException($"--consent '{raw}' needs a whole number of 0 or more");
 }
+
+/// <summary>
+/// The configuration's reader, made at build time (comments and trailing commas allowed, an unknown
+/// member refused): reading by reflection builds and compiles it at start-up instead.
+/// </summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(ConsentConfig))]
+internal sealed partial class ConsentJson : JsonSerializerContext;
