@@ -33,6 +33,7 @@ public static class Program
         var code = options.Headless ? new HeadlessHost(options, app).Run() : DesktopHost.RunClaimed(options, app, instance);
         // Saves asked in the last frames (written off the frame's thread) reach the file before the process ends.
         Runtime.Current?.Settings.Flush(TimeSpan.FromSeconds(2));
+        (BubbleBay.Services.Attribution.Singular.Current as BubbleBay.Services.Attribution.LocalSingular)?.Flush(TimeSpan.FromSeconds(2));
         return code;
     }
 }

@@ -78,7 +78,7 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
                 if (effect is not null) StartEffect(id, clip, effect, volume, pitch, loop);
                 return id;
             }
-            if (!_decoding.TryGetValue(clip, out var decoding)) _decoding[clip] = decoding = Task.Run(() => Decode(clip));
+            if (!_decoding.TryGetValue(clip, out var decoding)) _decoding[clip] = decoding = StartDecoding(clip);
             _waiting.Add(new Waiting(id, clip, decoding, null));
         }
         catch (Exception e) when (IsNoDevice(e)) { GoSilent(); }
@@ -88,6 +88,9 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
         }
         return id;
     }
+
+    // Apart from Play: a lambda's captured parameter is made on entry to the method that holds it, for every sound played.
+    private static Task<Decoded> StartDecoding(AudioClip clip) => Task.Run(() => Decode(clip));
 
     private void StartEffect(int id, AudioClip clip, SoundEffect effect, float volume, float pitch, bool loop)
     {

@@ -41,10 +41,19 @@ public sealed class SingularAdImpressionTracker : Component
     /// <summary>Micros to currency units in single precision, then widened: 1500 micros report (double)0.0015f.</summary>
     public static double RevenueOf(AdValue value) => (float)value.Value / 1000000f;
 
+    // The last AdMob report: a paid event like it (the same currency, revenue and network) sends it
+    // again rather than a new one, so a frame's paid event allocates nothing. Reports are immutable.
+    private static SingularAdData? _lastAdmob;
+
     private static void OnAdmobPaid(AdValue value, string mediationAdapterClassName)
     {
         AdsManager.Log("SINGULAR ON PAID EVENT", AdLogContext.GENERAL, true);
-        Report(new SingularAdData("Admob", value.CurrencyCode ?? "", RevenueOf(value)) { NetworkName = mediationAdapterClassName });
+        var currency = value.CurrencyCode ?? "";
+        var revenue = RevenueOf(value);
+        var last = _lastAdmob;
+        if (last is null || last.Currency != currency || !last.Revenue.Equals(revenue) || last.NetworkName != mediationAdapterClassName)
+            _lastAdmob = last = new SingularAdData("Admob", currency, revenue) { NetworkName = mediationAdapterClassName };
+        Report(last);
     }
 
     private static void OnLevelPlayPaid(ImpressionData impression)

@@ -72,7 +72,7 @@ public sealed partial class LocalAdNetwork
             if (string.IsNullOrWhiteSpace(unitId))
             {
                 // Answered at once, as a real network refuses a request it cannot route.
-                Schedule(Now, null, () => completed(null, new LoadFailure(LoadFailure.InvalidRequest, "Invalid request: the ad unit id is empty.")), main);
+                ScheduleNoFill(Now, new LoadFailure(LoadFailure.InvalidRequest, "Invalid request: the ad unit id is empty."), completed, main);
                 return;
             }
             if (Config.Scripted)
@@ -86,7 +86,7 @@ public sealed partial class LocalAdNetwork
                 if (noAnswerTimeoutSeconds is { } timeout)
                 {
                     Log.Trace($"test network: this {format} load of '{unitId}' will get no answer; the SDK gives it up after {timeout} s");
-                    Schedule(Now + timeout, null, () => completed(null, new LoadFailure(LoadFailure.NetworkError, "Load timed out.")), main);
+                    ScheduleNoFill(Now + timeout, new LoadFailure(LoadFailure.NetworkError, "Load timed out."), completed, main);
                     return;
                 }
                 Log.Trace($"test network: this {format} load of '{unitId}' will never answer");
@@ -94,14 +94,45 @@ public sealed partial class LocalAdNetwork
             }
             var due = Now + Draws.Range((float)b.LatencyMin, (float)b.LatencyMax);
             var fills = b.FillRate >= 1 || (b.FillRate > 0 && Draws.Value < b.FillRate);
-            if (fills) Schedule(due, null, () => completed(MakeAd(format, unitId, brand), null), main);
-            else
-            {
-                var error = b.FailWithoutError ? null : b.Error;
-                Schedule(due, null, () => completed(null, error), main);
-            }
+            if (fills) Schedule(due, null, FillAnswer.For(this, format, unitId, brand, completed), main);
+            else ScheduleNoFill(due, b.FailWithoutError ? null : b.Error, completed, main);
         }
     }
+
+    // Apart from the load: a lambda's captured parameters are made on entry to the method that holds them.
+    private void ScheduleNoFill(double due, LoadFailure? error, Action<IFullScreenAd?, LoadFailure?> completed, bool main) =>
+        Schedule(due, null, () => completed(null, error), main);
+
+    /// <summary>A filled load's answer, kept for the next load once raised (a load after every close).</summary>
+    private sealed class FillAnswer
+    {
+        private LocalAdNetwork? _network;
+        private FullScreenFormat _format;
+        private string _unitId = "";
+        private string? _brand;
+        private Action<IFullScreenAd?, LoadFailure?>? _completed;
+        private readonly Action _raise;
+
+        private FillAnswer() => _raise = Raise;
+
+        // Under the network's gate.
+        public static Action For(LocalAdNetwork network, FullScreenFormat format, string unitId, string? brand, Action<IFullScreenAd?, LoadFailure?> completed)
+        {
+            var a = network._fillAnswers.Count > 0 ? network._fillAnswers.Pop() : new FillAnswer();
+            (a._network, a._format, a._unitId, a._brand, a._completed) = (network, format, unitId, brand, completed);
+            return a._raise;
+        }
+
+        private void Raise()
+        {
+            var (network, format, unitId, brand, completed) = (_network!, _format, _unitId, _brand, _completed!);
+            (_network, _brand, _completed) = (null, null, null);
+            lock (network.Gate) network._fillAnswers.Push(this);
+            completed(network.MakeAd(format, unitId, brand), null);
+        }
+    }
+
+    private readonly Stack<FillAnswer> _fillAnswers = new();
 
     /// <summary>A destroyed advert leaves the list (under <see cref="Gate"/>): one is made for every load of a long run.</summary>
     internal void ForgetFullScreen(LocalFullScreenAd ad) => _fullScreenAds.Remove(ad);

@@ -38,7 +38,14 @@ public sealed class LocalFullScreenAd : IFullScreenAd
         UnitId = unitId;
         MediationAdapterClassName = adapter;
         Brand = brand;
+        // Made with the advert, so that showing, clicking and closing it make no callback of their own.
+        _raisePresented = RaisePresented;
+        _raiseClosed = () => Closed?.Invoke();
+        _raiseClicked = () => Clicked?.Invoke();
     }
+
+    private readonly Action _raisePresented, _raiseClosed, _raiseClicked;
+    private AdValue? _paid;
 
     /// <summary>The front end that loaded it, for the card's label: null for the first, "LEVELPLAY" for the second.</summary>
     public string? Brand { get; }
@@ -92,10 +99,15 @@ public sealed class LocalFullScreenAd : IFullScreenAd
                 _earnedReward = earnedReward;
                 _network.QueuePresent(this);
             }
-            if (failure is not null) _network.Schedule(_network.Now, null, () => FailedToShow?.Invoke(failure), CallsBackOnMainThread);
+            if (failure is not null) ScheduleFailedToShow(failure);
         }
-        Log.Trace(failure is null ? $"test network: {Format} '{UnitId}' asked to show" : $"test network: {Format} '{UnitId}' cannot show: {failure.Message}");
+        if (failure is null) Log.Trace($"test network: {Format} '{UnitId}' asked to show");
+        else Log.Trace($"test network: {Format} '{UnitId}' cannot show: {failure.Message}");
     }
+
+    // Apart from Show: a lambda's captured local is made on entry to the method that holds it, and most shows succeed.
+    private void ScheduleFailedToShow(ShowFailure failure) =>
+        _network.Schedule(_network.Now, null, () => FailedToShow?.Invoke(failure), CallsBackOnMainThread);
 
     public void Destroy()
     {
@@ -114,7 +126,7 @@ public sealed class LocalFullScreenAd : IFullScreenAd
         lock (_network.Gate)
         {
             if (_state != FullScreenState.OnScreen) return;
-            _network.Schedule(_network.Now, null, () => Clicked?.Invoke(), CallsBackOnMainThread);
+            _network.Schedule(_network.Now, null, _raiseClicked, CallsBackOnMainThread);
         }
         Log.Trace($"test network: test {Format} '{UnitId}' tapped; a test advert opens no link");
     }
@@ -139,13 +151,15 @@ public sealed class LocalFullScreenAd : IFullScreenAd
     {
         _state = FullScreenState.OnScreen;
         ShownAt = now;
-        var paid = _network.Config.Paid;
-        _network.Schedule(now, null, () =>
-        {
-            Opened?.Invoke();
-            ImpressionRecorded?.Invoke();
-            Paid?.Invoke(paid);
-        }, CallsBackOnMainThread);
+        _paid = _network.Config.Paid;
+        _network.Schedule(now, null, _raisePresented, CallsBackOnMainThread);
+    }
+
+    private void RaisePresented()
+    {
+        Opened?.Invoke();
+        ImpressionRecorded?.Invoke();
+        Paid?.Invoke(_paid!);
     }
 
     /// <summary>The rewarded formats: the reward when the countdown ends, before the close button appears.</summary>
@@ -153,9 +167,12 @@ public sealed class LocalFullScreenAd : IFullScreenAd
     {
         if (!IsRewarded || _rewarded || _state != FullScreenState.OnScreen || now + 1e-9 < CloseAt) return;
         _rewarded = true;
-        var reward = _earnedReward;
-        _network.Schedule(now, null, () => reward?.Invoke(new AdReward("coins", 1)), CallsBackOnMainThread);
+        ScheduleReward(now, _earnedReward);
     }
+
+    // Apart from the check: a lambda's captured local is made on entry to the method that holds it, and the check runs every frame.
+    private void ScheduleReward(double now, Action<AdReward>? reward) =>
+        _network.Schedule(now, null, () => reward?.Invoke(new AdReward("coins", 1)), CallsBackOnMainThread);
 
     private void Forget()
     {
@@ -163,7 +180,7 @@ public sealed class LocalFullScreenAd : IFullScreenAd
         _network.ForgetFullScreen(this);
     }
 
-    internal void ScheduleClosed() => _network.Schedule(_network.Now, null, () => Closed?.Invoke(), CallsBackOnMainThread);
+    internal void ScheduleClosed() => _network.Schedule(_network.Now, null, _raiseClosed, CallsBackOnMainThread);
 
     /// <summary>Raises a callback out of turn (tests, tools).</summary>
     internal void RaiseCallback(FullScreenCallback callback, ShowFailure? failure)

@@ -73,13 +73,16 @@ public partial class Ctrl_Game : Component
             foreach (var c in item)
                 if (letras.ToString().IndexOf(c) < 0) letras.Append(c);
         var todas = letras.ToString();
-        // The glyphs differ by outline only; the face's colour is the draw's.
-        var materiales = lMaterialesText.DistinctBy(m => m.OutlineWidth).DefaultIfEmpty(cara.Material);
+        // The glyphs differ by outline only; the face's colour is the draw's. The creature's window
+        // keeps its own outline until an item's material replaces it (an item without one).
+        var materiales = lMaterialesText.DistinctBy(m => m.OutlineWidth).DefaultIfEmpty(cara.Material).ToList();
+        var ventana = pulpo?.txtLetra;
         foreach (var material in materiales)
         {
-            if (pulpo?.txtLetra is { } ventana) glyphs.Ahead(ventana, todas, material);
+            if (ventana is not null) glyphs.Ahead(ventana, todas, material);
             glyphs.Ahead(cara, todas, material);
         }
+        if (ventana is not null && !materiales.Exists(m => m.OutlineWidth == ventana.Material.OutlineWidth)) glyphs.Ahead(ventana, todas, ventana.Material);
     }
 
     /// <summary>The bubbles the board makes ahead: a visit's rounds need about seventeen at once (on the board and bursting).</summary>
@@ -394,7 +397,6 @@ public partial class Ctrl_Game : Component
         {
             foreach (var p in lParedes) p.GetComponentInChildren<Animator>(includeInactive: true)?.SetTrigger("ocultarse");
             yield return Wait.Ms(OcultarEsquinasMs);
-            foreach (var p in lParedes) p.SetActive(false);
             ColocarEsquinas();
             yield return Wait.Done;
         }
@@ -405,10 +407,32 @@ public partial class Ctrl_Game : Component
         if (lParedes.Count < 2) return;
         var (l, r) = Bordes();
         var rng = Runtime.Rng;
-        lParedes[0].Transform.Position = new Vector2(l.X - 1, rng.Range(1f, 5f));
-        lParedes[1].Transform.Position = new Vector2(r.X + 1, rng.Range(1f, 5f));
-        lParedes[0].SetActive(rng.Range(0, 100) > 50);
-        lParedes[1].SetActive(rng.Range(0, 100) > 50);
+        var at0 = new Vector2(l.X - 1, rng.Range(1f, 5f));
+        var at1 = new Vector2(r.X + 1, rng.Range(1f, 5f));
+        ColocarEsquina(lParedes[0], at0, rng.Range(0, 100) > 50);
+        ColocarEsquina(lParedes[1], at1, rng.Range(0, 100) > 50);
+    }
+
+    // A corner that sits a round out is parked this far below the sea, not switched off: a collider
+    // switched on again has the physics world make its shape's entries anew, every round.
+    private const float EsquinaAparcadaY = -1000f;
+
+    /// <summary>Whether the corner is out this round (parked below the sea, its art hidden).</summary>
+    public static bool EsquinaFuera(SceneObject esquina) => esquina.Transform.Position.Y < EsquinaAparcadaY / 2;
+
+    /// <summary>A corner's place this round (parked ones keep their side).</summary>
+    public static Vector2 SitioEsquina(SceneObject esquina) =>
+        EsquinaFuera(esquina) ? esquina.Transform.Position - new Vector2(0, EsquinaAparcadaY) : esquina.Transform.Position;
+
+    private static void ColocarEsquina(SceneObject esquina, Vector2 at, bool mostrada)
+    {
+        esquina.SetActive(true);
+        esquina.Transform.Position = mostrada ? at : at + new Vector2(0, EsquinaAparcadaY);
+        // Its art pops out again (the animator plays its first state when switched on) or stays hidden.
+        var arte = esquina.GetComponentInChildren<Animator>(includeInactive: true)?.SceneObject;
+        if (arte is null) return;
+        arte.SetActive(false);
+        arte.SetActive(mostrada);
     }
 
     // ------------------------------------------------------------------ touch effect

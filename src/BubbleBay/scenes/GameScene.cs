@@ -337,6 +337,7 @@ public static class GameScene
         holder.AddComponent(new UiRect().Stretch());
         var label = BubbleBay.Build.TextLabel(holder, "Cartel", "well_done", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(1100, 190), 150,
             pivot: new Vector2(0.5f, 0.5f));
+        label.ScalesAtRest = true;
         var anim = label.SceneObject.AddComponent(new Animator());
         // It pops in when switched on, then bobs gently until the next round begins.
         anim.AddState(new AnimClip("entrar", 0.45f)

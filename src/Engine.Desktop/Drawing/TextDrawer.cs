@@ -85,12 +85,23 @@ internal sealed class TextDrawer : IDisposable
         if (label.Text.Length == 0 || uiScale <= 0) return;
         var font = EntryFor(label.Font);
         if (font is null) return;
-        var fit = label.AutoFit ? rect.Width : float.PositiveInfinity;
+        // A label scaled at rest is laid out in its rectangle's resting width, then scaled as a whole.
+        var k = 1f;
+        var fitWidth = rect.Width;
+        if (label.ScalesAtRest)
+        {
+            var s = label.Transform.LocalScale;
+            k = MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y));
+            if (k <= 0) return;
+            fitWidth = rect.Width / MathF.Abs(s.X);
+        }
+        var fit = label.AutoFit ? fitWidth : float.PositiveInfinity;
         if (!Layout(label.Text, label.Rich, font, label.FontSize, uiScale, fit, out var width, out var height, label.ColourRanges)) return;
+        if (k != 1) ScalePlaced(k, ref width, ref height);
         var align = AlignFactor(label.Align);
         var origin = new Vector2(rect.X, rect.Y + (rect.Height - height) / 2);
         var material = label.Material;
-        var outlinePx = material.OutlineWidth * uiScale;
+        var outlinePx = material.OutlineWidth * uiScale * k;
         Paint(batch, label.Text, label.Color, material, outlinePx, origin, rect.Width, align, 0, Vector2.Zero);
     }
 

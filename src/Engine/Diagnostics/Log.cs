@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -58,6 +59,33 @@ public static class Log
     public static void Trace(string text)
     {
         if (TraceEnabled) Write(LogLevel.Info, "[trace] " + text);
+    }
+
+    /// <summary>A trace line written as <c>$"..."</c>: formatted only when tracing is on, so a frame that traces nothing allocates nothing.</summary>
+    public static void Trace([InterpolatedStringHandlerArgument] ref TraceLine line)
+    {
+        if (line.Enabled) Write(LogLevel.Info, "[trace] " + line.ToStringAndClear());
+    }
+
+    /// <summary>Builds a trace line's text only when tracing is on.</summary>
+    [InterpolatedStringHandler]
+    public ref struct TraceLine
+    {
+        private DefaultInterpolatedStringHandler _text;
+
+        public TraceLine(int literalLength, int formattedCount, out bool enabled)
+        {
+            Enabled = enabled = TraceEnabled;
+            _text = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.CurrentCulture) : default;
+        }
+
+        public bool Enabled { get; }
+        public void AppendLiteral(string value) => _text.AppendLiteral(value);
+        public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+        public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+        public void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);
+        public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+        public string ToStringAndClear() => _text.ToStringAndClear();
     }
 
     public static void Write(LogLevel level, string text)

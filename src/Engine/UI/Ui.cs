@@ -101,6 +101,12 @@ public sealed class Label : Graphic
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Shrinks the text to fit its rectangle's width.</summary>
     public bool AutoFit { get; set; } = true;
+    /// <summary>
+    /// For a label whose own scale is animated (a pop-in): laid out at its rectangle's resting size and
+    /// drawn scaled with it, so every step of the animation draws the glyphs of one raster size
+    /// (shrinking to fit a rectangle that grows would rasterise new sizes each step).
+    /// </summary>
+    public bool ScalesAtRest { get; set; }
 
     private readonly List<TextColourRange> _colourRanges = [];
 

@@ -63,6 +63,8 @@ public sealed class RevenueTests
             File.WriteAllText(singular.FilePath, "{\"adPlatform\":\"Admob\",\"rev");
             singular.AdRevenue(new SingularAdData("Admob", "USD", (float)1500 / 1000000f) { NetworkName = "n" });
             singular.AdRevenue(new SingularAdData("IronSource", "USD", 0));
+            // Written on a pool thread, in the order taken.
+            Assert.True(singular.Flush(TimeSpan.FromSeconds(10)));
             var lines = File.ReadAllLines(singular.FilePath);
             Assert.Equal(3, lines.Length);
             Assert.Equal("{\"adPlatform\":\"Admob\",\"rev", lines[0]);

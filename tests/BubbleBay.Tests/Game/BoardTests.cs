@@ -160,10 +160,14 @@ public sealed class BoardTests
             g.ColocarEsquinas();
             for (var k = 0; k < 2; k++)
             {
-                var p = g.lParedes[k].Transform.Position;
+                var wall = g.lParedes[k];
+                var p = Ctrl_Game.SitioEsquina(wall);
                 Assert.Equal(k == 0 ? l.X - 1 : r.X + 1, p.X, 4);
                 Assert.InRange(p.Y, 1f, 5f);
-                if (g.lParedes[k].ActiveSelf) shown[k]++;
+                // A corner out of the round is parked below the sea, its art hidden; one in it shows its art.
+                var art = wall.GetComponentInChildren<Animator>(true)!.SceneObject;
+                Assert.Equal(!Ctrl_Game.EsquinaFuera(wall), art.ActiveInHierarchy);
+                if (!Ctrl_Game.EsquinaFuera(wall)) shown[k]++;
             }
         }
         foreach (var s in shown) Assert.InRange(s / (double)n, 0.42, 0.56);

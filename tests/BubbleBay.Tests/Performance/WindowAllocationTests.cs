@@ -30,11 +30,12 @@ public sealed partial class WindowAllocationTests
     [GeneratedRegex(@"(Update|Draw)\s+CPU ms:.*allocated [\d.]+ B/frame \((\d+) B in all\)")]
     private static partial Regex Allocated();
 
-    // Not yet at 0 B: see the skip reason. Unskipped, it fails with the figures the bench prints.
-    // Unfinished: a whole round still allocates about 15 KB on the main thread, all of it in the
-    // advert back end and the physics (see docs/performance.md, round three). Unskipped, it fails
-    // with the bench's figures; with the fish made anew instead of pooled they double.
-    [WindowFact(Skip = "unfinished: the advert back end's callbacks and requests and the physics' re-enabled walls still allocate in a round (about 15 KB)")]
+    // Unfinished: most runs of a whole round now allocate nothing in update and draw, but some still
+    // do, from what is not steady yet in the second round (see docs/performance.md, round three):
+    // the physics world's contacts (0.5-1 KB), a glyph of the creature's letter at its pop-in (up to
+    // 15 KB, drawn), a bubble's tap or sound (100-500 B). Unskipped, it fails in about half the runs
+    // with the bench's figures.
+    [WindowFact(Skip = "unfinished: some rounds still allocate 0.5-2 KB in update (physics contacts) and up to 15 KB in draw (a glyph of the creature's letter)")]
     public async Task A_whole_round_with_sea_life_a_banner_and_an_interstitial_allocates_nothing_once_warm()
     {
         using var data = new TempFolder();

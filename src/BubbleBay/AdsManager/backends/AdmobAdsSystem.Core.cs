@@ -208,7 +208,15 @@ public partial class AdmobAdsSystem : IAdsSystem, IAdmobOnlyFormats
     private string UnitForPhase(PhasesAdId ids, AdLogContext context)
     {
         var phase = Manager.CurrentAdPhase;
-        Log(phase?.ToString() ?? "", context);
+        Log(phase switch
+        {
+            null => "",
+            AdPhase.NO_ADS => nameof(AdPhase.NO_ADS),
+            AdPhase.HIGH_CPM => nameof(AdPhase.HIGH_CPM),
+            AdPhase.MEDIUM_CPM => nameof(AdPhase.MEDIUM_CPM),
+            AdPhase.NORMAL_CPM => nameof(AdPhase.NORMAL_CPM),
+            _ => phase.ToString()!,
+        }, context);
         return ids.ForPhase(phase);
     }
 

@@ -182,7 +182,60 @@ public partial class AdmobAdsSystem
     private void LoadFullScreen(FullScreenSlot slot, string unit)
     {
         var load = ++slot.Load;
-        Sdk?.LoadFullScreen(slot.Network, unit, RequestBuilder(false), (ad, error) => HandleOnRequestResult(slot, load, ad, error));
+        if (Sdk is not { } sdk) return;
+        sdk.LoadFullScreen(slot.Network, unit, FullScreenQuery(), LoadAnswer.For(this, slot, load));
+    }
+
+    // Every full-screen load asks with the same request while the child-directed flag stays: the network only reads it.
+    private AdQuery? m_fullScreenQuery;
+    private bool m_fullScreenQueryNpa;
+
+    private AdQuery FullScreenQuery()
+    {
+        var npa = Manager.TagForChildDirectedTreatment;
+        if (m_fullScreenQuery is null || m_fullScreenQueryNpa != npa)
+        {
+            m_fullScreenQuery = RequestBuilder(false);
+            m_fullScreenQueryNpa = npa;
+        }
+        return m_fullScreenQuery;
+    }
+
+    /// <summary>
+    /// A load's answer callback and the load it answers (the network answers each load once, on its thread).
+    /// Kept for the next load once answered, so a load asked after a close makes none.
+    /// </summary>
+    private sealed class LoadAnswer
+    {
+        private static readonly Stack<LoadAnswer> Kept = new();
+        private AdmobAdsSystem? _system;
+        private FullScreenSlot? _slot;
+        private int _load;
+        private readonly Action<IFullScreenAd?, LoadFailure?> _answer;
+
+        private LoadAnswer() => _answer = Answer;
+
+        public static Action<IFullScreenAd?, LoadFailure?> For(AdmobAdsSystem system, FullScreenSlot slot, int load)
+        {
+            LoadAnswer? a;
+            lock (Kept) a = Kept.Count > 0 ? Kept.Pop() : null;
+            a ??= new LoadAnswer();
+            a._system = system;
+            a._slot = slot;
+            a._load = load;
+            return a._answer;
+        }
+
+        private void Answer(IFullScreenAd? ad, LoadFailure? error)
+        {
+            var (system, slot, load) = (_system, _slot, _load);
+            _system = null;
+            _slot = null;
+            // A second answer to the same load (none is expected) is dropped rather than taken for another load's.
+            if (system is null || slot is null) { ad?.Destroy(); return; }
+            lock (Kept) Kept.Push(this);
+            system.HandleOnRequestResult(slot, load, ad, error);
+        }
     }
 
     // A load's answer: network thread. It posts its body; the answer of a load given up is dropped.
@@ -190,10 +243,10 @@ public partial class AdmobAdsSystem
     {
         if (Stale(load, slot.Load, ad)) return;
         slot.ClearRequest();
-        if (Failed(ad, error, $"[{slot.Tag}.OnFailedToLoadEvent]: ", slot.Format, slot.Context)) return;
+        if (Failed(ad, error, slot.Format, slot.Context)) return;
         slot.Keep(ad!);
         Subscribe(ad!, slot.Format);
-        Log($"[{slot.Tag}.OnLoadedEvent]", slot.Context);
+        Log(Said(slot.Format, ".OnLoadedEvent]"), slot.Context);
         RaiseAdStateChanged(slot.Format, true);
         slot.RaiseLoaded();
     });
@@ -207,11 +260,11 @@ public partial class AdmobAdsSystem
         return true;
     }
 
-    private static bool Failed(IFullScreenAd? ad, LoadFailure? error, string line, AdFormat format, AdLogContext context)
+    private static bool Failed(IFullScreenAd? ad, LoadFailure? error, AdFormat format, AdLogContext context)
     {
         if (ad is not null && error is null) return false;
         ad?.Destroy();
-        Log(line + (error?.ToString() ?? ""), context);
+        Log(Said(format, ".OnFailedToLoadEvent]: ") + (error?.ToString() ?? ""), context);
         RaiseAdStateChanged(format, false);
         return true;
     }
@@ -308,12 +361,34 @@ public partial class AdmobAdsSystem
 
     private void Subscribe(IFullScreenAd ad, AdFormat format)
     {
-        ad.Opened += () => Post(() => HandleOnOpened(format));
-        ad.FailedToShow += error => Post(() => HandleOnFailedToShow(format, error));
-        ad.ImpressionRecorded += () => Post(() => Log($"[{Tag(format)}.OnDidRecordImpressionEvent]", ContextOf(format)));
-        ad.Closed += () => Post(() => HandleOnClosed(format));
-        ad.Clicked += () => Post(() => HandleOnClicked(format));
-        ad.Paid += value => Post(() => HandleOnPaidEvent(format, value));
+        // Each format's handlers are made once: every advert loaded after a close takes the same ones.
+        if (!m_adHandlers.TryGetValue(format, out var h)) m_adHandlers[format] = h = new AdHandlers(this, format);
+        ad.Opened += h.Opened;
+        ad.FailedToShow += h.FailedToShow;
+        ad.ImpressionRecorded += h.ImpressionRecorded;
+        ad.Closed += h.Closed;
+        ad.Clicked += h.Clicked;
+        ad.Paid += h.Paid;
+    }
+
+    private readonly Dictionary<AdFormat, AdHandlers> m_adHandlers = [];
+
+    /// <summary>A loaded advert's callbacks for one format (network thread): each posts its handling to the main thread.</summary>
+    private sealed class AdHandlers
+    {
+        public readonly Action Opened, ImpressionRecorded, Closed, Clicked;
+        public readonly Action<ShowFailure?> FailedToShow;
+        public readonly Action<AdValue> Paid;
+
+        public AdHandlers(AdmobAdsSystem system, AdFormat format)
+        {
+            Opened = () => system.Post(() => system.HandleOnOpened(format));
+            FailedToShow = error => system.Post(() => system.HandleOnFailedToShow(format, error));
+            ImpressionRecorded = () => system.Post(() => Log(Said(format, ".OnDidRecordImpressionEvent]"), ContextOf(format)));
+            Closed = () => system.Post(() => system.HandleOnClosed(format));
+            Clicked = () => system.Post(() => system.HandleOnClicked(format));
+            Paid = value => system.Post(() => system.HandleOnPaidEvent(format, value));
+        }
     }
 
     private void RewardedHandleUserEarnedReward(AdReward reward) => Post(() =>
@@ -332,7 +407,7 @@ public partial class AdmobAdsSystem
 
     private void HandleOnOpened(AdFormat format)
     {
-        Log($"[{Tag(format)}.OnOpeningEvent]", ContextOf(format));
+        Log(Said(format, ".OnOpeningEvent]"), ContextOf(format));
         if (format == AdFormat.APP_OPEN_AD) m_isShowingAppOpenAd = true;
         RaiseAdStateChanged(format, false);
     }
@@ -346,12 +421,12 @@ public partial class AdmobAdsSystem
             case AdFormat.REWARDED_INTERSTITIAL: m_rewardedInterstitialShowing = false; break;
             default: m_appOpenShowing = false; break;
         }
-        Log($"[{Tag(format)}.OnFailedToShowEvent]: " + (error?.ToString() ?? ""), ContextOf(format));
+        Log(Said(format, ".OnFailedToShowEvent]: ") + (error?.ToString() ?? ""), ContextOf(format));
     }
 
     private void HandleOnClosed(AdFormat format)
     {
-        Log($"[{Tag(format)}.OnClosedEvent]", ContextOf(format));
+        Log(Said(format, ".OnClosedEvent]"), ContextOf(format));
         switch (format)
         {
             case AdFormat.INTERSTITIAL:
@@ -379,7 +454,7 @@ public partial class AdmobAdsSystem
 
     private void HandleOnClicked(AdFormat format)
     {
-        Log($"[{Tag(format)}.OnClickedEvent]", ContextOf(format));
+        Log(Said(format, ".OnClickedEvent]"), ContextOf(format));
         m_appPausedInternally = true;
         switch (format)
         {
@@ -392,7 +467,7 @@ public partial class AdmobAdsSystem
 
     private void HandleOnPaidEvent(AdFormat format, AdValue value)
     {
-        Log($"[{Tag(format)}.OnPaidEvent]", ContextOf(format));
+        Log(Said(format, ".OnPaidEvent]"), ContextOf(format));
         var stored = format switch
         {
             AdFormat.INTERSTITIAL => m_interstitialAd,
@@ -401,6 +476,18 @@ public partial class AdmobAdsSystem
             _ => m_appOpenAd,
         };
         RaisePaidEvent(value, stored?.MediationAdapterClassName ?? "");
+    }
+
+    // "[Tag" + the event's ending, made once per format and ending: log lines said in a frame allocate nothing.
+    private static readonly Dictionary<(AdFormat, string), string> SaidLines = [];
+
+    private static string Said(AdFormat format, string ending)
+    {
+        lock (SaidLines)
+        {
+            if (!SaidLines.TryGetValue((format, ending), out var line)) SaidLines[(format, ending)] = line = "[" + Tag(format) + ending;
+            return line;
+        }
     }
 
     private static string Tag(AdFormat format) => format switch

@@ -41,9 +41,11 @@ public sealed class RecordingSingular : ISingularService
 
 /// <summary>
 /// The attribution service of this desktop build: each report becomes one JSON line in
-/// <c>revenue.jsonl</c> in the user's data folder. Nothing leaves the machine. A file whose last
-/// line was cut off (a crash mid-write) gets the next report on a line of its own; a file that
-/// cannot be written is said once per run of failures, and the game goes on.
+/// <c>revenue.jsonl</c> in the user's data folder. Nothing leaves the machine. Reports come from a
+/// frame (an advert's paid event), so the line is made and written on a pool thread, in the order
+/// the reports came; <see cref="Flush"/> waits for them. A file whose last line was cut off (a crash
+/// mid-write) gets the next report on a line of its own; a file that cannot be written is said once
+/// per run of failures, and the game goes on.
 /// </summary>
 public sealed class LocalSingular : ISingularService
 {
@@ -54,38 +56,92 @@ public sealed class LocalSingular : ISingularService
 
     private readonly Func<DateTime> _utcNow;
     private readonly object _gate = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(DateTime Utc, SingularAdData Data)> _waiting = new();
+    private readonly Writer _writer;
+    private long _asked, _written;
+    private int _queued;
     private bool _writeFailed;
 
     public LocalSingular(string dataFolder, Func<DateTime> utcNow)
     {
         FilePath = Path.Combine(dataFolder, FileName);
         _utcNow = utcNow;
+        _writer = new Writer(this);
     }
 
     public string FilePath { get; }
 
+    /// <summary>Takes the report with the time of now; it is written soon, off the caller's thread.</summary>
     public void AdRevenue(SingularAdData data)
     {
-        var line = Line(_utcNow(), data);
-        if (Log.TraceEnabled) Log.Trace("singular: " + line);
+        _waiting.Enqueue((_utcNow(), data));
+        Interlocked.Increment(ref _asked);
+        if (Interlocked.Exchange(ref _queued, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
+    }
+
+    /// <summary>Waits until every report taken so far is written (or given up on a failing disk), or the timeout passes; true when written.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        var end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (_gate)
         {
-            try
+            while (Interlocked.Read(ref _written) < Interlocked.Read(ref _asked))
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                // A pipe or a device in its place would hold the read below for ever.
-                RegularFile.Require(FilePath);
-                var prefix = EndsInBrokenLine() ? "\n" : "";
-                if (prefix.Length > 0) Log.Warning($"{FileName} ended in a line cut short; the next report starts on a line of its own.");
-                File.AppendAllText(FilePath, prefix + line + "\n", Utf8NoMark);
-                _writeFailed = false;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (!_writeFailed) Log.Warning($"Cannot write ad revenue to {FilePath}: {e.Message}");
-                _writeFailed = true;
+                var left = end - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, (int)Math.Min(left, 50));
             }
         }
+        return true;
+    }
+
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            while (_waiting.TryDequeue(out var report))
+            {
+                lock (_gate)
+                {
+                    Write(report.Utc, report.Data);
+                    Interlocked.Increment(ref _written);
+                    Monitor.PulseAll(_gate);
+                }
+            }
+            Volatile.Write(ref _queued, 0);
+            // A report taken after the queue was seen empty is written by this thread unless another took it.
+            if (_waiting.IsEmpty || Interlocked.Exchange(ref _queued, 1) != 0) return;
+        }
+    }
+
+    private void Write(DateTime utc, SingularAdData data)
+    {
+        var line = Line(utc, data);
+        if (Log.TraceEnabled) Log.Trace("singular: " + line);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            // A pipe or a device in its place would hold the read below for ever.
+            RegularFile.Require(FilePath);
+            var prefix = EndsInBrokenLine() ? "\n" : "";
+            if (prefix.Length > 0) Log.Warning($"{FileName} ended in a line cut short; the next report starts on a line of its own.");
+            File.AppendAllText(FilePath, prefix + line + "\n", Utf8NoMark);
+            _writeFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_writeFailed) Log.Warning($"Cannot write ad revenue to {FilePath}: {e.Message}");
+            _writeFailed = true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Ad revenue could not be written: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private sealed class Writer(LocalSingular owner) : IThreadPoolWorkItem
+    {
+        public void Execute() => owner.WriteWaiting();
     }
 
     /// <summary>The file exists, is not empty, and its last byte is not a line break.</summary>
