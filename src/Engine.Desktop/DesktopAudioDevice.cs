@@ -20,8 +20,8 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
     // Streamed clips whose file or opening failed: said once, then silent at every later play.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<AudioClip, bool> _brokenStreams = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, StreamFeeder> _feeders = [];
-    private readonly Dictionary<int, SoundEffectInstance> _instances = [];
-    private readonly List<int> _finished = [];
+    private readonly Dictionary<int, SoundEffectInstance> _instances = new(VoicesAhead);
+    private readonly List<int> _finished = new(VoicesAhead);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private bool _enabled = true;
     private bool _paused;

@@ -14,9 +14,12 @@ public sealed class AudioManager : Component
 
     public static AudioManager? Instance { get; private set; }
 
-    public readonly List<AudioSource> fxSources_ = [];
-    public readonly List<bool> fxSources_SceneDependant = [];
-    public readonly List<bool> fxSources_BajarVolumen = [];
+    // One-shot channels made ahead: more than a round plays at once, so that a sound that brings
+    // the most channels yet adds none in play.
+    private const int CanalesAntes = 16;
+    public readonly List<AudioSource> fxSources_ = new(CanalesAntes);
+    public readonly List<bool> fxSources_SceneDependant = new(CanalesAntes);
+    public readonly List<bool> fxSources_BajarVolumen = new(CanalesAntes);
     public readonly List<AudioSource> fxSourcesManual_ = [];
     public AudioSource? musicSource_;
     public AudioClip? nextMusicClip_;
@@ -44,6 +47,7 @@ public sealed class AudioManager : Component
         if (Instance is not null && !Instance.IsDestroyed) return; // a duplicate stays inert
         Instance = this;
         musicSource_ = SceneObject.AddComponent(new AudioSource { PlayOnAwake = false, Loop = true });
+        for (var i = 0; i < CanalesAntes; i++) fxLibres_.Push(SceneObject.AddComponent(new AudioSource()));
         Runtime.Scenes.SceneLoaded += OnLevelFinishedLoading;
         var store = Runtime.Settings;
         musicaON_ = store.GetInt(KeyMusic, 1) == 1;
@@ -111,7 +115,7 @@ public sealed class AudioManager : Component
     // ------------------------------------------------------------------ one-shot sounds
 
     private bool warnedNoClip_;
-    private readonly Stack<AudioSource> fxLibres_ = new();
+    private readonly Stack<AudioSource> fxLibres_ = new(CanalesAntes);
 
     public AudioSource? PlaySound(AudioClip? clip, float playVolume, bool sceneDependant)
     {

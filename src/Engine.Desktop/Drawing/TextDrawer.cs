@@ -178,7 +178,9 @@ internal sealed class TextDrawer : IDisposable
         if (font is null) return;
         var t = text.Transform;
         var ppu = camera.PixelsPerUnit;
-        var unitPx = ppu * MathF.Abs(t.LossyScale.Y);
+        // Ahead of its first draw, a text drawn from one raster size is rasterised at that size, with
+        // the outline it has there: it may be hidden or small while it waits (a pop-in's start).
+        var unitPx = !kept && text.RasterScale > 0 ? ppu * text.RasterScale : ppu * MathF.Abs(t.LossyScale.Y);
         if (unitPx <= 0) return;
         var at = camera.WorldToScreen(t.Position);
         var anchor = new Vector2(at.X, at.Y);
@@ -194,7 +196,8 @@ internal sealed class TextDrawer : IDisposable
         var outlinePx = material.OutlineWidth * unitPx;
         if (!kept)
         {
-            Paint(batch, shown, text.Color, material, outlinePx, anchor, width, align, rotation, topLeft);
+            // Opaque: a text that waits unseen (alpha 0) still has its outline rasterised.
+            Paint(batch, shown, text.Color with { A = 1 }, material, outlinePx, anchor, width, align, rotation, topLeft);
             return;
         }
         // Laid out at the origin, unturned, and kept; then drawn where the text is.

@@ -37,11 +37,19 @@ public class SilentAudioDevice : IAudioDevice
         public bool Loop, Playing;
     }
 
-    private readonly Dictionary<int, Voice> _voices = [];
-    private readonly List<int> _ended = [];
+    // More voices than a scene plays at once: made ahead, with room in every list, so that a sound
+    // that brings the most voices yet allocates nothing.
+    protected const int VoicesAhead = 32;
+    private readonly Dictionary<int, Voice> _voices = new(VoicesAhead);
+    private readonly List<int> _ended = new(VoicesAhead);
     // Ended voices are kept for the next sound, so playing allocates nothing once warm.
-    private readonly Stack<Voice> _free = new();
+    private readonly Stack<Voice> _free = new(VoicesAhead);
     private int _next;
+
+    public SilentAudioDevice()
+    {
+        for (var i = 0; i < VoicesAhead; i++) _free.Push(new Voice());
+    }
 
     public virtual int Play(AudioClip clip, float volume, float pitch, bool loop)
     {

@@ -22,8 +22,9 @@ public sealed class PhysicsWorld
     private readonly Runtime _runtime;
     private readonly List<Collider2D> _colliders = [];
     private readonly List<Rigidbody2D> _bodies = [];
-    private readonly List<(Collider2D A, Collider2D B)> _begun = [];
-    private readonly List<(Collider2D A, Collider2D B)> _deliver = [];
+    // Room for the most contacts a frame begins, so that a crowded frame does not grow them.
+    private readonly List<(Collider2D A, Collider2D B)> _begun = new(256);
+    private readonly List<(Collider2D A, Collider2D B)> _deliver = new(256);
 
     static PhysicsWorld()
     {
@@ -73,7 +74,7 @@ public sealed class PhysicsWorld
     // A change of gravity smaller than this share of it wakes nobody (a tilt reading settling in its last digits).
     private const float GravityWakeShare = 1e-3f;
 
-    private readonly List<Rigidbody2D> _toWake = [];
+    private readonly List<Rigidbody2D> _toWake = new(64);
 
     /// <summary>
     /// Whether bodies that have kept still a while rest (held as static shapes, out of the solver,

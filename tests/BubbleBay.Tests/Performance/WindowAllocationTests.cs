@@ -30,12 +30,11 @@ public sealed partial class WindowAllocationTests
     [GeneratedRegex(@"(Update|Draw)\s+CPU ms:.*allocated [\d.]+ B/frame \((\d+) B in all\)")]
     private static partial Regex Allocated();
 
-    // Unfinished: most runs of a whole round now allocate nothing in update and draw, but some still
-    // do, from what is not steady yet in the second round (see docs/performance.md, round three):
-    // the physics world's contacts (0.5-1 KB), a glyph of the creature's letter at its pop-in (up to
-    // 15 KB, drawn), a bubble's tap or sound (100-500 B). Unskipped, it fails in about half the runs
-    // with the bench's figures.
-    [WindowFact(Skip = "unfinished: some rounds still allocate 0.5-2 KB in update (physics contacts) and up to 15 KB in draw (a glyph of the creature's letter)")]
+    // Unfinished: with the glyphs, sounds and physics lists made ahead, what is left is a fish: the
+    // first time three swim at once, the third is made anew (about 2 KB in update). Unskipped with
+    // fish made ahead as well, it passed five runs of five; that change was taken back (it shifted
+    // the headless app's random draws and a round-count check went red), so some runs still fail.
+    [WindowFact(Skip = "unfinished: a round where a third fish swims at once makes it anew (about 2 KB in update)")]
     public async Task A_whole_round_with_sea_life_a_banner_and_an_interstitial_allocates_nothing_once_warm()
     {
         using var data = new TempFolder();
