@@ -73,6 +73,12 @@ public sealed class Ctrl_Bubble : Component
         _reserva = true;
         _reventada = true;
         activado = false;
+        Ocultar();
+    }
+
+    /// <summary>A burst or waiting bubble: unseen, untouchable and still.</summary>
+    private void Ocultar()
+    {
         if (srColor is not null) srColor.Enabled = false;
         if (GetComponent<SpriteRenderer>() is { } own) own.Enabled = false;
         txtLetra?.SceneObject.SetActive(false);
@@ -315,17 +321,7 @@ public sealed class Ctrl_Bubble : Component
         goPart?.SetActive(true);
         // The burst plays out, then the bubble waits in the board's pool for the next launch.
         _guardarEn = Runtime.Clock.Time + DestruirTras;
-        if (srColor is not null) srColor.Enabled = false;
-        if (GetComponent<SpriteRenderer>() is { } own) own.Enabled = false;
-        txtLetra?.SceneObject.SetActive(false);
-        srForma?.SceneObject.SetActive(false);
-        srPatron?.SceneObject.SetActive(false);
-        if (GetComponent<CircleCollider2D>() is { } col) col.Enabled = false;
-        if (GetComponent<Rigidbody2D>() is { } body)
-        {
-            body.Velocity = Vector2.Zero;
-            body.Constraints = BodyConstraints.FreezeAll;
-        }
+        Ocultar();
         var g = Board;
         if (g is not null)
         {
