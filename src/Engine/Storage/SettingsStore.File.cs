@@ -105,9 +105,6 @@ public sealed partial class SettingsStore
         lock (_saveGate) SaveNow();
     }
 
-    // Saves asked with SaveSoon, and those of them written so far (the writer's count).
-    private long _soonAsked, _soonWritten;
-    private int _soonQueued;
     private SoonWriter? _soonWriter;
 
     /// <summary>
@@ -121,48 +118,16 @@ public sealed partial class SettingsStore
     public void SaveSoon()
     {
         if (_target is null) return;
-        Interlocked.Increment(ref _soonAsked);
-        if (Interlocked.Exchange(ref _soonQueued, 1) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(_soonWriter ??= new SoonWriter(this), preferLocal: false);
+        (_soonWriter ??= new SoonWriter(_saveGate, SaveInBackground)).Ask();
     }
 
     /// <summary>Waits until every save asked with <see cref="SaveSoon"/> so far is written, or the timeout passes; true when written.</summary>
-    public bool Flush(TimeSpan timeout)
-    {
-        var end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-        lock (_saveGate)
-        {
-            while (Interlocked.Read(ref _soonWritten) < Interlocked.Read(ref _soonAsked))
-            {
-                var left = end - Environment.TickCount64;
-                if (left <= 0) return false;
-                Monitor.Wait(_saveGate, (int)Math.Min(left, 50));
-            }
-        }
-        return true;
-    }
+    public bool Flush(TimeSpan timeout) => _soonWriter?.Flush(timeout) ?? true;
 
-    private void WriteSoonSaves()
+    private void SaveInBackground()
     {
-        while (true)
-        {
-            var asked = Interlocked.Read(ref _soonAsked);
-            lock (_saveGate)
-            {
-                try { SaveNow(); }
-                catch (Exception e) { Log.Error($"settings: a save in the background failed: {e.GetType().Name}: {e.Message}"); }
-                Interlocked.Exchange(ref _soonWritten, asked);
-                Monitor.PulseAll(_saveGate);
-            }
-            Volatile.Write(ref _soonQueued, 0);
-            // A save asked while this one was written is written too, by this thread unless another took it.
-            if (Interlocked.Read(ref _soonAsked) == asked || Interlocked.Exchange(ref _soonQueued, 1) != 0) return;
-        }
-    }
-
-    private sealed class SoonWriter(SettingsStore store) : IThreadPoolWorkItem
-    {
-        public void Execute() => store.WriteSoonSaves();
+        try { SaveNow(); }
+        catch (Exception e) { Log.Error($"settings: a save in the background failed: {e.GetType().Name}: {e.Message}"); }
     }
 
     private void SaveNow()

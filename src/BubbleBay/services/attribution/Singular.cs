@@ -57,16 +57,14 @@ public sealed class LocalSingular : ISingularService
     private readonly Func<DateTime> _utcNow;
     private readonly object _gate = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<(DateTime Utc, SingularAdData Data)> _waiting = new();
-    private readonly Writer _writer;
-    private long _asked, _written;
-    private int _queued;
+    private readonly SoonWriter _writer;
     private bool _writeFailed;
 
     public LocalSingular(string dataFolder, Func<DateTime> utcNow)
     {
         FilePath = Path.Combine(dataFolder, FileName);
         _utcNow = utcNow;
-        _writer = new Writer(this);
+        _writer = new SoonWriter(_gate, WriteWaiting);
     }
 
     public string FilePath { get; }
@@ -75,43 +73,16 @@ public sealed class LocalSingular : ISingularService
     public void AdRevenue(SingularAdData data)
     {
         _waiting.Enqueue((_utcNow(), data));
-        Interlocked.Increment(ref _asked);
-        if (Interlocked.Exchange(ref _queued, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
+        _writer.Ask();
     }
 
     /// <summary>Waits until every report taken so far is written (or given up on a failing disk), or the timeout passes; true when written.</summary>
-    public bool Flush(TimeSpan timeout)
-    {
-        var end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-        lock (_gate)
-        {
-            while (Interlocked.Read(ref _written) < Interlocked.Read(ref _asked))
-            {
-                var left = end - Environment.TickCount64;
-                if (left <= 0) return false;
-                Monitor.Wait(_gate, (int)Math.Min(left, 50));
-            }
-        }
-        return true;
-    }
+    public bool Flush(TimeSpan timeout) => _writer.Flush(timeout);
 
+    // Under the writer's gate; Write reports its own failures.
     private void WriteWaiting()
     {
-        while (true)
-        {
-            while (_waiting.TryDequeue(out var report))
-            {
-                lock (_gate)
-                {
-                    Write(report.Utc, report.Data);
-                    Interlocked.Increment(ref _written);
-                    Monitor.PulseAll(_gate);
-                }
-            }
-            Volatile.Write(ref _queued, 0);
-            // A report taken after the queue was seen empty is written by this thread unless another took it.
-            if (_waiting.IsEmpty || Interlocked.Exchange(ref _queued, 1) != 0) return;
-        }
+        while (_waiting.TryDequeue(out var report)) Write(report.Utc, report.Data);
     }
 
     private void Write(DateTime utc, SingularAdData data)
@@ -137,11 +108,6 @@ public sealed class LocalSingular : ISingularService
         {
             Log.Error($"Ad revenue could not be written: {e.GetType().Name}: {e.Message}");
         }
-    }
-
-    private sealed class Writer(LocalSingular owner) : IThreadPoolWorkItem
-    {
-        public void Execute() => owner.WriteWaiting();
     }
 
     /// <summary>The file exists, is not empty, and its last byte is not a line break.</summary>
