@@ -268,7 +268,7 @@ internal sealed partial class DesktopGame : Game
         meter.FrameEnded();
         if (!meter.Done || _runtime is not { } runtime) return;
         var scene = runtime.Scenes.ActiveScene.Name;
-        Console.Out.Write(meter.Report($"window, scene '{scene}'", $"{runtime.ObjectCount} objects, {runtime.ComponentCount} components alive; {runtime.Physics.AwakeBodyCount} of {runtime.Physics.BodyCount} bodies awake; world at {WorldSpeed(runtime, meter):0.00}x real time; sound {(_audio.Enabled ? "on" : "off")}"));
+        Console.Out.Write(meter.Report($"window, scene '{scene}'", $"{runtime.ObjectCount} objects, {runtime.ComponentCount} components alive; {runtime.Physics.AwakeBodyCount} of {runtime.Physics.BodyCount} bodies awake; {runtime.Physics.ContactCounts.Held} contacts, {runtime.Physics.ContactCounts.Touching} touching; world at {WorldSpeed(runtime, meter):0.00}x real time; sound {(_audio.Enabled ? "on" : "off")}"));
         ExitCode = 0;
         ExitNow();
     }
