@@ -606,7 +606,13 @@ internal sealed class TextDrawer : IDisposable
         {
             var path = _fontsAhead[_nextAhead++];
             if (_byPath.ContainsKey(path)) continue;
-            System(path);
+            // Its first glyphs too: a font's first rasterisation sets up its own tables.
+            if (System(path) is { } system)
+            {
+                var font = system.GetFont(WarmPx);
+                font.DrawText(nowhere, WarmText, Vector2.Zero, Color.White, 0, Vector2.Zero, Vector2.One, effect: FontSystemEffect.Stroked, effectAmount: GrowthFor(WarmOutlinePx));
+                font.DrawText(nowhere, WarmText, Vector2.Zero, Color.White);
+            }
             return true;
         }
         return false;
