@@ -58,6 +58,37 @@ public sealed class RngTests
     }
 
     [Fact]
+    public void Draws_made_aside_leave_the_main_sequence_as_it_was_and_replay_from_the_seed()
+    {
+        static (List<int> Main, List<int> Aside) Draw(Rng rng, bool aside)
+        {
+            var main = new List<int>();
+            var side = new List<int>();
+            for (var i = 0; i < 30; i++)
+            {
+                main.Add(rng.Range(0, 1_000_000));
+                if (!aside || i % 3 != 0) continue;
+                using (rng.Aside())
+                {
+                    side.Add(rng.Range(0, 1_000_000));
+                    using (rng.Aside()) side.Add(rng.Range(0, 1_000_000));
+                }
+            }
+            return (main, side);
+        }
+        var plain = Draw(new Rng(77), aside: false);
+        var withAside = Draw(new Rng(77), aside: true);
+        Assert.Equal(plain.Main, withAside.Main);
+        Assert.Equal(withAside.Aside, Draw(new Rng(77), aside: true).Aside);
+        Assert.NotEqual(withAside.Main.Take(20), withAside.Aside);
+        var reseeded = new Rng(5);
+        reseeded.Reseed(77);
+        var again = Draw(reseeded, aside: true);
+        Assert.Equal(withAside.Main, again.Main);
+        Assert.Equal(withAside.Aside, again.Aside);
+    }
+
+    [Fact]
     public void A_runtime_draws_from_its_seed()
     {
         List<int> Run(int seed)

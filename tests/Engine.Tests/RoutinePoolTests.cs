@@ -86,4 +86,68 @@ public sealed class RoutinePoolTests
         world.Step(3);
         Assert.Equal(["4 start", "5 start", "5 end"], log);
     }
+
+    /// <summary>
+    /// Iterators made ahead take the first overlapping passes: none is made when a pass starts while
+    /// another still runs, and each pass still runs whole with its own arguments.
+    /// </summary>
+    [Fact]
+    public void Iterators_made_ahead_take_overlapping_passes_without_making_more()
+    {
+        var (world, owner) = Build();
+        using var _ = world;
+        var made = 0;
+        var ended = new List<int>();
+        IEnumerator<Wait> Body(RoutinePool<int>.Slot slot)
+        {
+            while (true)
+            {
+                var n = slot.Args;
+                yield return Wait.Frames(3);
+                ended.Add(n);
+                yield return Wait.Done;
+            }
+        }
+        var pool = new RoutinePool<int>(slot => { made++; return Body(slot); }, ahead: 2);
+        Assert.Equal(2, made);
+
+        pool.Start(owner, 1);
+        world.Step(1);
+        pool.Start(owner, 2); // the first pass still runs
+        world.Step(5);
+        pool.Start(owner, 3);
+        world.Step(5);
+        Assert.Equal([1, 2, 3], ended);
+        Assert.Equal(2, made);
+    }
+
+    /// <summary>
+    /// The scheduler's busiest moment adds nothing: many routines started at once, more than ever
+    /// before, and routines stopped while they wait for the end of a frame, over and over, take
+    /// records and list room made ahead (a stopped one's record comes back for the next start).
+    /// </summary>
+    [Fact]
+    public void Bursts_of_routines_and_routines_stopped_at_the_end_of_a_frame_allocate_nothing()
+    {
+        var (world, owner) = Build();
+        using var _ = world;
+        static IEnumerator<Wait> Waits(Wait w) { while (true) yield return w; }
+        world.Step(2);
+
+        var burst = Enumerable.Range(0, 100).Select(_ => Waits(Wait.Frames(2))).ToArray();
+        var cycles = Enumerable.Range(0, 300).Select(_ => Waits(Wait.EndOfFrame)).ToArray();
+        var handles = new RoutineHandle[burst.Length];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < burst.Length; i++) handles[i] = owner.StartRoutine(burst[i]);
+        world.Step(3);
+        foreach (var h in handles) h.Stop();
+        world.Step(1);
+        var mid = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var steps in cycles)
+        {
+            owner.StartRoutine(steps).Stop();
+            world.Step(1);
+        }
+        Assert.Equal((0L, 0L), (mid - before, GC.GetAllocatedBytesForCurrentThread() - mid));
+    }
 }

@@ -69,7 +69,7 @@ public sealed class AudioManager : Component
         {
             if (!fxSources_BajarVolumen[i]) continue;
             var s = fxSources_[i];
-            if (s.Volume <= 0) RemoveAt(i);
+            if (s.Volume <= 0) RemoveAt(i, keep: true);
             else s.Volume = Math.Max(0, s.Volume - dt / fadeTimeInSeconds_);
         }
 
@@ -96,8 +96,9 @@ public sealed class AudioManager : Component
     {
         var s = fxSources_[i];
         s.Stop();
-        // A channel whose clip ended is kept, silent, for the next one-shot sound (one per sound
-        // played would be garbage); a faded one goes.
+        // A channel whose clip ended or faded out is kept, silent, for the next one-shot sound: one
+        // made per sound would be garbage, and channels that went with a scene's fade would be made
+        // again in the next scene's loudest moment.
         if (keep) fxLibres_.Push(s);
         else Runtime.Destroy(s);
         fxSources_.RemoveAt(i);

@@ -184,6 +184,7 @@ public partial class Ctrl_Game : Component
     protected override void OnFrame()
     {
         if (_bolasHechas < bolasDeReserva) HacerBolaDeReserva();
+        else if (_pecesHechos < pecesDeReserva) HacerPezDeReserva();
         SeguirPantalla();
         if (!acel) return;
         var a = Runtime.Input.Acceleration;
@@ -469,6 +470,28 @@ public partial class Ctrl_Game : Component
 
     // Fish and snails that left, waiting to come again: each is a small tree of objects.
     private readonly Stack<Ctrl_Pez> _pecesLibres = new(8);
+    // Fish made ahead that have not swum yet.
+    private readonly Stack<Ctrl_Pez> _pecesNuevos = new(PecesDeReserva);
+
+    /// <summary>The fish the board makes ahead: now and then three swim at once, and one more in case.</summary>
+    public const int PecesDeReserva = 4;
+
+    /// <summary>Fish made ahead, one a frame once the bubbles are made (0: none, each is made when it first comes).</summary>
+    public int pecesDeReserva;
+    private int _pecesHechos;
+
+    // Made on the random source's side stream: the fish that comes later draws its picture, side and
+    // height when it comes, so the play is the one it would be without the fish made ahead.
+    private void HacerPezDeReserva()
+    {
+        _pecesHechos++;
+        if (pfPez is null) return;
+        Ctrl_Pez? pez;
+        using (Runtime.Rng.Aside()) pez = Runtime.Instantiate(pfPez).GetComponent<Ctrl_Pez>();
+        if (pez is null) return;
+        pez.SceneObject.SetActive(false);
+        _pecesNuevos.Push(pez);
+    }
     private readonly Stack<Ctrl_Caracol> _caracolesLibres = new(4);
 
     public void CrearPez()
@@ -478,6 +501,13 @@ public partial class Ctrl_Game : Component
             if (pez.IsDestroyed) continue;
             pez.SceneObject.SetActive(true);
             pez.Reutilizar();
+            return;
+        }
+        while (_pecesNuevos.TryPop(out var nuevo))
+        {
+            if (nuevo.IsDestroyed) continue;
+            nuevo.Estrenar();
+            nuevo.SceneObject.SetActive(true);
             return;
         }
         if (pfPez is null) return;

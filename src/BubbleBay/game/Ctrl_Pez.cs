@@ -26,6 +26,9 @@ public sealed class Ctrl_Pez : Component
     public Animator? anim;
     /// <summary>Where the bubble of a tapped fish appears.</summary>
     public SceneObject? goPuntoSpawn;
+    /// <summary>The fish's picture, and the pictures a fish may wear.</summary>
+    public SpriteRenderer? pinta;
+    public Sprite[] aspectos = [];
 
     // The template's speed, for a fish from the board's pool swimming again.
     private float _velInicial;
@@ -37,6 +40,17 @@ public sealed class Ctrl_Pez : Component
     }
 
     protected override void OnFirstFrame() => Colocar();
+
+    /// <summary>
+    /// A fish the board made ahead swims for the first time: it draws its picture and its side now,
+    /// as a fish made at this moment would, and its height at its first frame.
+    /// </summary>
+    public void Estrenar()
+    {
+        var i = Runtime.Rng.Range(0, aspectos.Length);
+        if (pinta is not null && i < aspectos.Length) pinta.Sprite = aspectos[i];
+        reves = Runtime.Rng.Range(0, 100) > 50;
+    }
 
     /// <summary>A fish from the board's pool swims in again as a new one would: a side, a height, its own speed, untapped.</summary>
     public void Reutilizar()

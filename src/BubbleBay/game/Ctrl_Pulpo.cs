@@ -83,8 +83,9 @@ public sealed class Ctrl_Pulpo : Component
         _aciertos = new(_ => Acertando());
         _completos = new(_ => Completando());
         _confetis = new(_ => Confetis());
-        _escalas = new(Escalando);
-        _movimientos = new(Moviendo);
+        // A wander or a call may still be moving the creature when the next one starts.
+        _escalas = new(Escalando, ahead: 2);
+        _movimientos = new(Moviendo, ahead: 2);
         _objetivos = new(DecirObjetivo);
         _alEmpezar = () => started = true;
     }

@@ -62,6 +62,7 @@ public static class GameScene
             spriteTransparente = GameArt.Sprite(res, GameArt.BubbleClear),
             pfBola = rt.GetTemplate(BubbleTemplate.Name),
             bolasDeReserva = Ctrl_Game.BolasDeReserva,
+            pecesDeReserva = Ctrl_Game.PecesDeReserva,
             pulpo = pulpo,
             audio_romperBurbuja = res.LoadClip(GameArt.SfxPop),
             audio_almeja = res.LoadClip(GameArt.SfxClam),

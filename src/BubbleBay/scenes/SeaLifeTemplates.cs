@@ -44,13 +44,16 @@ public static class SeaLifeTemplates
         Next = "nadar",
     };
 
+    /// <summary>The fish pictures, in <see cref="GameArt.Fish"/>'s order; a new fish draws one of them.</summary>
+    private static Sprite[] PezAspectos(Runtime rt) => Array.ConvertAll(GameArt.Fish, f => GameArt.Sprite(rt.Resources, f) ?? Sprite.White);
+
     public static SceneObject CreatePez(Runtime rt)
     {
         var res = rt.Resources;
         var root = new SceneObject(rt, "Pez");
         var arte = new SceneObject(rt, "Arte", root);
-        var sprite = GameArt.Sprite(res, GameArt.Fish[rt.Rng.Range(0, GameArt.Fish.Length)]);
-        arte.AddComponent(new SpriteRenderer { Sprite = sprite ?? Sprite.White, SortOrder = SortPez });
+        var aspectos = PezAspectos(rt);
+        var pinta = arte.AddComponent(new SpriteRenderer { Sprite = aspectos[rt.Rng.Range(0, aspectos.Length)], SortOrder = SortPez });
         var anim = arte.AddComponent(new Animator());
         anim.AddState(PezNadar, isDefault: true);
         anim.AddState(PezClick);
@@ -61,7 +64,7 @@ public static class SeaLifeTemplates
 
         // A trigger: taps find it, bubbles drift through it.
         root.AddComponent(new CircleCollider2D { Radius = PezRadio, Offset = PezCuerpo, IsTrigger = true, TapOnly = true });
-        root.AddComponent(new Ctrl_Pez { velMov = PezVelocidad, rangoPosY = PezRangoY, anim = anim, goPuntoSpawn = spawn });
+        root.AddComponent(new Ctrl_Pez { velMov = PezVelocidad, rangoPosY = PezRangoY, anim = anim, goPuntoSpawn = spawn, pinta = pinta, aspectos = aspectos });
         root.SetActive(false);
         return root;
     }

@@ -17,6 +17,8 @@ public sealed class RoutinePool<TArgs> where TArgs : struct
         internal IEnumerator<Wait>? Steps;
         internal RoutineHandle Handle;
         internal bool Starting;
+        // Made ahead and never started: it begins a pass from the top.
+        internal bool Fresh;
         internal bool Free => !Starting && !Handle.IsRunning;
     }
 
@@ -24,6 +26,20 @@ public sealed class RoutinePool<TArgs> where TArgs : struct
     private readonly Func<Slot, IEnumerator<Wait>> _body;
 
     public RoutinePool(Func<Slot, IEnumerator<Wait>> body) => _body = body;
+
+    /// <summary>
+    /// With <paramref name="ahead"/> iterators made now, for a routine whose passes may overlap (a move
+    /// started while the last one still runs): the first overlaps take these instead of making one.
+    /// </summary>
+    public RoutinePool(Func<Slot, IEnumerator<Wait>> body, int ahead) : this(body)
+    {
+        for (var i = 0; i < ahead; i++)
+        {
+            var slot = new Slot { Fresh = true };
+            slot.Steps = _body(slot);
+            _slots.Add(slot);
+        }
+    }
 
     /// <summary>Starts a pass on <paramref name="owner"/> with these arguments; it runs to its first wait at once.</summary>
     public RoutineHandle Start(Component owner, in TArgs args)
@@ -39,7 +55,8 @@ public sealed class RoutinePool<TArgs> where TArgs : struct
             _slots.Add(slot);
         }
         // Only an iterator parked at the end of a pass can run another one.
-        if (slot.Steps is null || !slot.Steps.Current.IsDone) slot.Steps = _body(slot);
+        if (slot.Steps is null || !(slot.Fresh || slot.Steps.Current.IsDone)) slot.Steps = _body(slot);
+        slot.Fresh = false;
         slot.Args = args;
         slot.Starting = true;
         try { slot.Handle = owner.StartRoutine(slot.Steps); }

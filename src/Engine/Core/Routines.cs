@@ -87,6 +87,8 @@ internal sealed class Routine
     public int Run;
     public bool Finished;
     public bool WaitsEndOfFrame;
+    // In the scheduler's list of routines (until the sweep after it finished takes it out).
+    public bool Listed;
     public Wait Current;
     public long YieldFrame;
     public double ResumeAt; // engine or real seconds, or frame number
@@ -116,13 +118,21 @@ public sealed class RoutineScheduler
     // A wait is "due" a hair early so 120 frames of 1/60 s reach a 2 s wait exactly.
     private const double Epsilon = 1e-6;
     private readonly Runtime _runtime;
-    private readonly List<Routine> _routines = [];
-    private readonly List<Routine> _endOfFrame = [];
-    private readonly List<Routine> _endOfFrameBuffer = [];
+    // Room for more routines at once than a scene runs (a round's completion runs a few dozen), and
+    // their records made ahead, so that the busiest moment of play adds no list room or record.
+    private const int RoutinesAhead = 256;
+    private const int RecordsAhead = 128;
+    private readonly List<Routine> _routines = new(RoutinesAhead);
+    private readonly List<Routine> _endOfFrame = new(RecordsAhead);
+    private readonly List<Routine> _endOfFrameBuffer = new(RecordsAhead);
     // Records of routines that ended, reused by the next start (a routine started per answer makes no garbage).
-    private readonly Stack<Routine> _free = new();
+    private readonly Stack<Routine> _free = new(RoutinesAhead);
 
-    internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
+    internal RoutineScheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (var i = 0; i < RecordsAhead; i++) _free.Push(new Routine());
+    }
 
     public int Count => _routines.Count;
 
@@ -136,6 +146,7 @@ public sealed class RoutineScheduler
         var routine = _free.Count > 0 ? _free.Pop() : new Routine();
         routine.Begin(owner, steps);
         var handle = new RoutineHandle(routine);
+        routine.Listed = true;
         _routines.Add(routine);
         Advance(routine);
         return handle;
@@ -190,7 +201,12 @@ public sealed class RoutineScheduler
         foreach (var r in _endOfFrameBuffer)
         {
             r.WaitsEndOfFrame = false;
-            if (r.Finished) continue;
+            if (r.Finished)
+            {
+                // Swept from the list while it waited here: its record is free now.
+                if (!r.Listed) Recycle(r);
+                continue;
+            }
             if (!OwnerAlive(r)) { r.Finished = true; continue; }
             if (_runtime.IsFrozen(r.Owner))
             {
@@ -268,10 +284,16 @@ public sealed class RoutineScheduler
             var r = _routines[i];
             if (!r.Finished) continue;
             _routines.RemoveAt(i);
-            // One still listed for the end of the frame is left to the collector rather than reused under that list.
+            r.Listed = false;
+            // One still waiting for the end of the frame is freed by that pass, not reused under its list.
             if (r.WaitsEndOfFrame) continue;
-            r.Release();
-            _free.Push(r);
+            Recycle(r);
         }
+    }
+
+    private void Recycle(Routine r)
+    {
+        r.Release();
+        _free.Push(r);
     }
 }

@@ -111,6 +111,10 @@ public sealed class PhysicsWorld
     [System.Diagnostics.CodeAnalysis.DynamicDependency("updateList", typeof(ContactManager))]
     [System.Diagnostics.CodeAnalysis.DynamicDependency(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicConstructors, typeof(Contact))]
     [System.Diagnostics.CodeAnalysis.DynamicDependency("Next", typeof(Contact))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicFields, "nkast.Aether.Physics2D.Collision.DynamicTreeBroadPhase`1", "Aether.Physics2D")]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicFields, "nkast.Aether.Physics2D.Collision.DynamicTree`1", "Aether.Physics2D")]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency("Island", typeof(World))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency("Reset", "nkast.Aether.Physics2D.Dynamics.Island", "Aether.Physics2D")]
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
@@ -124,6 +128,7 @@ public sealed class PhysicsWorld
             ?? throw new MissingMethodException(nameof(ContactManager), "FindNewContacts");
         _findNewContacts = (Action)Delegate.CreateDelegate(typeof(Action), World.ContactManager, find);
         WarmContactPool();
+        WarmStepBuffers();
     }
 
     // Contacts made ahead into Aether's pool (about 0.5 MiB): a round of play holds a few hundred.
@@ -155,6 +160,46 @@ public sealed class PhysicsWorld
         }
         if (typeof(ContactManager).GetField("updateList", inside)?.GetValue(manager) is List<Contact> update && update.Capacity < ContactsAhead)
             update.Capacity = ContactsAhead;
+    }
+
+    // Room made ahead in the broad phase's buffers (moved proxies, candidate pairs) and in the island
+    // the step solves (bodies; contacts up to the pool's size).
+    private const int BroadPhaseAhead = 2048;
+    private const int IslandBodiesAhead = 1024;
+
+    /// <summary>
+    /// The broad phase keeps a buffer of moved proxies and one of candidate pairs, and the step an
+    /// island sized by the world's bodies and contacts; each grows whenever a step needs more than
+    /// ever before, so a crowd that moves or meets more than it ever did would allocate in play.
+    /// They are made large enough ahead. Only capacities change, so the simulation is the same.
+    /// (The contact solver's constraints still grow with the most contacts touching at once.)
+    /// </summary>
+    private void WarmStepBuffers()
+    {
+        const System.Reflection.BindingFlags inside = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var broad = World.ContactManager.BroadPhase;
+        static System.Reflection.FieldInfo? Field(Type? t, string name)
+        {
+            for (; t is not null; t = t.BaseType)
+                if (t.GetField(name, inside) is { } f) return f;
+            return null;
+        }
+        void Grow(string buffer, string capacity)
+        {
+            if (Field(broad.GetType(), buffer) is not { } bf || Field(broad.GetType(), capacity) is not { } cf || bf.GetValue(broad) is not Array old) return;
+            if (old.Length >= BroadPhaseAhead) return;
+            var grown = Array.CreateInstance(old.GetType().GetElementType()!, BroadPhaseAhead);
+            Array.Copy(old, grown, old.Length);
+            bf.SetValue(broad, grown);
+            cf.SetValue(broad, BroadPhaseAhead);
+        }
+        Grow("_moveBuffer", "_moveCapacity");
+        Grow("_pairBuffer", "_pairCapacity");
+        if (Field(broad.GetType(), "_tree")?.GetValue(broad) is { } tree && Field(tree.GetType(), "_queryStack")?.GetValue(tree) is Stack<int> stack)
+            stack.EnsureCapacity(256);
+        if (typeof(World).GetProperty("Island", inside | System.Reflection.BindingFlags.Public)?.GetValue(World) is { } island
+            && island.GetType().GetMethod("Reset", inside | System.Reflection.BindingFlags.Public) is { } reset)
+            reset.Invoke(island, [IslandBodiesAhead, ContactsAhead, 0, World.ContactManager]);
     }
 
     internal World World { get; }

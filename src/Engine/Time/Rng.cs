@@ -3,11 +3,46 @@ namespace Engine;
 /// <summary>The engine's random source: seedable so a headless run replays exactly.</summary>
 public sealed class Rng
 {
+    // Draws made aside come from a stream of their own, seeded from the same seed.
+    private const int AsideSalt = 0x5EA51DE;
+
+    private Random _main;
+    private Random _aside;
     private Random _random;
 
-    public Rng(int seed) => _random = new Random(seed);
+    public Rng(int seed)
+    {
+        _main = new Random(seed);
+        _aside = new Random(seed ^ AsideSalt);
+        _random = _main;
+    }
 
-    public void Reseed(int seed) => _random = new Random(seed);
+    public void Reseed(int seed)
+    {
+        _main = new Random(seed);
+        _aside = new Random(seed ^ AsideSalt);
+        _random = _main;
+    }
+
+    /// <summary>
+    /// Until the returned scope ends, draws come from a side stream. Things made ahead of need (a pool
+    /// filled at a scene's start) draw there, so the main sequence is the one the run would have had
+    /// without them and a seeded run replays the same play. Side draws replay from the seed too.
+    /// </summary>
+    public AsideScope Aside()
+    {
+        var outer = _random;
+        _random = _aside;
+        return new AsideScope(this, outer);
+    }
+
+    public readonly struct AsideScope : IDisposable
+    {
+        private readonly Rng _rng;
+        private readonly Random _outer;
+        internal AsideScope(Rng rng, Random outer) { _rng = rng; _outer = outer; }
+        public void Dispose() { if (_rng is not null) _rng._random = _outer; }
+    }
 
     /// <summary>A whole number in [min, max); returns min when max &lt;= min.</summary>
     public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);

@@ -68,13 +68,14 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal("B", _h.Runtime.Scenes.ActiveScene.Name);
         Assert.Equal([true, false], audio.fxSources_BajarVolumen);
 
-        // Silent after the fade time, gone one frame later.
+        // Silent after the fade time, let go one frame later: stopped and kept for the next sound.
         _h.Step(FadeFrames);
         Assert.Equal(0f, scene.Volume);
         Assert.Contains(scene, audio.fxSources_);
         _h.Step();
         Assert.DoesNotContain(scene, audio.fxSources_);
-        Assert.True(scene.IsDestroyed);
+        Assert.False(scene.IsDestroyed);
+        Assert.False(scene.IsPlaying);
         AssertListsParallel();
 
         Assert.Equal(1f, kept.Volume);
@@ -89,6 +90,13 @@ public sealed class AudioManagerTests : IDisposable
         Assert.InRange(_h.Frame, AppHarness.Fps, AppHarness.Fps + 1);
         Assert.True(manual.IsPlaying);
         Assert.Contains(manual, audio.fxSourcesManual_);
+
+        // The next sounds take the channels let go (the faded one among them) at their own volume: none is made.
+        var channels = audio.SceneObject.GetComponents<AudioSource>().Count;
+        var next = new[] { audio.PlaySound(AppHarness.Clip("next", 1), 0.5f, true)!, audio.PlaySound(AppHarness.Clip("after", 1), 0.5f, true)! };
+        Assert.Contains(scene, next);
+        Assert.All(next, s => Assert.Equal((0.5f, true), (s.Volume, s.IsPlaying)));
+        Assert.Equal(channels, audio.SceneObject.GetComponents<AudioSource>().Count);
     }
 
     [Fact]

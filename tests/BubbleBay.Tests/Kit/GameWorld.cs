@@ -28,9 +28,9 @@ internal sealed class GameWorld : Rig
         GameManager.Instance!.modoSelect = mode;
         if (language is { } l) GameManager.Instance.language_ = l;
         Runtime.Start(GameScene.Name);
-        // The board's tests count the bubbles it makes as it launches them: none made ahead here
-        // (RoundAllocationTests turns them on, as the game has them).
+        // The board's tests count the bubbles and fish it makes as they come: none made ahead here.
         Board.bolasDeReserva = 0;
+        Board.pecesDeReserva = 0;
     }
 
     public Ctrl_Game Board => Ctrl_Game.Instance ?? throw new InvalidOperationException("no board");

@@ -30,11 +30,7 @@ public sealed partial class WindowAllocationTests
     [GeneratedRegex(@"(Update|Draw)\s+CPU ms:.*allocated [\d.]+ B/frame \((\d+) B in all\)")]
     private static partial Regex Allocated();
 
-    // Unfinished: with the glyphs, sounds and physics lists made ahead, what is left is a fish: the
-    // first time three swim at once, the third is made anew (about 2 KB in update). Unskipped with
-    // fish made ahead as well, it passed five runs of five; that change was taken back (it shifted
-    // the headless app's random draws and a round-count check went red), so some runs still fail.
-    [WindowFact(Skip = "unfinished: a round where a third fish swims at once makes it anew (about 2 KB in update)")]
+    [WindowFact]
     public async Task A_whole_round_with_sea_life_a_banner_and_an_interstitial_allocates_nothing_once_warm()
     {
         using var data = new TempFolder();
