@@ -6,7 +6,7 @@ namespace Engine.Desktop;
 /// Plays clips through the sound card. The silent device underneath keeps every voice's id and
 /// time, so when the sound card is missing (or fails) the game carries on silently with the same
 /// voices, and clips still end when their length has passed.
-/// A clip's first play decodes it on a worker (a whole clip, or a stream's opening), and the voice
+/// A clip's first play decodes it on a worker (a whole clip, or a stream's opening and first buffers), and the voice
 /// starts on the first frame after that is done, a few milliseconds late, so the frame that asks
 /// for a new sound (a scene's first, a round's first word) never waits for its decoding.
 /// </summary>
@@ -35,7 +35,7 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
     private sealed record Decoded(byte[] Pcm, int Bytes, int Rate, AudioChannels Channels, string? Error);
 
     /// <summary>A voice whose clip is still decoding: a whole clip's, or a stream's opening.</summary>
-    private readonly record struct Waiting(int Id, AudioClip Clip, Task<Decoded>? Effect, Task<OggStream?>? Stream);
+    private readonly record struct Waiting(int Id, AudioClip Clip, Task<Decoded>? Effect, Task<StreamFeeder?>? Stream);
 
     /// <summary>Voices asked for whose decoding has not finished yet.</summary>
     public int WaitingCount => _waiting.Count;
@@ -70,7 +70,7 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
         {
             if (ShouldStream(clip))
             {
-                _waiting.Add(new Waiting(id, clip, null, OpenStream(clip)));
+                _waiting.Add(new Waiting(id, clip, null, OpenStream(clip, loop)));
                 return id;
             }
             if (_effects.TryGetValue(clip, out var effect))
@@ -147,7 +147,7 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
     private void DropWaiting(int index)
     {
         // A stream opened for a voice that will not play is closed once its opening is done.
-        if (_waiting[index].Stream is { } stream) _ = stream.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
+        if (_waiting[index].Stream is { } stream) _ = stream.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.Stream.Dispose(); }, TaskScheduler.Default);
         _waiting.RemoveAt(index);
     }
 
@@ -290,10 +290,13 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
     private static bool ShouldStream(AudioClip clip) =>
         clip.Length > StreamAboveSeconds && clip.Path is { } path && path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Reads a streamed clip's file (once) and opens a decoder on it, on a worker; null when it cannot play.</summary>
-    private Task<OggStream?> OpenStream(AudioClip clip)
+    /// <summary>
+    /// Reads a streamed clip's file (once), opens a decoder on it and decodes its first buffers, on a
+    /// worker (the decoder's first read sets up its tables: 10-20 ms); null when it cannot play.
+    /// </summary>
+    private Task<StreamFeeder?> OpenStream(AudioClip clip, bool loop)
     {
-        if (_brokenStreams.ContainsKey(clip)) return Task.FromResult<OggStream?>(null);
+        if (_brokenStreams.ContainsKey(clip)) return Task.FromResult<StreamFeeder?>(null);
         if (!_streamReads.TryGetValue(clip, out var read))
             _streamReads[clip] = read = Task.Run(() =>
             {
@@ -307,30 +310,35 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
         return read.ContinueWith(t =>
         {
             if (t.Result is not { } data) return null;
-            try { return new OggStream(data); }
+            OggStream stream;
+            try { stream = new OggStream(data); }
             catch (InvalidDataException e)
             {
                 if (_brokenStreams.TryAdd(clip, true)) Log.Error($"Sound '{clip.Name}' cannot be played: {e.Message}");
-                return (OggStream?)null;
+                return (StreamFeeder?)null;
             }
+            var feeder = new StreamFeeder(this, clip.Name, stream) { Loop = loop };
+            feeder.DecodeAhead();
+            return feeder;
         }, TaskScheduler.Default);
     }
 
     /// <summary>A voice fed from the decoder a buffer at a time, as the device asks (on the frame loop's thread).</summary>
-    private void StartStream(int id, AudioClip clip, OggStream stream, float volume, float pitch, bool loop)
+    private void StartStream(int id, AudioClip clip, StreamFeeder feeder, float volume, float pitch, bool loop)
     {
+        var stream = feeder.Stream;
         try
         {
             var channels = Math.Min(2, stream.Info.Channels);
             var instance = new DynamicSoundEffectInstance(stream.Info.SampleRate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
-            var feeder = new StreamFeeder(this, clip.Name, stream, instance) { Loop = loop };
+            feeder.Loop = loop;
+            feeder.Instance = instance;
             instance.BufferNeeded += feeder.Feed;
             instance.Volume = Math.Clamp(volume, 0f, 1f);
             instance.Pitch = ToMonoGamePitch(pitch);
             _feeders[id] = feeder;
             _instances[id] = instance;
-            feeder.Feed(null, EventArgs.Empty);
-            feeder.Feed(null, EventArgs.Empty);
+            feeder.SubmitAhead();
             // Started while the app is paused: it waits for the pause to end.
             if (!_paused) instance.Play();
             else _held.Add(id);
@@ -342,50 +350,101 @@ internal sealed class DesktopAudioDevice : SilentAudioDevice, IDisposable
         }
     }
 
-    /// <summary>Decodes the next stretch of a streamed clip into reused buffers and hands it to the device.</summary>
-    private sealed class StreamFeeder(DesktopAudioDevice owner, string name, OggStream stream, DynamicSoundEffectInstance instance)
+    /// <summary>
+    /// Decodes the next stretch of a streamed clip into reused buffers and hands it to the device. The
+    /// first buffers are decoded ahead on the worker that opened the stream, before the voice exists.
+    /// </summary>
+    private sealed class StreamFeeder(DesktopAudioDevice owner, string name, OggStream stream)
     {
+        // The device starts a stream with this many buffers queued.
+        private const int BuffersAhead = 2;
+
         private readonly float[] _samples = new float[StreamBufferFrames * stream.Info.Channels];
         private readonly float[] _stereo = new float[StreamBufferFrames * 2];
         private readonly byte[] _pcm = new byte[StreamBufferFrames * 2 * 2];
+        private readonly byte[][] _ahead = new byte[BuffersAhead][];
+        private readonly int[] _aheadBytes = new int[BuffersAhead];
+        // Failures met while decoding ahead, reported from the frame thread when the voice starts.
+        private string? _aheadFailure;
         private bool _failed;
 
         public bool Loop;
         public OggStream Stream => stream;
+        public DynamicSoundEffectInstance? Instance;
+
+        /// <summary>On the worker: the first buffers, decoded before the voice exists.</summary>
+        public void DecodeAhead()
+        {
+            for (var i = 0; i < BuffersAhead; i++)
+            {
+                int bytes;
+                try { bytes = Decode(); }
+                catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or ArgumentException)
+                {
+                    _aheadFailure = ex.Message;
+                    return;
+                }
+                if (bytes == 0) return;
+                _ahead[i] = _pcm[..bytes];
+                _aheadBytes[i] = bytes;
+            }
+        }
+
+        /// <summary>On the frame thread, once the voice exists: queues the buffers decoded ahead.</summary>
+        public void SubmitAhead()
+        {
+            if (_aheadFailure is { } failure) Fail(failure);
+            for (var i = 0; i < BuffersAhead && !_failed; i++)
+            {
+                if (_ahead[i] is not { } pcm) break;
+                try { Instance!.SubmitBuffer(pcm, 0, _aheadBytes[i]); }
+                catch (Exception ex) when (ex is InvalidOperationException or ArgumentException) { Fail(ex.Message); }
+                _ahead[i] = null!;
+            }
+        }
 
         public void Feed(object? sender, EventArgs e)
         {
-            if (_failed || instance.IsDisposed) return;
+            if (_failed || Instance is not { IsDisposed: false } instance) return;
             try
             {
-                var read = stream.Read(_samples);
-                if (read == 0 && Loop)
-                {
-                    stream.Rewind();
-                    read = stream.Read(_samples);
-                }
-                if (read == 0) return; // the device plays out what it holds and stops
-                var channels = stream.Info.Channels;
-                var frames = read / channels;
-                ReadOnlySpan<float> src = _samples.AsSpan(0, read);
-                var outChannels = Math.Min(2, channels);
-                if (channels > 2)
-                {
-                    for (var f = 0; f < frames; f++)
-                    {
-                        _stereo[2 * f] = _samples[f * channels];
-                        _stereo[2 * f + 1] = _samples[f * channels + 1];
-                    }
-                    src = _stereo.AsSpan(0, frames * 2);
-                }
-                var bytes = WritePcm16(src, _pcm);
-                instance.SubmitBuffer(_pcm, 0, bytes - bytes % (outChannels * 2));
+                var bytes = Decode();
+                if (bytes > 0) instance.SubmitBuffer(_pcm, 0, bytes);
             }
-            catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or ArgumentException)
+            catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or ArgumentException) { Fail(ex.Message); }
+        }
+
+        /// <summary>The next stretch as 16-bit PCM in the reused buffer; 0 at the end (the device plays out what it holds and stops).</summary>
+        private int Decode()
+        {
+            var read = stream.Read(_samples);
+            if (read == 0 && Loop)
             {
-                _failed = true;
-                owner.ReportOnce($"stream:{name}", $"Sound '{name}' stopped: {ex.Message}");
+                stream.Rewind();
+                read = stream.Read(_samples);
             }
+            if (read == 0) return 0;
+            var channels = stream.Info.Channels;
+            var frames = read / channels;
+            ReadOnlySpan<float> src = _samples.AsSpan(0, read);
+            var outChannels = Math.Min(2, channels);
+            if (channels > 2)
+            {
+                for (var f = 0; f < frames; f++)
+                {
+                    _stereo[2 * f] = _samples[f * channels];
+                    _stereo[2 * f + 1] = _samples[f * channels + 1];
+                }
+                src = _stereo.AsSpan(0, frames * 2);
+            }
+            var bytes = WritePcm16(src, _pcm);
+            return bytes - bytes % (outChannels * 2);
+        }
+
+        private void Fail(string why)
+        {
+            _failed = true;
+            owner.ReportOnce($"stream:{name}", $"Sound '{name}' stopped: {why}");
         }
     }
 

@@ -205,7 +205,6 @@ internal sealed partial class DesktopGame : Game
         UpdateLock(runtime);
         if (_stats is not null && _frames > DesktopRunStats.WarmFrames) _stats.UpdateAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         CheckExit(now);
-        _heapSettle.Update(now);
         base.Update(gameTime);
         _meter?.End(FrameMeter.Phase.Update);
     }
@@ -263,12 +262,14 @@ internal sealed partial class DesktopGame : Game
         }
         _meter?.Begin(FrameMeter.Phase.Present);
         base.EndDraw();
-        if (_meter is not { } meter) return;
-        meter.End(FrameMeter.Phase.Present);
-        meter.FrameEnded();
-        if (!meter.Done || _runtime is not { } runtime) return;
+        _meter?.End(FrameMeter.Phase.Present);
+        _meter?.FrameEnded();
+        // Once the frame is shown: the collection falls in the wait for the next frame's tick rather
+        // than in a frame's own work.
+        _heapSettle.Update(RealTime);
+        if (_meter is not { } meter || !meter.Done || _runtime is not { } runtime) return;
         var scene = runtime.Scenes.ActiveScene.Name;
-        Console.Out.Write(meter.Report($"window, scene '{scene}'", $"{runtime.ObjectCount} objects, {runtime.ComponentCount} components alive; {runtime.Physics.AwakeBodyCount} of {runtime.Physics.BodyCount} bodies awake; world at {WorldSpeed(runtime, meter):0.00}x real time; sound {(_audio.Enabled ? "on" : "off")}"));
+        Console.Out.Write(meter.Report($"window, scene '{scene}'", $"{runtime.ObjectCount} objects, {runtime.ComponentCount} components alive; {runtime.Physics.AwakeBodyCount} of {runtime.Physics.BodyCount} bodies awake; {runtime.Physics.ContactCounts.Held} contacts, {runtime.Physics.ContactCounts.Touching} touching; world at {WorldSpeed(runtime, meter):0.00}x real time; sound {(_audio.Enabled ? "on" : "off")}"));
         ExitCode = 0;
         ExitNow();
     }

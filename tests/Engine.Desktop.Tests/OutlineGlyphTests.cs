@@ -43,6 +43,50 @@ public class OutlineGlyphTests
         Assert.Equal(px[o * 4 + 3], px[o * 4]);
     }
 
+    /// <summary>The pen by its definition, one output pixel at a time: the largest neighbour's coverage times the pen's weight there.</summary>
+    private static byte[] GrowByDefinition(byte[] input, int w, int h, int r)
+    {
+        var output = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var best = 0f;
+                for (var sy = Math.Max(0, y - r - 1); sy <= Math.Min(h - 1, y + r + 1); sy++)
+                    for (var sx = Math.Max(0, x - r - 1); sx <= Math.Min(w - 1, x + r + 1); sx++)
+                    {
+                        var dx = sx - x;
+                        var dy = sy - y;
+                        var weight = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                        best = MathF.Max(best, input[sy * w + sx] * weight);
+                    }
+                var v = (byte)MathF.Round(best);
+                output[(y * w + x) * 4] = output[(y * w + x) * 4 + 1] = output[(y * w + x) * 4 + 2] = output[(y * w + x) * 4 + 3] = v;
+            }
+        return output;
+    }
+
+    [Theory]
+    // box width, height, growth: narrower than a row of lanes, odd widths (a row's tail), wide pens
+    [InlineData(3, 5, 1)]
+    [InlineData(13, 9, 2)]
+    [InlineData(33, 39, 4)]
+    [InlineData(50, 53, 6)]
+    [InlineData(41, 20, 24)]
+    public void A_glyph_grows_to_the_same_bytes_as_the_pen_by_its_definition(int w, int h, int growth)
+    {
+        // Soft-edged blobs and lone specks, as a rasteriser's anti-aliased coverage looks.
+        var random = new Random(w * 1000 + h * 10 + growth);
+        var input = new byte[w * h];
+        for (var i = 0; i < input.Length; i++) input[i] = random.Next(4) == 0 ? (byte)random.Next(256) : (byte)0;
+        input[(h / 2) * w + w / 2] = 255;
+        var output = new byte[w * h * 4];
+        TextDrawer.GrowGlyph(input, output, new GlyphRenderOptions
+        {
+            Effect = FontSystemEffect.Stroked, EffectAmount = growth, Size = new Point(w, h), PremultiplyAlpha = true,
+        });
+        Assert.Equal(GrowByDefinition(input, w, h, growth), output);
+    }
+
     [Fact]
     public void A_plain_glyph_is_left_to_the_library()
     {

@@ -85,8 +85,8 @@ public sealed class PlayTimeLimit : Component
 
     private void OnSceneLoaded(Scene scene)
     {
-        // Leaving the game keeps what was played.
-        if (scene.Name != GameScene.Name && _sinceSave > 0) Save();
+        // Leaving the game keeps what was played, written off the frame's thread: this is the frame that builds the next scene.
+        if (scene.Name != GameScene.Name && _sinceSave > 0) Save(soon: true);
     }
 
     private void Save(bool soon = false)

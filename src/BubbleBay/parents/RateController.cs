@@ -34,9 +34,10 @@ public sealed class RateController : Component
         var tried = settings.GetInt(PP_RateTriedShow, 0);
         if (tried == 0)
         {
-            // The very first start on this device: remember it, ask nothing.
+            // The very first start on this device: remember it, ask nothing. Written off the frame's
+            // thread: this is the menu's first frame, and the write is flushed at exit like any other.
             settings.SetInt(PP_RateTriedShow, 1);
-            settings.Save();
+            settings.SaveSoon();
             return;
         }
         if (tried == 1 && settings.GetInt(PP_NoShow, 0) == 0) ShowRate();

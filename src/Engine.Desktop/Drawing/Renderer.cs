@@ -69,7 +69,9 @@ internal sealed class Renderer : IDrawTarget, IDisposable, ITextLayout
     }
 
     /// <summary>Opens one more of the app's fonts ahead of its first text; false once all are open.</summary>
-    public bool OpenNextFont() => _text.OpenNextFont();
+    public bool OpenNextFont() => _text.OpenNextFont(_nowhere ??= new DrawBatch(_draw.Batch) { Discarding = true });
+
+    private DrawBatch? _nowhere;
 
     // The walker's calls, in drawing order.
     void IDrawTarget.Sprite(SpriteRenderer renderer, Camera camera) => DrawSprite(renderer, camera, camera.PixelsPerUnit);

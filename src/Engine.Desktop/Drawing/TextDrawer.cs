@@ -1,8 +1,11 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using FontStashSharp;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Lanes = System.Numerics.Vector<float>;
+using Simd = System.Numerics.Vector;
 
 namespace Engine.Desktop.Drawing;
 
@@ -358,6 +361,14 @@ internal sealed class TextDrawer : IDisposable
     /// every direction (a round pen, with a soft rim), white, so the draw's colour tints all of it.
     /// The input holds the glyph centred in a box padded by the growth on each side.
     /// </summary>
+    /// <remarks>
+    /// Each output pixel is the largest of its neighbours' coverage times the pen's weight at their
+    /// distance. It is gathered one pen offset at a time over whole rows, several pixels per
+    /// instruction: the same products and the same maximum as a pixel-by-pixel walk, so the same
+    /// bytes, in a fraction of the time (a scene's first labels are rasterised in its first frame).
+    /// </remarks>
+    // Optimised from its first call: a scene's first glyphs are drawn long before tiering would reach it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void GrowGlyph(byte[] input, byte[] output, GlyphRenderOptions options)
     {
         if (options.Effect != FontSystemEffect.Stroked || options.EffectAmount <= 0)
@@ -369,36 +380,64 @@ internal sealed class TextDrawer : IDisposable
         var h = options.Size.Y;
         var r = options.EffectAmount;
         var reach = r + 1;
-        for (var y = 0; y < h; y++)
+        var n = w * h;
+        var coverage = Scratch(ref OutlineRows.Coverage, n);
+        var best = Scratch(ref OutlineRows.Best, n);
+        for (var i = 0; i < n; i++) coverage[i] = input[i];
+        Array.Clear(best, 0, n);
+        for (var dy = -reach; dy <= reach; dy++)
         {
-            for (var x = 0; x < w; x++)
+            // Rows whose neighbour dy rows away is inside the box.
+            var y0 = Math.Max(0, -dy);
+            var y1 = Math.Min(h, h - dy);
+            for (var dx = -reach; dx <= reach; dx++)
             {
-                var best = 0f;
-                var y0 = Math.Max(0, y - reach);
-                var y1 = Math.Min(h - 1, y + reach);
-                var x0 = Math.Max(0, x - reach);
-                var x1 = Math.Min(w - 1, x + reach);
-                for (var sy = y0; sy <= y1 && best < 255f; sy++)
-                {
-                    var dy = sy - y;
-                    var row = sy * w;
-                    for (var sx = x0; sx <= x1; sx++)
-                    {
-                        var a = input[row + sx];
-                        if (a == 0 || a <= best) continue;
-                        var dx = sx - x;
-                        // Full strength inside the pen, fading over the last pixel.
-                        var weight = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                        best = MathF.Max(best, a * weight);
-                    }
-                }
-                var v = (byte)MathF.Round(best);
-                var o = (y * w + x) * 4;
-                // Premultiplied white: every channel is the coverage.
-                output[o] = output[o + 1] = output[o + 2] = v;
-                output[o + 3] = v;
+                // Full strength inside the pen, fading over the last pixel.
+                var weight = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                if (weight <= 0) continue;
+                var x0 = Math.Max(0, -dx);
+                var x1 = Math.Min(w, w - dx);
+                if (x0 >= x1) continue;
+                for (var y = y0; y < y1; y++)
+                    MaxScaled(best.AsSpan(y * w + x0, x1 - x0), coverage.AsSpan((y + dy) * w + x0 + dx, x1 - x0), weight);
             }
         }
+        for (var i = 0; i < n; i++)
+        {
+            var v = (byte)MathF.Round(best[i]);
+            var o = i * 4;
+            // Premultiplied white: every channel is the coverage.
+            output[o] = output[o + 1] = output[o + 2] = v;
+            output[o + 3] = v;
+        }
+    }
+
+    // The outline's working rows, kept for the next glyph; one set per thread (glyphs are rasterised on the frame thread).
+    private static class OutlineRows
+    {
+        [ThreadStatic] public static float[]? Coverage, Best;
+
+        static OutlineRows() => Statics.Register(typeof(OutlineRows), keep: [nameof(Coverage), nameof(Best)]);
+    }
+
+    private static float[] Scratch(ref float[]? buffer, int length)
+    {
+        if (buffer is null || buffer.Length < length) buffer = new float[Math.Max(length, 64 * 64)];
+        return buffer;
+    }
+
+    /// <summary>into[i] = max(into[i], from[i] × weight).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MaxScaled(Span<float> into, ReadOnlySpan<float> from, float weight)
+    {
+        var i = 0;
+        if (Simd.IsHardwareAccelerated)
+        {
+            var k = new Lanes(weight);
+            for (; i <= into.Length - Lanes.Count; i += Lanes.Count)
+                Simd.Max(new Lanes(into[i..]), new Lanes(from[i..]) * k).CopyTo(into[i..]);
+        }
+        for (; i < into.Length; i++) into[i] = MathF.Max(into[i], from[i] * weight);
     }
 
     private static Vector2 Turn(Vector2 v, float rotation)
@@ -545,7 +584,7 @@ internal sealed class TextDrawer : IDisposable
     /// of reading and parsing it in the frame that lays it out (15–20 ms for the menu's). Returns
     /// false once every font is open.
     /// </summary>
-    public bool OpenNextFont()
+    public bool OpenNextFont(DrawBatch nowhere)
     {
         if (!_defaultResolved)
         {
@@ -554,9 +593,12 @@ internal sealed class TextDrawer : IDisposable
         }
         if (!_measuredAhead)
         {
-            // The text engine's first measure sets up its own tables (a few ms): here, not at a scene's first label.
+            // The text engine's first measure and first outlined glyphs set up its tables, the
+            // rasteriser's code and the atlas's first upload (several ms): here, through a batch that
+            // draws nothing, not at a scene's first label.
             _measuredAhead = true;
-            if (_default is { } entry) _ = entry.Regular.GetFont(RasterSize(32)).MeasureString("Ag");
+            if (_default is { } entry && Layout(WarmText, false, entry, WarmPx, 1, float.PositiveInfinity, out var width, out _))
+                Paint(nowhere, WarmText, Rgba.White, WarmMaterial, WarmOutlinePx, Vector2.Zero, width, 0, 0, Vector2.Zero);
             return true;
         }
         _fontsAhead ??= [.. _resources.Names(ResourceKind.Font).Select(n => _resources.PathOf(ResourceKind.Font, n)).OfType<string>()];
@@ -564,11 +606,21 @@ internal sealed class TextDrawer : IDisposable
         {
             var path = _fontsAhead[_nextAhead++];
             if (_byPath.ContainsKey(path)) continue;
-            System(path);
+            // Its first glyphs too: a font's first rasterisation sets up its own tables.
+            if (System(path) is { } system)
+            {
+                var font = system.GetFont(WarmPx);
+                font.DrawText(nowhere, WarmText, Vector2.Zero, Color.White, 0, Vector2.Zero, Vector2.One, effect: FontSystemEffect.Stroked, effectAmount: GrowthFor(WarmOutlinePx));
+                font.DrawText(nowhere, WarmText, Vector2.Zero, Color.White);
+            }
             return true;
         }
         return false;
     }
+
+    private const string WarmText = "Ag";
+    private const float WarmPx = 32, WarmOutlinePx = 4;
+    private static readonly TextMaterial WarmMaterial = new(Rgba.White, Rgba.Black, 1);
 
     public void Dispose()
     {

@@ -95,7 +95,7 @@ public sealed class HeadlessHost
         var median = times[frames / 2];
         var p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
         var perFrame = allocated / (double)frames;
-        Console.Out.WriteLine($"bench scene '{Runtime.Scenes.ActiveScene.Name}': {frames} frames; frame {(ThreadClock.IsThreadCpu ? "CPU" : "wall time")} median {median:0.000} ms, p99 {p99:0.000} ms; allocated {perFrame:0.#} bytes/frame ({allocated} bytes in all); {Runtime.ObjectCount} objects, {Runtime.ComponentCount} components alive; {Runtime.Physics.AwakeBodyCount} of {Runtime.Physics.BodyCount} bodies awake");
+        Console.Out.WriteLine($"bench scene '{Runtime.Scenes.ActiveScene.Name}': {frames} frames; frame {(ThreadClock.IsThreadCpu ? "CPU" : "wall time")} median {median:0.000} ms, p99 {p99:0.000} ms; allocated {perFrame:0.#} bytes/frame ({allocated} bytes in all); {Runtime.ObjectCount} objects, {Runtime.ComponentCount} components alive; {Runtime.Physics.AwakeBodyCount} of {Runtime.Physics.BodyCount} bodies awake; {Runtime.Physics.ContactCounts.Held} contacts, {Runtime.Physics.ContactCounts.Touching} touching");
         return 0;
     }
 }

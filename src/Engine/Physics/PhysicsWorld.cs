@@ -120,7 +120,10 @@ public sealed class PhysicsWorld
         _runtime = runtime;
         _collectResting = CollectResting;
         _toWake.Capacity = 64;
-        World = new World(new AVec(0, -9.81f));
+        // Aether's broad phase with bounds that fit small shapes: a crowd of small bubbles pairs
+        // only the neighbours that nearly touch (see SnugBroadPhase).
+        World = new World(new SnugBroadPhase());
+        World.Gravity = new AVec(0, -9.81f);
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.PreSolve = OnPreSolve;
         _gravityAtWake = new Vector2(World.Gravity.X, World.Gravity.Y);
@@ -177,7 +180,7 @@ public sealed class PhysicsWorld
     private void WarmStepBuffers()
     {
         const System.Reflection.BindingFlags inside = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
-        var broad = World.ContactManager.BroadPhase;
+        IBroadPhase broad = World.ContactManager.BroadPhase is SnugBroadPhase snug ? snug.Tree : World.ContactManager.BroadPhase;
         static System.Reflection.FieldInfo? Field(Type? t, string name)
         {
             for (; t is not null; t = t.BaseType)
@@ -249,6 +252,19 @@ public sealed class PhysicsWorld
             foreach (var b in World.BodyList)
                 if (b.Enabled && b.Awake && b.BodyType != BodyType.Static) n++;
             return n;
+        }
+    }
+
+    /// <summary>Contacts the world holds (pairs whose padded bounds meet) and how many of them touch (for the benches; walks every contact).</summary>
+    public (int Held, int Touching) ContactCounts
+    {
+        get
+        {
+            var touching = 0;
+            var list = World.ContactManager.ContactList;
+            for (var c = list.Next; c != list; c = c.Next)
+                if (c.IsTouching) touching++;
+            return (World.ContactManager.ContactCount, touching);
         }
     }
 

@@ -102,6 +102,8 @@ internal abstract class Rig : IDisposable
     public void Dispose()
     {
         DisposeRig();
+        // As the app's exit does: saves asked off the frame's thread reach the file before the next start reads it.
+        Runtime.Settings.Flush(TimeSpan.FromSeconds(5));
         Engine.Log.RemoveSink(Log);
         _statics.Dispose();
     }

@@ -21,7 +21,8 @@ public sealed class RatingWindowTests : IDisposable
         using (var first = Start())
         {
             Assert.False(WindowShown(first));
-            // Saved at once: a fresh store on the same file reads it.
+            // Saved soon (off the frame's thread): once written, a fresh store on the same file reads it.
+            Assert.True(first.Rt.Settings.Flush(TimeSpan.FromSeconds(5)));
             Assert.Equal(1, new SettingsStore(SettingsFile).GetInt(RateController.DefaultTriedShowKey));
         }
         for (var start = 2; start <= 3; start++)
