@@ -7,7 +7,7 @@
 #   NO_QUANT=1 tools/art/rasterize.sh   skip pngquant (bigger files, same pictures);
 #                                       full-screen pictures are never quantised
 #
-# Needs rsvg-convert (librsvg2-bin) and jq; pngquant is used when present. Fonts come only from
+# Needs rsvg-convert (librsvg2-bin) and jq; pngquant and advpng (advancecomp) are used when present. Fonts come only from
 # resources/fonts through a private fontconfig file, so the output does not depend on what
 # fonts the machine has installed.
 set -euo pipefail
@@ -21,6 +21,9 @@ manifest="$here/sprites.tsv"
 command -v rsvg-convert >/dev/null || { echo "rsvg-convert not found: apt-get install librsvg2-bin" >&2; exit 1; }
 quant=""
 if [[ -z "${NO_QUANT:-}" ]] && command -v pngquant >/dev/null; then quant=pngquant; fi
+# advpng packs the same pixels, the same colour type and bit depth, into fewer bytes (zopfli).
+pack=""
+if command -v advpng >/dev/null; then pack=advpng; fi
 
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
@@ -109,6 +112,7 @@ while IFS= read -r line || [[ -n $line ]]; do
       mv "$tmp/q.png" "$tmp/out.png"
     fi
   fi
+  [[ -n $pack ]] && advpng --recompress --shrink-insane --quiet "$tmp/out.png"
   mv "$tmp/out.png" "$png"
   printf '{"pixelsPerUnit": %s, "pivotX": %s, "pivotY": %s}\n' "$ppu" "$px" "$py" >"$out/$group/$name.sprite.json"
   count=$((count + 1))

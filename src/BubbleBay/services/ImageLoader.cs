@@ -16,7 +16,9 @@ public sealed class ImageLoader(bool allowWeb, HttpClient? client = null) : IIma
     public const int MaxSide = 4096;
     public static readonly TimeSpan WebTimeout = TimeSpan.FromSeconds(10);
 
-    private readonly ConcurrentDictionary<string, Task<Sprite?>> _web = new(StringComparer.Ordinal);
+    // Lazy, so a download starts only once its entry is in the table: one that failed at once could
+    // otherwise drop its entry before it was added, and the failed fetch stayed cached for good.
+    private readonly ConcurrentDictionary<string, Lazy<Task<Sprite?>>> _web = new(StringComparer.Ordinal);
     private readonly ConcurrentBag<Task> _inFlight = [];
 
     /// <summary>Whether http/https pictures are fetched (only when a tester pointed the remote configuration somewhere).</summary>
@@ -49,7 +51,7 @@ public sealed class ImageLoader(bool allowWeb, HttpClient? client = null) : IIma
             Log.Warning($"Picture {uri} not loaded: web pictures are fetched only when the remote configuration is pointed at a file or an address (--remote-config)");
             return;
         }
-        var download = _web.GetOrAdd(uri!.AbsoluteUri, _ => Task.Run(() => Download(uri)));
+        var download = _web.GetOrAdd(uri!.AbsoluteUri, _ => new Lazy<Task<Sprite?>>(() => Task.Run(() => Download(uri)))).Value;
         var reported = download.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully && t.Result is { } picture) runtime.Post(() => Apply(target, picture, loaded));
