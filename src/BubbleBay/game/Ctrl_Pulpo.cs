@@ -80,15 +80,15 @@ public sealed class Ctrl_Pulpo : Component
     public Ctrl_Pulpo()
     {
         _rondas = new(_ => Ronda());
-        // Two right answers close together (a tap and a bubble drifting in) overlap their passes, and
-        // each asks again while the last question may still be spoken.
-        _aciertos = new(_ => Acertando(), ahead: 2);
+        // Right answers close together (a tap and bubbles drifting in) overlap their passes, and each
+        // asks again: a question waits a moment before it is said, so several may wait at once.
+        _aciertos = new(_ => Acertando(), ahead: 3);
         _completos = new(_ => Completando());
         _confetis = new(_ => Confetis());
         // A wander or a call may still be moving the creature when the next one starts.
         _escalas = new(Escalando, ahead: 2);
         _movimientos = new(Moviendo, ahead: 2);
-        _objetivos = new(DecirObjetivo, ahead: 2);
+        _objetivos = new(DecirObjetivo, ahead: 4);
         _alEmpezar = () => started = true;
     }
 
