@@ -34,8 +34,8 @@ def main():
     quiet = dict(os.environ); quiet.pop("ALSOFT_DRIVERS", None)
     rows = [("bare, 40 circles", [BARE, "--bench", a.seconds, "--bubbles", "40"], quiet)]
     folders = []
-    for spec in a.builds:
-        name, rest = spec.split("=", 1)
+    for build in a.builds:
+        name, rest = build.split("=", 1)
         parts = rest.split(",")
         folder, extra = parts[0], dict(p.split("=", 1) for p in parts[1:])
         folders.append((name, folder))
