@@ -27,7 +27,8 @@ public sealed class PhysicsRestTests
         new(0, 2 * Row),
     ];
 
-    private static List<Rigidbody2D> Pyramid(TestWorld world)
+    /// <summary>Resting on, the floor, and the nudged post beside the heap's bottom-left place.</summary>
+    private static void FloorAndPost(TestWorld world)
     {
         world.Runtime.Physics.RestingBodies = true;
         var floor = world.Object("Floor");
@@ -36,6 +37,11 @@ public sealed class PhysicsRestTests
         post.Transform.Position = new Vector2(PostX, FloorTop + Radius);
         post.AddComponent(new BoxCollider2D { Size = new Vector2(0.5f, 0.5f) });
         post.AddComponent<Nudged>();
+    }
+
+    private static List<Rigidbody2D> Pyramid(TestWorld world)
+    {
+        FloorAndPost(world);
         var balls = new List<Rigidbody2D>();
         for (var i = 0; i < Places.Length; i++)
         {
@@ -89,13 +95,7 @@ public sealed class PhysicsRestTests
         var column = new List<Rigidbody2D>();
         world.Start(_ =>
         {
-            world.Runtime.Physics.RestingBodies = true;
-            var floor = world.Object("Floor");
-            floor.AddComponent(new BoxCollider2D { Size = new Vector2(10, 0.5f), Restitution = 0 });
-            var post = world.Object("Post");
-            post.Transform.Position = new Vector2(PostX, FloorTop + Radius);
-            post.AddComponent(new BoxCollider2D { Size = new Vector2(0.5f, 0.5f) });
-            post.AddComponent<Nudged>();
+            FloorAndPost(world);
             for (var i = 0; i < 3; i++)
             {
                 var ball = world.Object($"Ball{i}");
