@@ -159,7 +159,7 @@ public sealed class Resources
     {
         lock (_gate)
         {
-            return Cached(_sprites, ResourceKind.Sprite, name, path =>
+            return Cached(_sprites, ResourceKind.Sprite, name, static (self, name, path) =>
             {
                 var (width, height) = ReadPngSize(path);
                 var sprite = new Sprite(name, path, width, height, DefaultPixelsPerUnit);
@@ -189,9 +189,9 @@ public sealed class Resources
     {
         lock (_gate)
         {
-            return Cached(_clips, ResourceKind.Clip, name, path =>
+            return Cached(_clips, ResourceKind.Clip, name, static (self, name, path) =>
             {
-                if (FromManifest(path) is { } listed) return new AudioClip(name, path, listed.Length, listed.SampleRate, listed.Channels);
+                if (self.FromManifest(path) is { } listed) return new AudioClip(name, path, listed.Length, listed.SampleRate, listed.Channels);
                 var info = ClipDecoder.ReadInfo(path);
                 return new AudioClip(name, path, info.Length, info.SampleRate, info.Channels);
             });
@@ -248,12 +248,12 @@ public sealed class Resources
 
     public FontAsset? LoadFont(string name)
     {
-        lock (_gate) return Cached(_fonts, ResourceKind.Font, name, path => new FontAsset(name, path));
+        lock (_gate) return Cached(_fonts, ResourceKind.Font, name, static (_, name, path) => new FontAsset(name, path));
     }
 
     private string? LoadTextLocked(string name)
     {
-        return Cached(_texts, ResourceKind.Text, name, path =>
+        return Cached(_texts, ResourceKind.Text, name, static (_, _, path) =>
         {
             var bytes = BoundedFile.ReadAll(path, MaxTextBytes);
             var body = bytes.AsSpan();
@@ -262,8 +262,12 @@ public sealed class Resources
         });
     }
 
-    /// <summary>Looks up, loads and caches one resource; a missing name warns once, a broken file errs once.</summary>
-    private T? Cached<T>(Dictionary<string, T?> cache, ResourceKind kind, string name, Func<string, T> load) where T : class
+    /// <summary>
+    /// Looks up, loads and caches one resource; a missing name warns once, a broken file errs once.
+    /// The loader is given the store, the name and the path, so callers pass static lambdas and a
+    /// look-up of a cached resource (a frame's) makes no closure.
+    /// </summary>
+    private T? Cached<T>(Dictionary<string, T?> cache, ResourceKind kind, string name, Func<Resources, string, string, T> load) where T : class
     {
         ArgumentNullException.ThrowIfNull(name);
         if (cache.TryGetValue(name, out var cached)) return cached;
@@ -276,7 +280,7 @@ public sealed class Resources
         }
         try
         {
-            value = load(path);
+            value = load(this, name, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -48,6 +48,25 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal([$"Resource not found: {kindWord} 'Missing'", $"Resource not found: {kindWord} 'missing'"], _log.Warnings);
     }
 
+    /// <summary>A frame looks its pictures and texts up by name: once loaded, a look-up allocates nothing.</summary>
+    [Theory]
+    [InlineData("sprite", "art/Bubble.png")]
+    [InlineData("font", "fonts/Andika.ttf")]
+    [InlineData("text", "texts/Hello.txt")]
+    public void Looking_a_loaded_resource_up_again_allocates_nothing(string loader, string file)
+    {
+        Put(file, loader == "sprite" ? AssetFiles.PngHeader(4, 4) : Encoding.UTF8.GetBytes("hello"));
+        var resources = new Resources(Root);
+        var name = Path.GetFileNameWithoutExtension(file);
+        var first = Load(resources, loader, name);
+        Assert.NotNull(first);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = Load(resources, loader, name);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, again);
+    }
+
     [Theory]
     [InlineData("../secret")]
     [InlineData("..")]
